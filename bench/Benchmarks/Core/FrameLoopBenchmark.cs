@@ -1,0 +1,65 @@
+using BenchmarkDotNet.Attributes;
+using Engine.Core;
+
+namespace Benchmarks.Core;
+
+/// <summary>One frame's per-frame calls for 10,000 behaviours against a bare loop of virtual calls.</summary>
+[MemoryDiagnoser]
+public class FrameLoopBenchmark
+{
+    private const int Count = 10_000;
+    private string _folder = "";
+    private HeadlessHost _host = null!;
+    private Counted[] _bare = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), $"bench-{Guid.NewGuid():N}");
+        _host = new HeadlessHost(new HostOptions { DataFolder = _folder, ConsoleLog = false, ResourcesFolder = null });
+        _host.Start();
+        for (int i = 0; i < Count; i++)
+            new SceneObject($"b{i}").AddComponent<CountingBehaviour>();
+        _host.Step();
+        _bare = new Counted[Count];
+        for (int i = 0; i < Count; i++)
+            _bare[i] = new CountedImpl();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void BareVirtualLoop()
+    {
+        var items = _bare;
+        for (int i = 0; i < items.Length; i++)
+            items[i].Tick();
+    }
+
+    [Benchmark]
+    public void HostFrame() => _host.Step();
+
+    private sealed class CountingBehaviour : Behaviour
+    {
+        public int Ticks;
+
+        protected override void OnUpdate() => Ticks++;
+    }
+
+    private abstract class Counted
+    {
+        public abstract void Tick();
+    }
+
+    private sealed class CountedImpl : Counted
+    {
+        public int Ticks;
+
+        public override void Tick() => Ticks++;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Engine.Core;
+
+public enum AppPlatform
+{
+    Linux,
+    Windows,
+    MacOS,
+    Android,
+}

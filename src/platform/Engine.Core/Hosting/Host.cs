@@ -1,0 +1,228 @@
+namespace Engine.Core;
+
+/// <summary>
+/// Runs the frame loop and owns the engine's state: time, scenes, behaviours, routines, log,
+/// preferences, resources and the main-thread dispatcher.
+/// <para>Each frame: clock, input, posted work, events, first-frame calls, per-frame calls, routines,
+/// after-update calls, destroys, a requested scene change, preference save, drawing.</para>
+/// <para>The host being built becomes <see cref="Current"/> for its async flow (and the threads
+/// started from it), which is how the static facades (<see cref="GameTime"/>, <see cref="Log"/>,
+/// <see cref="Scenes"/>...) find it.</para>
+/// </summary>
+public abstract class Host : IDisposable
+{
+    private static readonly AsyncLocal<Host?> s_current = new();
+
+    private readonly Host? _previous;
+    private readonly ILogSink[] _logSinks;
+    private readonly List<EngineSystem> _systems = [];
+    private readonly BehaviourList _updaters = new();
+    private readonly BehaviourList _lateUpdaters = new();
+    private readonly BehaviourList _all = new();
+    private List<Behaviour> _startQueue = [];
+    private List<Behaviour> _startBuffer = [];
+    private readonly List<object> _destroyQueue = [];
+    private readonly List<object> _destroyBuffer = [];
+    private bool _quitNotified;
+    private bool _disposed;
+
+    protected Host(HostOptions options, IClock clock)
+    {
+        Options = options;
+        Directory.CreateDirectory(options.DataFolder);
+        LogRecords = new MemoryLogSink();
+        _logSinks = options.ConsoleLog ? [ConsoleLogSink.Instance, LogRecords] : [LogRecords];
+        _previous = s_current.Value;
+        s_current.Value = this;
+
+        Time = new FrameTime(clock);
+        Random = options.RandomSeed is { } seed ? new GameRandom(seed) : new GameRandom();
+        Device = options.Device ?? DeviceInfo.ReadFromMachine();
+        Resources = new BuiltInResources(options.ResourcesFolder);
+        Dispatcher = new MainThreadDispatcher();
+        Routines = new RoutineScheduler(Time);
+        Scenes = new SceneManager(this, options.BuildList);
+        Preferences = new PreferenceStore(options.DataFolder);
+    }
+
+    /// <summary>The host of the calling flow.</summary>
+    public static Host Current => s_current.Value
+        ?? throw new InvalidOperationException("No engine host is running here: create a HeadlessHost (or the desktop host) first.");
+
+    public static Host? CurrentOrNull => s_current.Value;
+
+    public HostOptions Options { get; }
+
+    public FrameTime Time { get; }
+
+    public SceneManager Scenes { get; }
+
+    public GameRandom Random { get; }
+
+    public DeviceInfo Device { get; set; }
+
+    public PreferenceStore Preferences { get; }
+
+    public BuiltInResources Resources { get; }
+
+    public MainThreadDispatcher Dispatcher { get; }
+
+    /// <summary>Every line logged while this host ran.</summary>
+    public MemoryLogSink LogRecords { get; }
+
+    internal IReadOnlyList<ILogSink> LogSinks => _logSinks;
+
+    internal RoutineScheduler Routines { get; }
+
+    public bool IsQuitRequested { get; private set; }
+
+    public bool IsFocused { get; private set; } = true;
+
+    public void AddSystem(EngineSystem system) => _systems.Add(system);
+
+    public T? GetSystem<T>() where T : EngineSystem => _systems.OfType<T>().FirstOrDefault();
+
+    /// <summary>Loads the first scene of the build list, if there is one. Call once before the first frame.</summary>
+    public void Start()
+    {
+        Dispatcher.BindToCurrentThread();
+        if (Scenes.BuildList.Count > 0)
+        {
+            Scenes.Load(0);
+            Scenes.ApplyPendingLoad();
+        }
+    }
+
+    public void RequestQuit() => IsQuitRequested = true;
+
+    /// <summary>Tells every running behaviour that the application gained or lost focus.</summary>
+    public void SetFocus(bool focused)
+    {
+        if (IsFocused == focused)
+            return;
+        IsFocused = focused;
+        _all.ForEach(b => b.CallFocusChanged(focused));
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void RunFrame()
+    {
+        Time.BeginFrame();
+        foreach (var system in _systems)
+            system.ReadInput();
+        Dispatcher.Drain();
+        foreach (var system in _systems)
+            system.BeforeUpdate();
+
+        RunStarts();
+        RunUpdates(_updaters, late: false);
+        Routines.ResumeAll();
+        RunUpdates(_lateUpdaters, late: true);
+
+        DestroyQueued();
+        Scenes.ApplyPendingLoad();
+        _updaters.Compact();
+        _lateUpdaters.Compact();
+        _all.Compact();
+        Preferences.Save();
+
+        foreach (var system in _systems)
+            system.Render();
+
+        if (IsQuitRequested && !_quitNotified)
+        {
+            _quitNotified = true;
+            _all.ForEach(static b => b.CallQuit());
+            Preferences.Save();
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (_startQueue.Count == 0)
+            return;
+        (_startQueue, _startBuffer) = (_startBuffer, _startQueue);
+        foreach (var behaviour in _startBuffer)
+            behaviour.RunStart();
+        _startBuffer.Clear();
+    }
+
+    private static void RunUpdates(BehaviourList list, bool late)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (!b.RunsPerFrame)
+                continue;
+            try
+            {
+                if (late)
+                    b.CallLateUpdate();
+                else
+                    b.CallUpdate();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{b}: {e}");
+            }
+        }
+    }
+
+    internal void Register(Behaviour behaviour)
+    {
+        var traits = BehaviourTraits.Of(behaviour.GetType());
+        if (traits.Updates)
+            _updaters.Add(behaviour);
+        if (traits.LateUpdates)
+            _lateUpdaters.Add(behaviour);
+        _all.Add(behaviour);
+    }
+
+    internal void Unregister()
+    {
+        _updaters.NoteDestroyed();
+        _lateUpdaters.NoteDestroyed();
+        _all.NoteDestroyed();
+    }
+
+    internal void QueueStart(Behaviour behaviour) => _startQueue.Add(behaviour);
+
+    internal void QueueDestroy(object target) => _destroyQueue.Add(target);
+
+    // Runs the destroys asked for so far, and any that those destroys ask for in turn.
+    internal void DestroyQueued()
+    {
+        while (_destroyQueue.Count > 0)
+        {
+            _destroyBuffer.AddRange(_destroyQueue);
+            _destroyQueue.Clear();
+            foreach (var target in _destroyBuffer)
+            {
+                switch (target)
+                {
+                    case SceneObject obj:
+                        obj.DestroyNow();
+                        break;
+                    case Component { IsDestroyed: false } component:
+                        var owner = component.SceneObject;
+                        component.DestroyNow();
+                        owner.RemoveDestroyed(component);
+                        break;
+                }
+            }
+            _destroyBuffer.Clear();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        Preferences.Save();
+        if (s_current.Value == this)
+            s_current.Value = _previous;
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,45 @@
+namespace Engine.Core;
+
+/// <summary>What a host is made with. Tests give every host a temporary data folder.</summary>
+public sealed record HostOptions
+{
+    /// <summary>The user data folder: the preference store and the caches live here.</summary>
+    public required string DataFolder { get; init; }
+
+    /// <summary>The shipped content folder.</summary>
+    public string ContentFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "Content");
+
+    /// <summary>The built-in resources folder; null for none.</summary>
+    public string? ResourcesFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    public string Version { get; init; } = "1.0.0";
+
+    public AppPlatform Platform { get; init; } = CurrentPlatform();
+
+    public DeviceInfo? Device { get; init; }
+
+    public IReadOnlyList<SceneDefinition> BuildList { get; init; } = [];
+
+    /// <summary>The clock; a headless host defaults to a <see cref="ManualClock"/>.</summary>
+    public IClock? Clock { get; init; }
+
+    /// <summary>Write log lines to the console as well as to <see cref="Host.LogRecords"/>.</summary>
+    public bool ConsoleLog { get; init; } = true;
+
+    /// <summary>Seed of the shared random generator; null for a seed from the clock.</summary>
+    public int? RandomSeed { get; init; }
+
+    /// <summary>Options for a host on the user's data folder from the settings.</summary>
+    public static HostOptions FromSettings(ShellSettings settings) => new()
+    {
+        DataFolder = settings.DataFolder,
+        ContentFolder = settings.GetString("content", Path.Combine(AppContext.BaseDirectory, "Content")),
+        Version = settings.GetString("version", "1.0.0"),
+    };
+
+    private static AppPlatform CurrentPlatform() =>
+        OperatingSystem.IsWindows() ? AppPlatform.Windows
+        : OperatingSystem.IsMacOS() ? AppPlatform.MacOS
+        : OperatingSystem.IsAndroid() ? AppPlatform.Android
+        : AppPlatform.Linux;
+}

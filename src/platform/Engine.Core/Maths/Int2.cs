@@ -1,0 +1,10 @@
+namespace Engine.Core;
+
+/// <summary>A grid position of two 32-bit integers.</summary>
+public readonly record struct Int2(int X, int Y)
+{
+    public static Int2 Zero => default;
+
+    public static Int2 operator +(Int2 a, Int2 b) => new(a.X + b.X, a.Y + b.Y);
+    public static Int2 operator -(Int2 a, Int2 b) => new(a.X - b.X, a.Y - b.Y);
+}

@@ -1,0 +1,117 @@
+using System.Collections;
+
+namespace Engine.Core;
+
+/// <summary>
+/// A running frame routine. Yield null to wait one frame, a <see cref="WaitSeconds"/>, a
+/// <see cref="WaitInstruction"/>, another <see cref="Routine"/> to wait for it to end, or an
+/// <see cref="IEnumerator"/> to run it nested and resume when it ends.
+/// </summary>
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator> _stack = new();
+    private object? _wait;
+    private double _resumeAt;
+    private int _yieldFrame;
+
+    internal Routine(Behaviour owner, IEnumerator body)
+    {
+        Owner = owner;
+        _stack.Push(body);
+    }
+
+    public Behaviour Owner { get; }
+
+    public bool IsRunning { get; private set; } = true;
+
+    public void Stop()
+    {
+        IsRunning = false;
+        _stack.Clear();
+        _wait = null;
+    }
+
+    // Advances the routine as far as it goes this frame.
+    internal void Step(FrameTime time, bool firstRun)
+    {
+        if (!IsRunning)
+            return;
+        if (!Owner.Exists || !Owner.SceneObject.ActiveInHierarchy)
+        {
+            Stop();
+            return;
+        }
+        if (!firstRun && IsWaiting(time))
+            return;
+
+        _wait = null;
+        while (IsRunning && _stack.Count > 0)
+        {
+            var top = _stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"A routine on {Owner} failed: {e}");
+                Stop();
+                return;
+            }
+            if (!IsRunning)
+                return;
+            if (!more)
+            {
+                _stack.Pop();
+                continue;
+            }
+            if (top.Current is IEnumerator nested)
+            {
+                _stack.Push(nested);
+                continue;
+            }
+            Wait(top.Current, time);
+            return;
+        }
+        IsRunning = false;
+    }
+
+    private void Wait(object? instruction, FrameTime time)
+    {
+        _wait = instruction;
+        _yieldFrame = time.FrameCount;
+        switch (instruction)
+        {
+            case WaitSeconds s:
+                _resumeAt = time.Time + s.Seconds;
+                break;
+            case WaitRealSeconds r:
+                _resumeAt = time.RealTimeSinceStartup + r.Seconds;
+                break;
+        }
+    }
+
+    private bool IsWaiting(FrameTime time) => _wait switch
+    {
+        WaitSeconds => time.Time < _resumeAt,
+        WaitRealSeconds => time.RealTimeSinceStartup < _resumeAt,
+        WaitInstruction w => KeepWaiting(w),
+        Routine other => other.IsRunning,
+        _ => time.FrameCount <= _yieldFrame,
+    };
+
+    private bool KeepWaiting(WaitInstruction wait)
+    {
+        try
+        {
+            return wait.KeepWaiting;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"A wait in a routine on {Owner} failed: {e}");
+            Stop();
+            return true;
+        }
+    }
+}

@@ -1,0 +1,44 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.Loader;
+
+namespace Engine.Core;
+
+/// <summary>
+/// Finds component types by full name in every loaded assembly, including logic modules loaded
+/// into load contexts of their own, so templates from content can name the game's own behaviours.
+/// </summary>
+public static class ComponentTypes
+{
+    private static readonly ConcurrentDictionary<string, Type> s_cache = new(StringComparer.Ordinal);
+
+    /// <summary>The component type with this full name, or null when no loaded assembly has one.</summary>
+    public static Type? Find(string fullName)
+    {
+        if (s_cache.TryGetValue(fullName, out var cached))
+            return cached;
+        foreach (var context in AssemblyLoadContext.All)
+        {
+            foreach (var assembly in context.Assemblies)
+            {
+                var type = FindIn(assembly, fullName);
+                if (type is not null)
+                    return s_cache[fullName] = type;
+            }
+        }
+        return null;
+    }
+
+    private static Type? FindIn(Assembly assembly, string fullName)
+    {
+        try
+        {
+            var type = assembly.GetType(fullName, throwOnError: false);
+            return type is not null && typeof(Component).IsAssignableFrom(type) && !type.IsAbstract ? type : null;
+        }
+        catch (Exception e) when (e is FileNotFoundException or BadImageFormatException or TypeLoadException)
+        {
+            return null;
+        }
+    }
+}

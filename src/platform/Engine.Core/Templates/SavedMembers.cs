@@ -1,0 +1,38 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine.Core;
+
+/// <summary>The fields that make up a component type's saved state, cached per type.</summary>
+internal static class SavedMembers
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
+
+    public static FieldInfo[] Fields(Type type) => s_fields.GetOrAdd(type, Collect);
+
+    public static FieldInfo? Field(Type type, string name)
+    {
+        foreach (var field in Fields(type))
+        {
+            if (field.Name == name || field.Name == "_" + name)
+                return field;
+        }
+        return null;
+    }
+
+    private static FieldInfo[] Collect(Type type)
+    {
+        var fields = new List<FieldInfo>();
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (field.IsInitOnly || field.IsDefined(typeof(NotSavedAttribute)))
+                    continue;
+                if (field.IsPublic || field.IsDefined(typeof(SavedAttribute)))
+                    fields.Add(field);
+            }
+        }
+        return [.. fields];
+    }
+}
