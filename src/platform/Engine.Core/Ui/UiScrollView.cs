@@ -93,7 +93,7 @@ public sealed class UiScrollView : Behaviour, IPointerReceiver
             case PointerEventKind.Down:
                 Velocity = Vector2.Zero;
                 break;
-            case PointerEventKind.BeginDrag when ViewRect.ScreenPointToLocalPoint(pointer.Position, Camera(), out var start):
+            case PointerEventKind.BeginDrag when ViewRect.ScreenPointToLocalPoint(pointer.PressPosition, Camera(), out var start):
                 _dragging = true;
                 Velocity = Vector2.Zero;
                 _pointerStart = start;
