@@ -1,0 +1,148 @@
+using System.Numerics;
+using Engine.Core;
+using Raylib_cs;
+using CoreColor = Engine.Core.Color;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Draws each frame's draw list into the window: quads through the GL batch (so turned and scaled
+/// quads keep their shape), glyphs from the atlas, clip rectangles as scissor areas. It can save
+/// the frame it draws as a PNG.
+/// </summary>
+internal sealed class WindowRenderer : EngineSystem, IDisposable
+{
+    private const int Quads = 0x0007;
+    private readonly FrameDrawing _frame;
+    private readonly DrawList _list = new();
+    private readonly TextureCache _textures = new();
+    private readonly GlyphAtlas _atlas;
+    private Texture2D _atlasTexture;
+    private string? _screenshotPath;
+
+    public WindowRenderer(Host host, FontStack fonts)
+    {
+        _frame = new FrameDrawing(host);
+        _atlas = new GlyphAtlas(fonts);
+        _atlasTexture = TextureCache.Upload(_atlas.Pixels, _atlas.Size, _atlas.Size);
+    }
+
+    /// <summary>The draw list of the last frame.</summary>
+    public DrawList LastFrame => _list;
+
+    /// <summary>Saves the next drawn frame to a PNG file.</summary>
+    public void CaptureNextFrame(string path) => _screenshotPath = path;
+
+    public override void Render()
+    {
+        _frame.Build(_list);
+        PrepareGlyphs();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRaylib(_list.Background));
+        // Mirrored quads (a negative scale) turn their back to the camera; they still draw.
+        Rlgl.DisableBackfaceCulling();
+        DrawItems();
+        if (_screenshotPath is { } path)
+        {
+            _screenshotPath = null;
+            var image = Raylib.LoadImageFromScreen();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            bool saved = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (!saved)
+                Log.Error($"The screenshot could not be written to '{path}'. Check that the folder is writable.");
+        }
+        Raylib.EndDrawing();
+        _textures.EndFrame();
+    }
+
+    // Rasterises this frame's new glyphs and uploads the atlas before anything draws from it.
+    private unsafe void PrepareGlyphs()
+    {
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int resets = _atlas.Resets;
+            foreach (ref readonly var item in _list.Items)
+            {
+                if (item.Codepoint != 0)
+                    _atlas.TryGet(item.Codepoint, item.PixelSize, out _);
+            }
+            if (_atlas.Resets == resets)
+                break;
+        }
+        if (_atlas.TakeChanges())
+        {
+            fixed (byte* pixels = _atlas.Pixels)
+                Raylib.UpdateTexture(_atlasTexture, pixels);
+        }
+    }
+
+    private void DrawItems()
+    {
+        int height = Raylib.GetScreenHeight();
+        bool clipping = false;
+        Rect clip = default;
+        uint white = Rlgl.GetTextureIdDefault();
+        foreach (ref readonly var item in _list.Items)
+        {
+            if (item.HasClip != clipping || (item.HasClip && item.Clip != clip))
+            {
+                if (clipping)
+                    Raylib.EndScissorMode();
+                clipping = item.HasClip;
+                clip = item.Clip;
+                if (clipping)
+                    Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(height - clip.YMax), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+            }
+            uint texture;
+            Vector2 uvMin, uvMax;
+            if (item.Codepoint != 0)
+            {
+                if (!_atlas.TryGet(item.Codepoint, item.PixelSize, out var glyph))
+                    continue;
+                float size = _atlas.Size;
+                texture = _atlasTexture.Id;
+                uvMin = new Vector2(glyph.X / size, 1f - (glyph.Y + glyph.Height) / size);
+                uvMax = new Vector2((glyph.X + glyph.Width) / size, 1f - glyph.Y / size);
+            }
+            else
+            {
+                texture = item.Texture is null ? white : _textures.Get(item.Texture).Id;
+                uvMin = item.UvMin;
+                uvMax = item.UvMax;
+            }
+            DrawQuad(item, texture, uvMin, uvMax, height);
+        }
+        if (clipping)
+            Raylib.EndScissorMode();
+    }
+
+    private static void DrawQuad(in DrawItem item, uint texture, Vector2 uvMin, Vector2 uvMax, int height)
+    {
+        var c = ToRaylib(item.Color);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // Texture rows run from the top, so v turns over; the screen's y does too.
+        Rlgl.TexCoord2f(uvMin.X, 1f - uvMax.Y);
+        Rlgl.Vertex2f(item.TopLeft.X, height - item.TopLeft.Y);
+        Rlgl.TexCoord2f(uvMin.X, 1f - uvMin.Y);
+        Rlgl.Vertex2f(item.BottomLeft.X, height - item.BottomLeft.Y);
+        Rlgl.TexCoord2f(uvMax.X, 1f - uvMin.Y);
+        Rlgl.Vertex2f(item.BottomRight.X, height - item.BottomRight.Y);
+        Rlgl.TexCoord2f(uvMax.X, 1f - uvMax.Y);
+        Rlgl.Vertex2f(item.TopRight.X, height - item.TopRight.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static Raylib_cs.Color ToRaylib(CoreColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+
+    private static byte Byte(float channel) => (byte)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f);
+
+    public void Dispose()
+    {
+        _textures.Dispose();
+        Raylib.UnloadTexture(_atlasTexture);
+    }
+}

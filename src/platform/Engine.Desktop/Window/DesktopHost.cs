@@ -1,0 +1,81 @@
+using Engine.Core;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// A host with a native window: the same frame loop as the headless host, on the real clock, with
+/// the window's input, clipboard and drawing plugged in. One window per process.
+/// </summary>
+public sealed class DesktopHost : Host
+{
+    private static int s_open;
+    private readonly WindowRenderer _renderer;
+    private readonly FontStack _fonts;
+    private bool _closed;
+
+    public DesktopHost(HostOptions options, WindowOptions window) : base(options, options.Clock ?? new SystemClock())
+    {
+        if (Interlocked.Exchange(ref s_open, 1) == 1)
+            throw new InvalidOperationException("A desktop window is already open in this process; dispose it before opening another.");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(window.Width, window.Height, window.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Interlocked.Exchange(ref s_open, 0);
+            throw new InvalidOperationException("The window could not be opened. Is a display available (DISPLAY set, or run under xvfb-run)?");
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(window.FramesPerSecond);
+
+        var (vendor, device) = GraphicsInfo.Read();
+        Device = Device with { GraphicsVendor = vendor, GraphicsDeviceName = device };
+        Clipboard.Use(this, new WindowClipboard());
+        _fonts = FontDiscovery.Load(ShellSettings.Current);
+        TextMetrics.Use(this, _fonts);
+
+        AddSystem(new WindowInput(this));
+        AddSystem(new PresentationSystem(this));
+        _renderer = new WindowRenderer(this, _fonts);
+        AddSystem(_renderer);
+    }
+
+    /// <summary>The draw list of the last frame drawn.</summary>
+    public DrawList LastFrame => _renderer.LastFrame;
+
+    /// <summary>Runs frames until the application quits or the window is closed.</summary>
+    public void Run(CancellationToken cancel = default)
+    {
+        while (!cancel.IsCancellationRequested)
+        {
+            if (Raylib.WindowShouldClose())
+                RequestQuit();
+            RunFrame();
+            if (IsQuitRequested)
+                break;
+        }
+    }
+
+    /// <summary>Draws one more frame and saves it as a PNG file.</summary>
+    public void SaveScreenshot(string path)
+    {
+        _renderer.CaptureNextFrame(path);
+        RunFrame();
+        if (!File.Exists(path))
+            throw new IOException($"The screenshot '{path}' was not written. See the log for the reason.");
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (!_closed)
+        {
+            _closed = true;
+            _renderer.Dispose();
+            _fonts.Dispose();
+            Raylib.CloseWindow();
+            Interlocked.Exchange(ref s_open, 0);
+        }
+        base.Dispose(disposing);
+    }
+}
