@@ -71,7 +71,9 @@ public sealed class SceneManager
                 root.DestroyNow();
             scene.IsLoaded = false;
             _host.DestroyQueued();
-            Unloaded?.Invoke(scene);
+            // The unnamed scene objects live in before the first load is not one of the game's scenes.
+            if (scene.BuildIndex >= 0)
+                Notify.Each(Unloaded, scene, "scene-unloaded");
         }
 
         var definition = _buildList[index];
@@ -92,7 +94,7 @@ public sealed class SceneManager
         {
             _building = null;
         }
-        Loaded?.Invoke(next);
+        Notify.Each(Loaded, next, "scene-loaded");
     }
 
     internal void Keep(SceneObject root)
