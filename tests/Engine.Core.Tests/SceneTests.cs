@@ -21,7 +21,7 @@ public class SceneTests
             ],
         });
         t.Host.Scenes.Unloaded += s => notices.Add($"unloaded {s.Name}");
-        t.Host.Scenes.Loaded += s => notices.Add($"loaded {s.Name} ({s.RootCount} roots)");
+        t.Host.Scenes.Loaded += (s, _) => notices.Add($"loaded {s.Name} ({s.RootCount} roots)");
         t.Host.Start();
         var boot = t.Host.Scenes.ActiveScene.RootObjects[0].GetComponent<Recorder>()!;
         boot.Journal = [];

@@ -28,7 +28,7 @@ public sealed class SceneManager
     public IReadOnlyList<Scene> LoadedScenes => _loaded;
 
     /// <summary>Raised after a scene has loaded and its objects were created.</summary>
-    public event Action<Scene>? Loaded;
+    public event Action<Scene, SceneLoadMode>? Loaded;
 
     /// <summary>Raised after a scene's objects were destroyed; always before the next scene's <see cref="Loaded"/>.</summary>
     public event Action<Scene>? Unloaded;
@@ -94,7 +94,7 @@ public sealed class SceneManager
         {
             _building = null;
         }
-        Notify.Each(Loaded, next, "scene-loaded");
+        Notify.Each(Loaded, next, SceneLoadMode.Single, "scene-loaded");
     }
 
     internal void Keep(SceneObject root)
