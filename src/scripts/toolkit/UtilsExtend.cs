@@ -10,7 +10,8 @@ public static partial class UtilsExtend
     {
         InitClock();
         // Next, as their members arrive: fileDataCache (web and file access), then platForm
-        // (scene queries), then the name tables.
+        // (scene queries).
+        InitNameTables();
         // Last: FloatMin (scene queries).
     }
 }
