@@ -140,6 +140,35 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Stopping_a_routine_runs_its_pending_finally_blocks()
+    {
+        using var t = new TestHost();
+        var b = new SceneObject("h").AddComponent<Recorder>();
+        var released = new List<string>();
+        var routine = b.StartRoutine(Holding("outer", released, Holding("inner", released, null)));
+        t.Step();
+        SceneObject.Destroy(b.SceneObject);
+        t.Step();
+        Assert.False(routine.IsRunning);
+        Assert.Equal(["inner", "outer"], released);
+
+        static IEnumerator Holding(string name, List<string> released, IEnumerator? nested)
+        {
+            try
+            {
+                if (nested is not null)
+                    yield return nested;
+                while (true)
+                    yield return null;
+            }
+            finally
+            {
+                released.Add(name);
+            }
+        }
+    }
+
+    [Fact]
     public void A_failing_routine_is_logged_and_stopped()
     {
         using var t = new TestHost();

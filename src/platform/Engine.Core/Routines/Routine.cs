@@ -25,11 +25,25 @@ public sealed class Routine
 
     public bool IsRunning { get; private set; } = true;
 
+    /// <summary>Ends the routine; its pending finally blocks run.</summary>
     public void Stop()
     {
         IsRunning = false;
-        _stack.Clear();
         _wait = null;
+        while (_stack.Count > 0)
+        {
+            if (_stack.Pop() is IDisposable disposable)
+            {
+                try
+                {
+                    disposable.Dispose();
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"Stopping a routine on {Owner} failed: {e}");
+                }
+            }
+        }
     }
 
     // Advances the routine as far as it goes this frame.
