@@ -76,6 +76,8 @@ internal static class BundleFile
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
         if (version != FormatVersion)
             throw new BundleFormatException($"it has format version {version}; this shell reads version {FormatVersion}. Rebuild the content.");
+        if (BinaryPrimitives.ReadUInt16LittleEndian(file[6..]) != 0)
+            throw new BundleFormatException("its header has flags this shell does not know; the file is damaged or from a newer builder.");
         ulong declared = BinaryPrimitives.ReadUInt64LittleEndian(file[8..]);
         if (declared != (ulong)file.Length)
             throw new BundleFormatException($"it is {file.Length} bytes but its header says {declared}; the file is truncated or damaged.");
