@@ -161,7 +161,8 @@ public sealed class UpdateServer : IAsyncDisposable
         return file.Exists ? file : null;
     }
 
-    internal static long ParseBytesPerSecond(string text)
+    /// <summary>Reads a rate such as "200000", "200k" or "2m" (bytes per second; k and m are 1024 and 1024²).</summary>
+    public static long ParseBytesPerSecond(string text)
     {
         var t = text.Trim().ToLowerInvariant();
         long factor = t.EndsWith('k') ? 1024 : t.EndsWith('m') ? 1024 * 1024 : 1;
