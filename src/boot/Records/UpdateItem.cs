@@ -1,3 +1,5 @@
+using Engine.Bundles;
+
 /// <summary>One bundle of a manifest.</summary>
 public class UpdateItem
 {
@@ -12,4 +14,7 @@ public class UpdateItem
 
     /// <summary>The bundle file's size in bytes.</summary>
     public long Size { get; set; }
+
+    /// <summary>The content hash parsed the way the bundle cache keys bundles; bad text gives the all-zero hash.</summary>
+    public ContentHash GetHash() => ContentHash.Parse(Hash);
 }
