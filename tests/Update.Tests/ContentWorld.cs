@@ -54,11 +54,15 @@ internal sealed class ContentWorld : IAsyncDisposable
     public BuildResult BuildRemote(string source, int version) =>
         Build(source, Path.Combine(ServerRoot, AppVersion, UpdateServer.PlatformFolderName), version);
 
-    public async Task StartServerAsync(long bytesPerSecond = 0)
+    /// <summary>Starts the server on a free port, or on the given one (to bring a stopped server back).</summary>
+    public async Task StartServerAsync(int port = 0, long bytesPerSecond = 0)
     {
         Directory.CreateDirectory(ServerRoot);
-        _server = await UpdateServer.StartAsync(new UpdateServerOptions { Root = ServerRoot, Port = 0, BytesPerSecond = bytesPerSecond });
+        _server = await UpdateServer.StartAsync(new UpdateServerOptions { Root = ServerRoot, Port = port, BytesPerSecond = bytesPerSecond });
     }
+
+    public string RemoteFile(params string[] parts) =>
+        Path.Combine([ServerRoot, AppVersion, UpdateServer.PlatformFolderName, .. parts]);
 
     public async Task StopServerAsync()
     {
