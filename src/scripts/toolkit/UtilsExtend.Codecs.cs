@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
-using MyScripts.Toolkit;
 using System.Text;
+using MyScripts.Toolkit;
 using Newtonsoft.Json;
 using EngineLog = Engine.Core.Log;
 
