@@ -7,5 +7,5 @@ public sealed class GameEntry : Behaviour
 {
     public string greeting = "Showcase started";
 
-    protected override void OnStart() => Log.Info($"{greeting} on {App.Platform}, version {App.Version}.");
+    protected override void OnStart() => Engine.Core.Log.Info($"{greeting} on {App.Platform}, version {App.Version}.");
 }
