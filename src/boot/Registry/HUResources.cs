@@ -1,5 +1,6 @@
 using Engine.Bundles;
 using Engine.Core;
+using EngineLog = Engine.Core.Log;
 
 /// <summary>
 /// The process-wide registry of loaded bundles, and the way the game finds an asset by path: the
@@ -17,7 +18,7 @@ public static class HUResources
     public static void AddAssetBundle(Bundle assetBundle)
     {
         ArgumentNullException.ThrowIfNull(assetBundle);
-        Log.Info("cached assetBundle -> " + assetBundle.Name);
+        EngineLog.Info("cached assetBundle -> " + assetBundle.Name);
         mAssetBundles[assetBundle.Name] = assetBundle;
     }
 
@@ -55,7 +56,7 @@ public static class HUResources
             return null;
         if (mAssetBundles.TryGetValue(package, out var bundle))
             return bundle;
-        Log.Error(package + " Package Not Found(" + path + ")");
+        EngineLog.Error(package + " Package Not Found(" + path + ")");
         return null;
     }
 
@@ -68,7 +69,7 @@ public static class HUResources
         var bundle = ParsePath(path);
         if (bundle is null)
         {
-            Log.Error("Load " + path + " Failed");
+            EngineLog.Error("Load " + path + " Failed");
             return null;
         }
         return bundle.LoadAsset(path.ToLowerInvariant(), type);

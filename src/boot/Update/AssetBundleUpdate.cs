@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Engine.Bundles;
 using Engine.Core;
+using EngineLog = Engine.Core.Log;
 
 /// <summary>
 /// Brings the content bundles up to date and registers all of them before the game starts. It
@@ -71,13 +72,13 @@ public class AssetBundleUpdate
             if (cacheManifest is null || local.Version > cacheManifest.Version)
             {
                 BundleCache.Current.ClearAll();
-                Log.Info("ClearCache");
+                EngineLog.Info("ClearCache");
                 Preferences.SetString(CachedManifestKey, "");
                 stored = "";
             }
             else if (remote.Version <= cacheManifest.Version)
             {
-                Log.Info("Load From Cache");
+                EngineLog.Info("Load From Cache");
                 yield return LoadCachePackage(cacheManifest, onUpdate, onComplete, onException);
                 yield break;
             }
@@ -90,7 +91,7 @@ public class AssetBundleUpdate
         HUResources.RemoveAllAssetBundle(false);
         if (!remoteNewerThanCache && remote.Version <= local.Version)
         {
-            Log.Info("Load From Local");
+            EngineLog.Info("Load From Local");
             yield return LoadLocalPackage(local, onUpdate, onComplete, onException);
             Preferences.SetString(CachedManifestKey, ManifestText.Write(local));
             yield break;
@@ -101,7 +102,7 @@ public class AssetBundleUpdate
             yield return LoadLocalPackage(local, onUpdate, () => { }, onException);
             cacheManifest = local;
         }
-        Log.Info("Load From Remote");
+        EngineLog.Info("Load From Remote");
         yield return CreateFixedLoading(remote.Items!, onUpdate, onComplete, (item, result) => Download(item, result, onException)).Handle();
         Preferences.SetString(CachedManifestKey, ManifestText.Write(remote));
     }
@@ -156,7 +157,7 @@ public class AssetBundleUpdate
             curDataSize = updateManifest.Size;
             if (cacheManifest?.Items is { } cached && cached.TryGetValue(updateManifest.Name, out var held) && held.GetHash() == updateManifest.GetHash())
             {
-                Log.Info("local cache");
+                EngineLog.Info("local cache");
                 yield return LoadAssetBundle(cachePath, held.Name, new Dictionary<string, UpdateItem> { [held.Name] = held }, callback, onException);
                 yield break;
             }
@@ -192,7 +193,7 @@ public class AssetBundleUpdate
             {
                 // The content build lists every dependency; a manifest without it cannot be loaded.
                 var missing = $"The bundle '{packageName}' is needed but the manifest has no entry for it; publish content built with its dependencies listed.";
-                Log.Error(missing);
+                EngineLog.Error(missing);
                 (onException ?? _reportMissingEntry)?.Invoke(missing);
                 yield return WaitForContinue();
                 continue;
@@ -208,7 +209,7 @@ public class AssetBundleUpdate
             }
             else
             {
-                Log.Error(error);
+                EngineLog.Error(error);
                 if (path != RemoteAssetBundle)
                     path = RemoteAssetBundle;
                 else
@@ -276,7 +277,7 @@ public class AssetBundleUpdate
 
     private static void Report(string error, Action<string>? onException)
     {
-        Log.Error(error);
+        EngineLog.Error(error);
         onException?.Invoke(error);
     }
 
@@ -290,7 +291,7 @@ public class AssetBundleUpdate
         }
         catch (Newtonsoft.Json.JsonException e)
         {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, "Read Json Failed {0}", e.Message));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Read Json Failed {0}", e.Message));
             return null;
         }
     }

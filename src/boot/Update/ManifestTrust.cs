@@ -3,6 +3,7 @@ using System.Text;
 using Engine.Bundles;
 using Engine.Core;
 using Newtonsoft.Json;
+using EngineLog = Engine.Core.Log;
 
 /// <summary>
 /// Decides whether a fetched manifest may be used: it must be signed by the content builder's key
@@ -32,7 +33,7 @@ internal static class ManifestTrust
         catch (JsonException e)
         {
             var failed = string.Format(CultureInfo.InvariantCulture, "Read Json Failed {0}", e.Message);
-            Log.Error(failed);
+            EngineLog.Error(failed);
             return failed;
         }
         if (read?.Items is null)
