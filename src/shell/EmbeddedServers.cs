@@ -1,7 +1,7 @@
 using System.Net.Sockets;
 using Engine.Core;
-using Log = Engine.Core.Log;
 using Tools;
+using EngineLog = Engine.Core.Log;
 
 namespace Shell;
 
@@ -25,7 +25,7 @@ internal sealed class EmbeddedServers : IAsyncDisposable
             });
             // Port 0 asks for a free port; the boot then reads the one actually taken.
             settings.Set(Const.UpdateServerPortSetting, update.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            Log.Info($"Embedded update server on {update.BaseUrl}.");
+            EngineLog.Info($"Embedded update server on {update.BaseUrl}.");
             return new EmbeddedServers(update);
         }
         catch (Exception e) when (e is IOException or SocketException)

@@ -1,5 +1,5 @@
 using Engine.Core;
-using Log = Engine.Core.Log;
+using EngineLog = Engine.Core.Log;
 
 namespace Shell;
 
@@ -61,7 +61,7 @@ public static class Program
             if (watch?.Failure is { } failure)
                 Console.Error.WriteLine(failure);
             else if (watch is not null)
-                Log.Info("Handed over to the game.");
+                EngineLog.Info("Handed over to the game.");
             return watch?.ExitCode ?? 0;
         }
         finally

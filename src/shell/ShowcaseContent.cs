@@ -1,6 +1,6 @@
 using Engine.Core;
-using Log = Engine.Core.Log;
 using Tools;
+using EngineLog = Engine.Core.Log;
 
 namespace Shell;
 
@@ -42,7 +42,7 @@ internal sealed class ShowcaseContent
 
         var first = Build(Path.Combine(sources, "content"), shipped, ShippedGeneration);
         Build(published, Path.Combine(serverRoot, appVersion, "Android"), PublishedGeneration);
-        Log.Info($"Showcase content built: generation {ShippedGeneration} shipped, generation {PublishedGeneration} published.");
+        EngineLog.Info($"Showcase content built: generation {ShippedGeneration} shipped, generation {PublishedGeneration} published.");
         return new ShowcaseContent(shipped, serverRoot, first.PublicKey);
     }
 

@@ -87,7 +87,6 @@ public class TemplateTests
     }
 
     [Theory]
-    [InlineData("""{ "name": "x", "components": [ { "type": "No.Such.Type" } ] }""", "No.Such.Type")]
     [InlineData("""{ "components": [] }""", "\"name\" is missing")]
     [InlineData("""{ "name": "x", "position": [1] }""", "\"position\"")]
     [InlineData("""{ "name": "x", """, "not valid JSON")]
@@ -109,6 +108,16 @@ public class TemplateTests
         var template = new TemplateReader().ParseTemplate("x", json);
         var error = Assert.Throws<FormatException>(() => template.Instantiate());
         Assert.Contains(expected, error.Message);
+    }
+
+    [Fact]
+    public void A_template_naming_an_unloaded_type_reads_but_builds_nothing()
+    {
+        using var t = new TestHost();
+        var template = new TemplateReader().ParseTemplate("x", """{ "name": "x", "children": [ { "name": "y", "components": [ { "type": "Game.NotLoadedYet" } ] } ] }""");
+        var error = Assert.Throws<FormatException>(() => template.Instantiate());
+        Assert.Contains("Game.NotLoadedYet", error.Message);
+        Assert.Empty(Scenes.ActiveScene.RootObjects);
     }
 
     [Fact]

@@ -1,5 +1,5 @@
 using Engine.Core;
-using Log = Engine.Core.Log;
+using EngineLog = Engine.Core.Log;
 
 namespace Showcase;
 
@@ -15,6 +15,6 @@ public sealed class GameEntry : Behaviour
             title.Text = HUResources.Load<TextAsset>("ui_p/title")?.Text.Trim() ?? "";
         if (news is not null)
             news.Text = HUResources.Load<TextAsset>("ui_p/news")?.Text.Trim() ?? "";
-        Log.Info($"Showcase started on {App.Platform}, version {App.Version}.");
+        EngineLog.Info($"Showcase started on {App.Platform}, version {App.Version}.");
     }
 }

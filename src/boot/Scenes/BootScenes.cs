@@ -1,4 +1,3 @@
-using Engine.Bundles;
 using Engine.Core;
 
 /// <summary>The build list: the boot scene "Update" at position 0 and "main" at position 1.</summary>
@@ -12,11 +11,10 @@ public static class BootScenes
 
     public static IReadOnlyList<SceneDefinition> Load()
     {
-        var reader = new TemplateReader { AssetResolver = LoadedBundles.Resolve };
         return
         [
-            SceneDefinition.FromJson(File.ReadAllText(Path.Combine(Folder, BootSceneFile)), reader),
-            SceneDefinition.FromJson(File.ReadAllText(Path.Combine(Folder, MainSceneFile)), reader),
+            SceneDefinition.FromJson(File.ReadAllText(Path.Combine(Folder, BootSceneFile))),
+            SceneDefinition.FromJson(File.ReadAllText(Path.Combine(Folder, MainSceneFile))),
         ];
     }
 }
