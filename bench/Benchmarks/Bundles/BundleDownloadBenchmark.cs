@@ -44,7 +44,8 @@ public class BundleDownloadBenchmark
         Directory.Delete(_folder, recursive: true);
     }
 
-    [IterationSetup(Target = nameof(BundleRequestThroughCache))]
+    // Both run one download per iteration, after the cache is emptied, so they are measured alike.
+    [IterationSetup]
     public void EmptyCache() => BundleCache.Current.ClearAll();
 
     [Benchmark(Baseline = true)]
