@@ -1,11 +1,20 @@
 using Engine.Core;
+using Log = Engine.Core.Log;
 
 namespace Showcase;
 
-/// <summary>The showcase game's first behaviour: it sits on the root "Canvas" and says hello.</summary>
+/// <summary>The showcase game's first behaviour: it sits on the root "Canvas", fills its texts and says hello.</summary>
 public sealed class GameEntry : Behaviour
 {
-    public string greeting = "Showcase started";
+    public UiLabel? title;
+    public UiLabel? news;
 
-    protected override void OnStart() => Engine.Core.Log.Info($"{greeting} on {App.Platform}, version {App.Version}.");
+    protected override void OnStart()
+    {
+        if (title is not null)
+            title.Text = HUResources.Load<TextAsset>("ui_p/title")?.Text.Trim() ?? "";
+        if (news is not null)
+            news.Text = HUResources.Load<TextAsset>("ui_p/news")?.Text.Trim() ?? "";
+        Log.Info($"Showcase started on {App.Platform}, version {App.Version}.");
+    }
 }
