@@ -51,6 +51,16 @@ public readonly record struct ContentHash(ulong High, ulong Low)
         return FromDigest(digest);
     }
 
+    /// <summary>A running hash for bytes that arrive in pieces; finish it with <see cref="Finish"/>.</summary>
+    internal static IncrementalHash StartIncremental() => IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+
+    internal static ContentHash Finish(IncrementalHash running)
+    {
+        Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
+        running.GetHashAndReset(digest);
+        return FromDigest(digest);
+    }
+
     private static ContentHash FromDigest(ReadOnlySpan<byte> digest) =>
         new(BinaryPrimitives.ReadUInt64BigEndian(digest), BinaryPrimitives.ReadUInt64BigEndian(digest[8..]));
 

@@ -5,14 +5,15 @@ namespace Engine.Bundles;
 
 /// <summary>
 /// The bundles loaded under each host, so that an {"asset": "ui_p/icon"} value in a template or
-/// scene finds its asset in the loaded bundle its first element names.
+/// scene finds its asset in the loaded bundle its first element names. Give <see cref="Resolve"/>
+/// to a <see cref="TemplateReader"/> as its asset resolver for files that are not in a bundle.
 /// </summary>
-internal static class LoadedBundles
+public static class LoadedBundles
 {
     private static readonly ConditionalWeakTable<object, List<Bundle>> s_byHost = new();
     private static readonly object s_noHost = new();
 
-    public static object Add(Bundle bundle)
+    internal static object Add(Bundle bundle)
     {
         object owner = (object?)Host.CurrentOrNull ?? s_noHost;
         var list = s_byHost.GetOrCreateValue(owner);
@@ -21,7 +22,7 @@ internal static class LoadedBundles
         return owner;
     }
 
-    public static void Remove(object? owner, Bundle bundle)
+    internal static void Remove(object? owner, Bundle bundle)
     {
         if (owner is not null && s_byHost.TryGetValue(owner, out var list))
         {

@@ -7,7 +7,8 @@ namespace Engine.Bundles;
 /// Downloaded bundles on disk, by name and content hash: "&lt;folder&gt;/&lt;name&gt;/&lt;hash&gt;". A bundle is
 /// written under a temporary name and moved into place only once it is whole, checked against
 /// its content hash and readable as a bundle, so an interrupted or bad download leaves nothing
-/// behind. Names follow <see cref="BundleName"/>, so none can reach outside the folder.
+/// behind. Files are not flushed to the disk: one that a power cut damages fails its own checks
+/// when loaded, is dropped and fetched again. Names follow <see cref="BundleName"/>, so none can reach outside the folder.
 /// </summary>
 public sealed class BundleCache
 {
@@ -88,12 +89,18 @@ public sealed class BundleCache
         return Path.Combine(NameFolder(name), hash.ToString());
     }
 
-    /// <summary>Stores a whole, checked bundle file atomically, then drops nothing else.</summary>
-    internal string Store(string name, ContentHash hash, ReadOnlySpan<byte> file)
+    /// <summary>Starts storing a bundle; see <see cref="PendingBundle"/>.</summary>
+    internal PendingBundle BeginStore(string name, ContentHash hash) =>
+        new(PathOf(name, hash), $"{TemporaryPrefix}{hash}.{Guid.NewGuid():N}");
+
+    /// <summary>Stores a whole bundle file at once, unchecked.</summary>
+    internal string Store(string name, ContentHash hash, byte[] file)
     {
-        var path = PathOf(name, hash);
-        AtomicFile.WriteAllBytes(path, file);
-        return path;
+        using var pending = BeginStore(name, hash);
+        pending.Append(file);
+        pending.FinishAsync().GetAwaiter().GetResult();
+        pending.Commit();
+        return PathOf(name, hash);
     }
 
     private string NameFolder(string name)

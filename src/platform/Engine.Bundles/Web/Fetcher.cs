@@ -26,8 +26,8 @@ internal static class Fetcher
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    /// <summary>Counts received bytes; called from the fetching thread.</summary>
-    public delegate void Progress(int bytes);
+    /// <summary>Sees each piece of the body as it arrives, on the fetching thread.</summary>
+    public delegate void Progress(ReadOnlyMemory<byte> received);
 
     public static Task<FetchResponse> FetchAsync(HttpMethod method, WebAddress address, WebForm? form, Progress progress, CancellationToken cancel) =>
         address.Http is { } uri
@@ -104,14 +104,14 @@ internal static class Fetcher
                 Array.Resize(ref buffer, (int)Math.Min(Array.MaxLength, (long)buffer.Length * 2 + ChunkSize));
                 probe.AsSpan(0, extra).CopyTo(buffer.AsSpan(length));
                 length += extra;
-                progress(extra);
+                progress(buffer.AsMemory(length - extra, extra));
                 continue;
             }
             int read = await stream.ReadAsync(target[..Math.Min(ChunkSize, target.Length)], cancel).ConfigureAwait(false);
             if (read == 0)
                 break;
+            progress(buffer.AsMemory(length, read));
             length += read;
-            progress(read);
         }
         if (length != buffer.Length)
             Array.Resize(ref buffer, length);

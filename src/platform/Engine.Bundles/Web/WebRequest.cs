@@ -158,7 +158,14 @@ public sealed class WebRequest : IDisposable
             var cachedAs = CacheKey(address);
             if (cachedAs is { } key && TryLoadCached(key))
                 return;
-            var response = await Fetcher.FetchAsync(Method, address, _form, n => Interlocked.Add(ref _downloaded, n), _cancel.Token).ConfigureAwait(false);
+            // A bundle for the cache is hashed and written while it arrives, so checking and
+            // storing it cost little beyond the download itself.
+            using var pending = cachedAs is { } store ? _cache!.BeginStore(store.Name, store.Hash) : null;
+            var response = await Fetcher.FetchAsync(Method, address, _form, received =>
+            {
+                pending?.Append(received);
+                Interlocked.Add(ref _downloaded, received.Length);
+            }, _cancel.Token).ConfigureAwait(false);
             lock (_lock)
                 _headers = response.Headers;
             ResponseCode = response.StatusCode;
@@ -172,7 +179,9 @@ public sealed class WebRequest : IDisposable
                 Finish(WebRequestResult.Success, null, response.Body);
                 return;
             }
-            Complete(cachedAs is { } k ? StoreInCache(k, response.Body, address) : Bundle.LoadFromMemory(response.Body, $"from '{address}'"));
+            Complete(pending is null
+                ? Bundle.LoadFromMemory(response.Body, $"from '{address}'")
+                : StoreInCache(cachedAs!.Value, pending, await pending.FinishAsync().ConfigureAwait(false), response.Body, address));
         }
         catch (FetchFailedException e)
         {
@@ -229,9 +238,8 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private Bundle StoreInCache(CachedBundle key, byte[] file, WebAddress address)
+    private static Bundle StoreInCache(CachedBundle key, PendingBundle pending, ContentHash actual, byte[] file, WebAddress address)
     {
-        var actual = ContentHash.Compute(file);
         if (actual != key.Hash)
         {
             throw new BundleLoadException(
@@ -239,7 +247,7 @@ public sealed class WebRequest : IDisposable
                 "The download was damaged, or the manifest and the bundles on the server do not belong together.");
         }
         var bundle = Bundle.LoadFromMemory(file, $"'{key.Name}' from '{address}'");
-        _cache!.Store(key.Name, key.Hash, file);
+        pending.Commit();
         return bundle;
     }
 
