@@ -18,13 +18,16 @@ public static class Const
     public static string ipUrl = $"{Setting(GameServerHostSetting)}:{Port(GameServerPortSetting, DefaultGameServerPort)}";
 
     /// <summary>The update server's content folder for this app version.</summary>
-    public static string updateUrl = $"{Setting(UpdateServerHostSetting)}:{Port(UpdateServerPortSetting, DefaultUpdateServerPort)}/download/orbweald/{App.Version}";
+    public static string updateUrl = $"{Setting(UpdateServerHostSetting)}:{Port(UpdateServerPortSetting, DefaultUpdateServerPort)}/download/orbweald/{AppVersion()}";
 
     public static PlatForm GetCurPlatForm() => App.Platform switch
     {
         AppPlatform.Android => PlatForm.Android,
         _ => PlatForm.PC,
     };
+
+    // Read when first used, which in the app is after the host exists; without one, the settings say.
+    private static string AppVersion() => Host.CurrentOrNull?.Options.Version ?? ShellSettings.Current.GetString("version", "1.0.0");
 
     private static string Setting(string key) => ShellSettings.Current.GetString(key, DefaultHost);
 
