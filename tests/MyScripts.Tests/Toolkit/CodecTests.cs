@@ -1,0 +1,171 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine.Core;
+using Engine.Testing;
+
+namespace MyScripts.Tests.Toolkit;
+
+public sealed class CodecTests
+{
+    private static readonly byte[] Key = [1, 2, 3, 4, 5, 6, 7, 8];
+    private static readonly byte[] Iv = [8, 7, 6, 5, 4, 3, 2, 1];
+
+    [Fact]
+    public void IntegerBytesUseTheOrdersTheirNamesDoNotSay()
+    {
+        Assert.Equal([0x04, 0x03, 0x02, 0x01], UtilsExtend.IntoBytesBigEnd(0x01020304));
+        Assert.Equal([1, 0, 0, 0], UtilsExtend.IntoBytesBigEnd(1));
+        Assert.Equal([0x01, 0x02, 0x03, 0x04], UtilsExtend.IntToBytesLittEnd(0x01020304));
+        Assert.Equal([0, 0, 0, 1], UtilsExtend.IntToBytes(1));
+
+        Assert.Equal(1, UtilsExtend.BytesToIntBigEnd([1, 0, 0, 0, 0xFF]));
+        Assert.Equal(-2, UtilsExtend.BytesToIntBigEnd([0xFE, 0xFF, 0xFF, 0xFF]));
+        Assert.ThrowsAny<ArgumentException>(() => UtilsExtend.BytesToIntBigEnd([1, 0, 0]));
+
+        Assert.Equal(1, UtilsExtend.BytesToInt([0, 0, 0, 1]));
+        Assert.Equal(0x01020304, UtilsExtend.BytesToIntLittEnd([1, 2, 3, 4]));
+        Assert.Equal(0, UtilsExtend.BytesToInt([0, 0, 1]));
+        Assert.Equal(0, UtilsExtend.BytesToInt([0, 0, 0, 1, 0]));
+    }
+
+    [Fact]
+    public void HexAndBase64TextsOfBytes()
+    {
+        Assert.Equal("0aff", UtilsExtend.ByesToHex([0x0A, 0xFF]));
+        Assert.Equal("", UtilsExtend.ByesToHex([]));
+        Assert.Equal("", UtilsExtend.ByesToHex(null));
+
+        Assert.Equal("+/8=", UtilsExtend.ToBase64([0xFB, 0xFF]));
+        Assert.Equal([0xFB, 0xFF], UtilsExtend.Base64ToBytes(" +/\n8= "));
+        Assert.Throws<FormatException>(() => UtilsExtend.Base64ToBytes("-_8="));
+    }
+
+    [Fact]
+    public void Md5IsTheDigestReadBackAsUtf8Text()
+    {
+        byte[] digest = MD5.HashData(Encoding.UTF8.GetBytes("你好"));
+        string text = UtilsExtend.MD5Encrypt("你好");
+
+        Assert.Equal(new UTF8Encoding(false).GetString(digest), text);
+        Assert.Contains('\uFFFD', text);
+        // 900150983cd24fb0d6963f7d28e17f72 is MD5("abc"): its bytes are mostly not valid UTF-8.
+        Assert.Equal("\uFFFD\u0001P\uFFFD<\uFFFDO\uFFFD\u0596?}(\uFFFD\u007Fr", UtilsExtend.MD5Encrypt("abc"));
+    }
+
+    [Fact]
+    public void DesRoundTripsAndMatchesTheStandardCipher()
+    {
+        using var host = new TestHost();
+        byte[] plain = Encoding.UTF8.GetBytes("hello, 世界");
+        byte[] cipher = UtilsExtend.EncryptFromBytes(plain, Key, Iv)!;
+
+        using var des = DES.Create();
+        des.Key = Key;
+        Assert.Equal(des.EncryptCbc(plain, Iv, PaddingMode.PKCS7), cipher);
+        Assert.Equal(plain, UtilsExtend.DecryptFromBytes(cipher, Key, Iv));
+        Assert.Equal(8, UtilsExtend.EncryptFromBytes([], Key, Iv)!.Length);
+        Assert.Empty(host.Log.Messages(LogLevel.Error));
+    }
+
+    public static TheoryData<string, byte[]?, byte[]?, byte[]?> BadDesInputs => new()
+    {
+        { "a 7-byte ciphertext", new byte[7], Key, Iv },
+        { "a short key", new byte[8], new byte[7], Iv },
+        { "a long vector", new byte[8], Key, new byte[9] },
+        { "bad padding", new byte[16], Key, Iv },
+        { "an absent input", null, Key, Iv },
+        { "an absent key", new byte[8], null, Iv },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadDesInputs))]
+    public void DesFailuresAreLoggedOnceAndGiveAbsent(string what, byte[]? data, byte[]? key, byte[]? iv)
+    {
+        using var host = new TestHost();
+
+        Assert.True(UtilsExtend.DecryptFromBytes(data!, key!, iv!) is null, what);
+        Assert.Single(host.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void EncryptionFailuresAreLoggedAndGiveAbsent()
+    {
+        using var host = new TestHost();
+
+        Assert.Null(UtilsExtend.EncryptFromBytes([1, 2, 3], [1, 2, 3], Iv));
+        Assert.Single(host.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void FloatBitPatternsRoundTrip()
+    {
+        Assert.Equal(0x3F800000, UtilsExtend.SingleToInt32Bits(1f));
+        Assert.Equal(1f, UtilsExtend.Int32BitsToSingle(0x3F800000));
+        Assert.True(float.IsNaN(UtilsExtend.Int32BitsToSingle(UtilsExtend.SingleToInt32Bits(float.NaN))));
+    }
+
+    [Fact]
+    public void UuidsArePositiveWithTheVersionInTheirTopBits()
+    {
+        var seen = new HashSet<long>();
+        for (int i = 0; i < 200; i++)
+        {
+            long id = UtilsExtend.UUID();
+            Assert.Equal(0b0100, (int)((ulong)id >> 60));
+            seen.Add(id);
+        }
+        Assert.Equal(200, seen.Count);
+    }
+
+    private sealed class Record
+    {
+        public int Level = 3;
+        public string? Name { get; set; }
+        public List<int> Items { get; } = [1, 2];
+    }
+
+    [Fact]
+    public void ObjectsBecomeCompactJsonAndTextsStayAsTheyAre()
+    {
+        Assert.Equal("{\"Level\":3,\"Name\":null,\"Items\":[1,2]}", UtilsExtend.EncodeObject(new Record()));
+        Assert.Equal("x\"y", UtilsExtend.EncodeObject("x\"y"));
+        Assert.Equal("null", UtilsExtend.EncodeObject(null));
+        Assert.Equal("1.5", UtilsExtend.EncodeObject(1.5));
+        Assert.Equal("", UtilsExtend.ToJson(null));
+        Assert.Equal("x", UtilsExtend.ToJson("x"));
+        Assert.Equal("[\"a\",null]", UtilsExtend.ToJson(new[] { "a", null }));
+    }
+
+    [Fact]
+    public void DecodingReadsJsonOrLogsTheFailureWithTheText()
+    {
+        using var host = new TestHost();
+
+        var record = UtilsExtend.DecodeJson<Record>("{\"Level\":7,\"Name\":\"n\"}")!;
+        Assert.Equal((7, "n"), (record.Level, record.Name));
+        Assert.Equal(5, UtilsExtend.DecodeJson<int>("5"));
+        Assert.Empty(host.Log.Entries);
+
+        Assert.Null(UtilsExtend.DecodeJson<Record>("{broken"));
+        Assert.Equal(0, UtilsExtend.DecodeJson<int>("\"x\""));
+        var errors = host.Log.Messages(LogLevel.Error).ToArray();
+        Assert.Equal(2, errors.Length);
+        Assert.EndsWith("{broken", errors[0]);
+        Assert.Contains("JsonReaderException", errors[0]);
+        Assert.EndsWith("\"x\"", errors[1]);
+    }
+
+    [Theory]
+    [InlineData(new object[] { "x", 5 }, "x,5")]
+    [InlineData(new object[] { "a", "b", "c" }, "a,b,c")]
+    [InlineData(new object[0], "")]
+    [InlineData(new object[] { ",a", "", "b,", "" }, "a,,b")]
+    [InlineData(new object[] { "", "a" }, "a")]
+    public void FormatJoinsItemTextsAndTrimsCommas(object[] items, string expected)
+    {
+        Assert.Equal(expected, UtilsExtend.Format([.. items], "ignored"));
+    }
+
+    [Fact]
+    public void FormatOfAnAbsentListIsEmpty() => Assert.Equal("", UtilsExtend.Format(null, ""));
+}

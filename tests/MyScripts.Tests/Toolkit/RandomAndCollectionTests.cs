@@ -1,0 +1,144 @@
+using System.Collections;
+using System.Reflection;
+using Engine.Core;
+using Engine.Testing;
+
+namespace MyScripts.Tests.Toolkit;
+
+public sealed class RandomAndCollectionTests
+{
+    private static string[] Table(string name) =>
+        (string[])typeof(UtilsExtend).GetField(name, BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
+
+    [Theory]
+    [InlineData("firName", 283, "安", "左师")]
+    [InlineData("manSecond", 449, "之玉", "雁")]
+    [InlineData("womanSecond", 1444, "醉易", "苞络")]
+    public void NameTablesHoldDistinctShortNamesInOrder(string name, int count, string first, string last)
+    {
+        string[] table = Table(name);
+
+        Assert.Equal(count, table.Length);
+        Assert.Equal(count, table.Distinct().Count());
+        Assert.All(table, entry => Assert.InRange(entry.Length, 1, 2));
+        Assert.Equal((first, last), (table[0], table[^1]));
+    }
+
+    [Fact]
+    public void FamilyNamesAreSingleCharactersThenCompounds()
+    {
+        string[] family = Table("firName");
+
+        Assert.All(family[..218], entry => Assert.Single(entry));
+        Assert.All(family[218..], entry => Assert.Equal(2, entry.Length));
+    }
+
+    [Theory]
+    [InlineData(true, "manSecond")]
+    [InlineData(false, "womanSecond")]
+    public void RandomNamesDrawTheFamilyNameFirst(bool man, string givenTable)
+    {
+        using var host = new TestHost();
+        var replay = new GameRandom(1234);
+        string[] family = Table("firName");
+        string[] given = Table(givenTable);
+
+        for (int i = 0; i < 500; i++)
+        {
+            string expected = family[replay.Range(0, family.Length)] + given[replay.Range(0, given.Length)];
+            Assert.Equal(expected, UtilsExtend.RandomName(man));
+        }
+    }
+
+    [Fact]
+    public void RandomRangesStayInTheirBounds()
+    {
+        using var host = new TestHost();
+        for (int i = 0; i < 1000; i++)
+        {
+            Assert.Equal(0, UtilsExtend.RandomRange(0, 1));
+            Assert.Equal(5, UtilsExtend.RandomRange(5, 5));
+            Assert.InRange(UtilsExtend.RandomRange(-3, 3), -3, 2);
+            Assert.InRange(UtilsExtend.RandomRange(-1.5f, 2.5f), -1.5f, 2.5f);
+        }
+    }
+
+    /// <summary>A sequence that counts its walks and closings and can fail partway.</summary>
+    private sealed class Probe(object?[] items, int failAt = -1) : IEnumerable<object?>
+    {
+        public int Walks { get; private set; }
+
+        public int Closed { get; private set; }
+
+        public IEnumerator<object?> GetEnumerator()
+        {
+            Walks++;
+            try
+            {
+                for (int i = 0; i < items.Length; i++)
+                {
+                    if (i == failAt)
+                        throw new InvalidOperationException("the source broke");
+                    yield return items[i];
+                }
+            }
+            finally
+            {
+                Closed++;
+            }
+        }
+
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    [Fact]
+    public void CountWalksToTheEndAndAlwaysClosesTheWalk()
+    {
+        Assert.Equal(0, UtilsExtend.Count(Array.Empty<int>()));
+        Assert.Equal(3, UtilsExtend.Count(new Probe([1, 2, 3])));
+
+        var failing = new Probe([1, 2, 3], failAt: 2);
+        Assert.Throws<InvalidOperationException>(() => UtilsExtend.Count(failing));
+        Assert.Equal(1, failing.Closed);
+    }
+
+    [Fact]
+    public void CutArrayCopiesASliceOrFailsOutsideTheArray()
+    {
+        string[] letters = ["a", "b", "c", "d"];
+
+        Assert.Equal(["b", "c"], UtilsExtend.CutArray(letters, 1, 2));
+        Assert.Empty(UtilsExtend.CutArray(letters, 4, 0));
+        Assert.Throws<IndexOutOfRangeException>(() => UtilsExtend.CutArray(letters, 3, 2));
+        Assert.Throws<IndexOutOfRangeException>(() => UtilsExtend.CutArray(letters, -1, 1));
+        Assert.Throws<OverflowException>(() => UtilsExtend.CutArray(letters, 0, -1));
+    }
+
+    [Fact]
+    public void ToTypeListCastsEachElementAfterCountingThem()
+    {
+        var source = new Probe(["a", null, "b"]);
+        var list = UtilsExtend.ToTypeList<object?, string?>(source);
+
+        Assert.Equal(["a", null, "b"], list);
+        Assert.Equal(3, list.Capacity);
+        Assert.Equal((2, 2), (source.Walks, source.Closed));
+
+        var mixed = new Probe(["a", 5]);
+        Assert.Throws<InvalidCastException>(() => UtilsExtend.ToTypeList<object?, string?>(mixed));
+        Assert.Equal(2, mixed.Closed);
+    }
+
+    [Fact]
+    public void GetValueGivesTheDefaultWithoutAddingTheKey()
+    {
+        var map = new Dictionary<string, int> { ["a"] = 7 };
+        var names = new Dictionary<int, string>();
+
+        Assert.Equal(7, UtilsExtend.GetValue(map, "a"));
+        Assert.Equal(0, UtilsExtend.GetValue(map, "b"));
+        Assert.Null(UtilsExtend.GetValue(names, 1));
+        Assert.Single(map);
+        Assert.Empty(names);
+    }
+}
