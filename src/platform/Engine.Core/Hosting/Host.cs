@@ -230,11 +230,15 @@ public abstract class Host : IDisposable
         }
     }
 
+    /// <summary>Lets a host release what it holds (a window, for instance) when it is disposed.</summary>
+    protected virtual void Release() { }
+
     public void Dispose()
     {
         if (_disposed)
             return;
         _disposed = true;
+        Release();
         Preferences.Save();
         if (s_current.Value == this)
             s_current.Value = _previous;

@@ -45,6 +45,8 @@ internal sealed class WindowRenderer : EngineSystem, IDisposable
         if (_screenshotPath is { } path)
         {
             _screenshotPath = null;
+            // Quads wait in the batch until the end of the frame; send them before reading the pixels back.
+            Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             bool saved = Raylib.ExportImage(image, path);

@@ -66,7 +66,7 @@ public sealed class DesktopHost : Host
             throw new IOException($"The screenshot '{path}' was not written. See the log for the reason.");
     }
 
-    protected override void Dispose(bool disposing)
+    protected override void Release()
     {
         if (!_closed)
         {
@@ -76,6 +76,5 @@ public sealed class DesktopHost : Host
             Raylib.CloseWindow();
             Interlocked.Exchange(ref s_open, 0);
         }
-        base.Dispose(disposing);
     }
 }

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Testing;
+using StbImageSharp;
+
+namespace Engine.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public class ScreenshotTests
+{
+    private const int Width = 360;
+    private const int Height = 640;
+
+    [Fact]
+    public void The_window_draws_a_filled_bar_Chinese_and_Latin_text_and_a_button()
+    {
+        using var folder = new TempFolder();
+        using var host = OpenWindow(folder);
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        Add<UiImage>(canvas, "barBack", new(0, 300), new(600, 40)).Color = new Color(0.25f, 0.25f, 0.25f);
+        var fill = Add<UiImage>(canvas, "barFill", new(0, 300), new(600, 40));
+        fill.Color = Color.Red;
+        fill.Type = UiImageType.Filled;
+        fill.FillAmount = 0.6f;
+        var chinese = Add<UiLabel>(canvas, "chinese", new(0, 150), new(600, 80));
+        chinese.Text = "下载中";
+        var latin = Add<UiLabel>(canvas, "latin", new(0, 0), new(600, 80));
+        latin.Text = "Loading <color=#FFFF00>60%</color>";
+        foreach (var label in new[] { chinese, latin })
+        {
+            label.FontSize = 60f;
+            label.Alignment = TextAlignment.MiddleCenter;
+        }
+        var button = Add<UiImage>(canvas, "button", new(0, -200), new(300, 100));
+        button.Color = new Color(0.2f, 0.4f, 0.9f);
+        button.SceneObject.AddComponent<UiButton>();
+        var ok = Add<UiLabel>(button, "label", Vector2.Zero, new(300, 100));
+        ok.Text = "OK";
+        ok.FontSize = 50f;
+        ok.Alignment = TextAlignment.MiddleCenter;
+        host.RunFrame();
+
+        var path = folder.Combine("screen.png");
+        host.SaveScreenshot(path);
+        var png = Png.Read(path);
+        KeepCopy(path);
+
+        Assert.Equal((Width, Height), (png.Width, png.Height));
+        // The bar spans x 30..330 at y 170 (from the top); 60% of it is red.
+        Assert.Equal((255, 0, 0), png.Rgb(100, 170));
+        Assert.Equal((255, 0, 0), png.Rgb(205, 170));
+        Assert.Equal((64, 64, 64), png.Rgb(215, 170));
+        Assert.Equal((64, 64, 64), png.Rgb(320, 170));
+        Assert.Equal((0, 0, 0), png.Rgb(340, 170));
+        Assert.Equal((51, 102, 230), png.Rgb(115, 400));
+
+        // Each Chinese character is drawn with its own shape (a missing font would draw the same box three times).
+        var glyphs = GlyphBoxes(host, "下载中");
+        Assert.Equal(3, glyphs.Count);
+        var inks = glyphs.Select(box => png.Ink(box, (r, g, b) => r > 160 && g > 160 && b > 160)).ToList();
+        Assert.All(inks, ink => Assert.True(ink.Count(on => on) > 40, "a Chinese character left almost no ink"));
+        Assert.True(Difference(inks[0], inks[1]) > 30 && Difference(inks[1], inks[2]) > 30, "the Chinese characters look alike");
+
+        Assert.True(png.Ink(GlyphBoxes(host, "L")[0], (r, g, b) => r > 160 && g > 160 && b > 160).Count(on => on) > 20);
+        Assert.True(png.Ink(GlyphBoxes(host, "6")[0], (r, g, b) => r > 160 && g > 160 && b < 100).Count(on => on) > 20);
+        Assert.True(png.Ink(GlyphBoxes(host, "K")[0], (r, g, b) => r > 160 && g > 160 && b > 160).Count(on => on) > 20);
+    }
+
+    [Fact]
+    public void The_window_reports_its_graphics_device_and_carries_the_clipboard()
+    {
+        using var folder = new TempFolder();
+        using var host = OpenWindow(folder);
+        host.RunFrame();
+
+        Assert.NotEqual("", host.Device.GraphicsVendor);
+        Clipboard.Text = "复制 copy";
+        Assert.Equal("复制 copy", Clipboard.Text);
+    }
+
+    private static DesktopHost OpenWindow(TempFolder folder) => new(
+        new HostOptions { DataFolder = folder.Combine("data"), ResourcesFolder = null, ConsoleLog = false },
+        new WindowOptions { Width = Width, Height = Height, Title = "screenshot test" });
+
+    private static T Add<T>(Component parent, string name, Vector2 position, Vector2 size) where T : Component, new()
+    {
+        var obj = new SceneObject(name);
+        obj.Node.SetParent(parent.Node, keepWorldPosition: false);
+        var rect = obj.AddComponent<UiRect>();
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
+        return obj.AddComponent<T>();
+    }
+
+    // The ink boxes of the glyphs drawn for these characters, in screenshot pixels (top-left origin).
+    private static List<(int X0, int Y0, int X1, int Y1)> GlyphBoxes(DesktopHost host, string characters)
+    {
+        var boxes = new List<(int, int, int, int)>();
+        foreach (var item in host.LastFrame.Items)
+        {
+            if (item.Codepoint == 0 || !characters.Contains(char.ConvertFromUtf32(item.Codepoint), StringComparison.Ordinal))
+                continue;
+            boxes.Add(((int)item.TopLeft.X, Height - (int)item.TopLeft.Y, (int)item.BottomRight.X, Height - (int)item.BottomRight.Y));
+        }
+        return boxes;
+    }
+
+    private static int Difference(bool[] a, bool[] b) => a.Zip(b).Count(pair => pair.First != pair.Second);
+
+    // A copy next to the test binaries, for a person to look at.
+    private static void KeepCopy(string path)
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        File.Copy(path, Path.Combine(folder, "ui-screen.png"), overwrite: true);
+    }
+
+    private sealed class Png
+    {
+        private readonly ImageResult _image;
+
+        private Png(ImageResult image) => _image = image;
+
+        public int Width => _image.Width;
+
+        public int Height => _image.Height;
+
+        public static Png Read(string path) => new(ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha));
+
+        public (int R, int G, int B) Rgb(int x, int y)
+        {
+            int i = (y * _image.Width + x) * 4;
+            return (_image.Data[i], _image.Data[i + 1], _image.Data[i + 2]);
+        }
+
+        /// <summary>Which pixels of a box are ink, on a fixed 24 by 24 grid so boxes of different sizes compare.</summary>
+        public bool[] Ink((int X0, int Y0, int X1, int Y1) box, Func<int, int, int, bool> isInk)
+        {
+            const int grid = 24;
+            var cells = new bool[grid * grid];
+            for (int gy = 0; gy < grid; gy++)
+            {
+                for (int gx = 0; gx < grid; gx++)
+                {
+                    int x = Math.Clamp(box.X0 + (box.X1 - box.X0) * gx / grid, 0, Width - 1);
+                    int y = Math.Clamp(box.Y0 + (box.Y1 - box.Y0) * gy / grid, 0, Height - 1);
+                    var (r, g, b) = Rgb(x, y);
+                    cells[gy * grid + gx] = isInk(r, g, b);
+                }
+            }
+            return cells;
+        }
+    }
+}
