@@ -1,7 +1,10 @@
 #!/usr/bin/env bash
-# Builds the solution and runs every test.
+# Builds the solution and runs every test. Without a display, the tests run under a virtual one.
 set -euo pipefail
 cd "$(dirname "$0")"
 ./scripts/prerequisites.sh
 dotnet build Shell.slnx -c Release -warnaserror --nologo -v quiet
-dotnet test Shell.slnx -c Release --no-build --nologo "$@"
+if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null; then
+  exec xvfb-run -a -s '-screen 0 1280x1024x24' dotnet test Shell.slnx -c Release --no-build --nologo "$@"
+fi
+exec dotnet test Shell.slnx -c Release --no-build --nologo "$@"

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Desktop;
 using EngineLog = Engine.Core.Log;
 
 namespace Shell;
@@ -52,12 +53,17 @@ public static class Program
         }
         try
         {
-            using var host = new HeadlessHost(hostOptions);
+            using Host host = options.Headless ? new HeadlessHost(hostOptions) : new DesktopHost(hostOptions, WindowOptions.FromSettings(settings));
+            if (host is HeadlessHost)
+                host.AddSystem(new PresentationSystem(host));
             var watch = options.QuitAfterHandover ? new HandoverWatch(host, ShellOptions.HandoverLimit) : null;
             if (watch is not null)
                 host.AddSystem(watch);
             host.Start();
-            host.RunRealTime(60);
+            if (host is DesktopHost desktop)
+                RunWindow(desktop, options);
+            else
+                ((HeadlessHost)host).RunRealTime(60);
             if (watch?.Failure is { } failure)
                 Console.Error.WriteLine(failure);
             else if (watch is not null)
@@ -68,5 +74,18 @@ public static class Program
         {
             servers?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    // With --screenshot the window runs for --after seconds, saves what it shows and closes.
+    private static void RunWindow(DesktopHost host, ShellOptions options)
+    {
+        if (options.Screenshot is not { } path)
+        {
+            host.Run();
+            return;
+        }
+        host.Run(() => host.Time.RealTimeSinceStartup >= options.ScreenshotAfter.TotalSeconds);
+        if (!host.IsQuitRequested)
+            host.SaveScreenshot(path);
     }
 }

@@ -44,10 +44,10 @@ public sealed class DesktopHost : Host
     /// <summary>The draw list of the last frame drawn.</summary>
     public DrawList LastFrame => _renderer.LastFrame;
 
-    /// <summary>Runs frames until the application quits or the window is closed.</summary>
-    public void Run(CancellationToken cancel = default)
+    /// <summary>Runs frames until the application quits, the window is closed, or <paramref name="until"/> says so.</summary>
+    public void Run(Func<bool>? until = null)
     {
-        while (!cancel.IsCancellationRequested)
+        while (until?.Invoke() != true)
         {
             if (Raylib.WindowShouldClose())
                 RequestQuit();
