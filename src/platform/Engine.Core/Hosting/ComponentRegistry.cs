@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine.Core;
 
 /// <summary>
@@ -10,7 +12,8 @@ public sealed class ComponentRegistry<T> where T : Component
 
     public static ComponentRegistry<T> Of(Host host) => HostState<ComponentRegistry<T>>.Of(host);
 
-    public IReadOnlyList<T> Items => _items;
+    /// <summary>The components now; copy them first when what you call may enable or disable some.</summary>
+    public ReadOnlySpan<T> Items => CollectionsMarshal.AsSpan(_items);
 
     public int Count => _items.Count;
 

@@ -41,8 +41,12 @@ public sealed class UiLabel : UiGraphic
     protected internal override void PopulateGeometry(UiGeometry geometry)
     {
         var tint = StateTint;
-        foreach (var glyph in Layout().Glyphs)
+        var glyphs = Layout().Glyphs;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var glyph = glyphs[i];
             geometry.AddGlyph(glyph.Box, glyph.Codepoint, glyph.Size, glyph.Color * tint);
+        }
     }
 
     private TextLayout Layout()

@@ -99,7 +99,7 @@ public sealed class SpriteDisplay : Behaviour
     }
 
     /// <summary>Checks the cameras and sends the visibility notices when the answer changed.</summary>
-    internal void UpdateVisibility(IReadOnlyList<ViewCamera> cameras)
+    internal void UpdateVisibility(ReadOnlySpan<ViewCamera> cameras)
     {
         bool seen = false;
         if (Sprite is not null)

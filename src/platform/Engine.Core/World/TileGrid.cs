@@ -15,7 +15,9 @@ public sealed class TileGrid : Behaviour
 
     public int TileCount => _tiles.Count;
 
-    public IEnumerable<((int X, int Y, int Z) Cell, Sprite Sprite)> Tiles => _tiles.Select(t => (t.Key, t.Value));
+    public IReadOnlyDictionary<(int X, int Y, int Z), Sprite> Tiles => _tiles;
+
+    internal Dictionary<(int X, int Y, int Z), Sprite> TileMap => _tiles;
 
     /// <summary>The world position of the centre of a cell.</summary>
     public Vector3 GetCellCenterWorld(int x, int y, int z) => Node.TransformPoint(GetCellCenterLocal(x, y, z));

@@ -29,7 +29,7 @@ public sealed class FrameDrawing
         foreach (var grid in ComponentRegistry<TileGrid>.Of(_host).Items)
         {
             _geometry.Begin(list, grid.Node, view, 1f, false, default);
-            foreach (var (cell, sprite) in grid.Tiles)
+            foreach (var (cell, sprite) in grid.TileMap)
             {
                 var centre = grid.GetCellCenterLocal(cell.X, cell.Y, cell.Z);
                 var area = new Rect(centre.X - grid.CellSize.X / 2f, centre.Y - grid.CellSize.Y / 2f, grid.CellSize.X, grid.CellSize.Y);

@@ -28,7 +28,7 @@ public sealed class PointerDispatcher : Behaviour
     public static PointerDispatcher? CurrentOf(Host host)
     {
         var all = ComponentRegistry<PointerDispatcher>.Of(host).Items;
-        return all.Count > 0 ? all[^1] : null;
+        return all.Length > 0 ? all[^1] : null;
     }
 
     /// <summary>The object the last press landed on (the one that took it), or null.</summary>
