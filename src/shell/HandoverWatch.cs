@@ -38,12 +38,12 @@ internal sealed class HandoverWatch : EngineSystem
         }
         else if (_host.Time.RealTimeSinceStartup > _limit.TotalSeconds)
         {
-            _failure = $"The boot did not hand over to the game within {_limit.TotalSeconds:0} seconds.";
+            _failure = $"Boot failed: the game did not start within {_limit.TotalSeconds:0} seconds.";
             Finish(1);
         }
     }
 
-    private void OnError(string error) => _failure ??= error;
+    private void OnError(string error) => _failure ??= "Boot failed: " + error;
 
     private void Finish(int code)
     {
