@@ -78,6 +78,25 @@ public class ScreenshotTests
         Assert.Equal("复制 copy", Clipboard.Text);
     }
 
+    [Fact]
+    public void Without_a_display_the_window_says_so_instead_of_ending_the_process()
+    {
+        using var folder = new TempFolder();
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        try
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => OpenWindow(folder));
+            Assert.Contains("--headless", e.Message);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+        }
+        using var host = OpenWindow(folder);
+        host.RunFrame();
+    }
+
     private static DesktopHost OpenWindow(TempFolder folder) => new(
         new HostOptions { DataFolder = folder.Combine("data"), ResourcesFolder = null, ConsoleLog = false },
         new WindowOptions { Width = Width, Height = Height, Title = "screenshot test" });

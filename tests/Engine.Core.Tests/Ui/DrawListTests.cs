@@ -102,6 +102,39 @@ public class DrawListTests
         Assert.Equal(Color.White, items[^1].Color);
     }
 
+    [Fact]
+    public void The_world_is_drawn_through_the_main_camera_under_the_canvases()
+    {
+        using var ui = new UiScene();
+        var camera = new SceneObject("camera") { Tag = Tags.MainCamera };
+        camera.Node.Position = new Vector3(0, 0, -10);
+        var lens = camera.AddComponent<ViewCamera>();
+        lens.OrthographicSize = 6.4f; // 100 pixels a unit on the 1280 pixel high screen
+        lens.Background = Color.Blue;
+        var coin = new SceneObject("coin");
+        coin.Node.Position = new Vector3(1, 2, 0);
+        var display = coin.AddComponent<SpriteDisplay>();
+        display.Sprite = new Sprite("coin", s_texture, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), pixelsPerUnit: 32);
+        display.SortingOrder = 1;
+        var grid = new SceneObject("map").AddComponent<TileGrid>();
+        grid.SetTile(0, 0, 0, new Sprite("tile", s_texture));
+        ui.Add<UiImage>("hud", Vector2.Zero, new(10, 10));
+        ui.Host.Step();
+
+        var list = new DrawList();
+        new FrameDrawing(ui.Host).Build(list);
+        var items = list.Items.ToArray();
+
+        Assert.Equal(Color.Blue, list.Background);
+        Assert.Equal(3, items.Length);
+        Assert.Same(s_texture, items[0].Texture);
+        Near(new Vector3(360, 640, 0), new Vector3(items[0].BottomLeft, 0));
+        Near(new Vector3(460, 740, 0), new Vector3(items[0].TopRight, 0));
+        Near(new Vector3(410, 790, 0), new Vector3(items[1].BottomLeft, 0));
+        Near(new Vector3(510, 890, 0), new Vector3(items[1].TopRight, 0));
+        Assert.Null(items[2].Texture);
+    }
+
     [Theory]
     [InlineData(CanvasScaleMode.FitDesignResolution, 720, 1280, 1f)]
     [InlineData(CanvasScaleMode.FitDesignResolution, 360, 640, 0.5f)]

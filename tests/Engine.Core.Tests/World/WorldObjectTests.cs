@@ -59,6 +59,13 @@ public class WorldObjectTests
         Assert.Equal(new Vector3(11, 20.5f, 0), grid.GetCellCenterWorld(0, 0, 0));
         Assert.Equal(new Vector3(5, 17.5f, 0), grid.GetCellCenterWorld(-3, -3, 0));
         Assert.Equal((-3, -3, 0), grid.WorldToCell(new Vector3(5, 17.5f, 0)));
+
+        var grass = new Sprite("grass", Texture.Solid("grass", 4, 4, Color.Green));
+        grid.SetTile(1, 2, 0, grass);
+        var copy = SceneObject.Instantiate(grid.SceneObject).GetComponent<TileGrid>()!;
+        copy.SetTile(1, 2, 0, null);
+        Assert.Same(grass, grid.GetTile(1, 2, 0));
+        Assert.Equal(new Vector3(2, 1, 0), copy.CellSize);
     }
 
     [Fact]

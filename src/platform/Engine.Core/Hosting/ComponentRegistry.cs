@@ -15,8 +15,6 @@ public sealed class ComponentRegistry<T> where T : Component
     /// <summary>The components now; copy them first when what you call may enable or disable some.</summary>
     public ReadOnlySpan<T> Items => CollectionsMarshal.AsSpan(_items);
 
-    public int Count => _items.Count;
-
     public void Add(T item)
     {
         if (!_items.Contains(item))

@@ -7,12 +7,6 @@ public sealed class TimelineEvent
     public float Time { get; set; }
 
     public string FunctionName { get; set; } = "";
-
-    public string StringParameter { get; set; } = "";
-
-    public float FloatParameter { get; set; }
-
-    public int IntParameter { get; set; }
 }
 
 /// <summary>An animation's length and its events, kept in time order.</summary>
@@ -20,18 +14,15 @@ public sealed class AnimationTimeline : Asset
 {
     private readonly List<TimelineEvent> _events = [];
 
-    public AnimationTimeline(string name, float length, float frameRate = 60f) : base(name)
+    public AnimationTimeline(string name, float length) : base(name)
     {
         if (length < 0f || !float.IsFinite(length))
             throw new ArgumentOutOfRangeException(nameof(length), length, $"Timeline '{name}' needs a length of zero or more seconds.");
         Length = length;
-        FrameRate = frameRate;
     }
 
     /// <summary>Seconds.</summary>
     public float Length { get; }
-
-    public float FrameRate { get; }
 
     /// <summary>A copy of the events in time order; setting replaces them all.</summary>
     public TimelineEvent[] Events

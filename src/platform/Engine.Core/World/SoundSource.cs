@@ -31,8 +31,6 @@ public sealed class SoundSource : Behaviour
 
     public bool Loop;
 
-    public float Volume = 1f;
-
     public bool IsPlaying { get; private set; }
 
     /// <summary>Seconds into the clip.</summary>

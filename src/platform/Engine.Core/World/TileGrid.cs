@@ -46,6 +46,14 @@ public sealed class TileGrid : Behaviour
 
     public Sprite? GetTile(int x, int y, int z) => _tiles.GetValueOrDefault((x, y, z));
 
+    // The tiles are copied, not shared, so a clone's map can change on its own.
+    protected internal override void CopyTo(Component clone, CloneMap map)
+    {
+        base.CopyTo(clone, map);
+        foreach (var (cell, sprite) in _tiles)
+            ((TileGrid)clone)._tiles[cell] = sprite;
+    }
+
     protected override void OnEnabled() => ComponentRegistry<TileGrid>.Of(SceneObject.Host).Add(this);
 
     protected override void OnDisabled() => ComponentRegistry<TileGrid>.Of(SceneObject.Host).Remove(this);

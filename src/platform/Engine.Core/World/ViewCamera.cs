@@ -26,9 +26,6 @@ public sealed class ViewCamera : Behaviour
 
     public Color Background = new(0.12f, 0.14f, 0.18f, 1f);
 
-    /// <summary>Cameras with a lower depth draw first.</summary>
-    public float Depth;
-
     [Saved] private float _aspect;
 
     /// <summary>The first enabled camera tagged as main, or null.</summary>

@@ -13,8 +13,6 @@ internal sealed class FontStack : IGlyphMetrics, IDisposable
 
     public FontStack(IEnumerable<FontFace> faces) => _faces = [.. faces];
 
-    public IReadOnlyList<FontFace> Faces => _faces;
-
     public bool IsEmpty => _faces.Count == 0;
 
     /// <summary>Which font draws a character, and its glyph there; glyph 0 (the missing-glyph box) of the first font when none has it.</summary>

@@ -12,23 +12,19 @@ public sealed class DesktopHost : Host
     private static int s_open;
     private readonly WindowRenderer _renderer;
     private readonly FontStack _fonts;
-    private bool _closed;
+    private bool _ownsWindow;
 
     public DesktopHost(HostOptions options, WindowOptions window) : base(options, options.Clock ?? new SystemClock())
     {
-        if (Interlocked.Exchange(ref s_open, 1) == 1)
-            throw new InvalidOperationException("A desktop window is already open in this process; dispose it before opening another.");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(window.Width, window.Height, window.Title);
-        if (!Raylib.IsWindowReady())
+        try
         {
-            Interlocked.Exchange(ref s_open, 0);
-            throw new InvalidOperationException("The window could not be opened. Is a display available (DISPLAY set, or run under xvfb-run)?");
+            OpenWindow(window);
         }
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(window.FramesPerSecond);
-
+        catch
+        {
+            Dispose();
+            throw;
+        }
         var (vendor, device) = GraphicsInfo.Read();
         Device = Device with { GraphicsVendor = vendor, GraphicsDeviceName = device };
         Clipboard.Use(this, new WindowClipboard());
@@ -68,13 +64,36 @@ public sealed class DesktopHost : Host
 
     protected override void Release()
     {
-        if (!_closed)
+        if (!_ownsWindow)
+            return;
+        _ownsWindow = false;
+        _renderer?.Dispose();
+        _fonts?.Dispose();
+        Raylib.CloseWindow();
+        Interlocked.Exchange(ref s_open, 0);
+    }
+
+    private void OpenWindow(WindowOptions window)
+    {
+        // The window library ends the process when it finds no display, so look first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            _closed = true;
-            _renderer.Dispose();
-            _fonts.Dispose();
-            Raylib.CloseWindow();
-            Interlocked.Exchange(ref s_open, 0);
+            throw new InvalidOperationException("There is no display to open the window on (DISPLAY is not set). "
+                + "Run with --headless, or under xvfb-run -a.");
         }
+        if (Interlocked.Exchange(ref s_open, 1) == 1)
+            throw new InvalidOperationException("A desktop window is already open in this process; dispose it before opening another.");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(window.Width, window.Height, window.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Interlocked.Exchange(ref s_open, 0);
+            throw new InvalidOperationException("The window could not be opened; see the lines above. Run with --headless to go without one.");
+        }
+        _ownsWindow = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(window.FramesPerSecond);
     }
 }

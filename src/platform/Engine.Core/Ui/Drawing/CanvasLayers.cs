@@ -20,9 +20,6 @@ public sealed class CanvasLayers
         return layers;
     }
 
-    /// <summary>The active layers, back to front, as of the last <see cref="Refresh"/>.</summary>
-    public IReadOnlyList<Canvas> Layers => _layers;
-
     /// <summary>Collects and orders the active layers: camera and world canvases first, then overlays; each by sorting order.</summary>
     public void Refresh()
     {

@@ -12,8 +12,6 @@ public sealed class DrawList
 
     public ReadOnlySpan<DrawItem> Items => _items.AsSpan(0, Count);
 
-    public ref DrawItem this[int index] => ref _items[index];
-
     public void Clear() => Count = 0;
 
     public ref DrawItem Add()

@@ -36,8 +36,5 @@ public sealed class PointerEvent
 
     public float ScrollDelta { get; internal set; }
 
-    /// <summary>A receiver may mark the event used; the dispatcher does not read it.</summary>
-    public bool Used { get; set; }
-
     internal SceneObject? ClickObject { get; set; }
 }

@@ -19,8 +19,6 @@ public sealed class TextLayout
 
     public float PreferredHeight { get; private set; }
 
-    public int LineCount => _lines.Count;
-
     public void Layout(string text, List<TextRun> runs, Rect area, TextAlignment alignment, bool wrap, float lineSpacing, IGlyphMetrics metrics)
     {
         _glyphs.Clear();
