@@ -74,6 +74,10 @@ public class ScreenshotTests
         host.RunFrame();
 
         Assert.NotEqual("", host.Device.GraphicsVendor);
+        Assert.NotEqual("", host.Device.GraphicsDeviceName);
+        // Mesa's drivers (the software one under Xvfb included) tell their video memory.
+        if (host.Device.GraphicsVendor.Contains("Mesa", StringComparison.Ordinal))
+            Assert.True(host.Device.GraphicsMemoryMB > 0);
         Clipboard.Text = "复制 copy";
         Assert.Equal("复制 copy", Clipboard.Text);
     }

@@ -25,8 +25,8 @@ public sealed class DesktopHost : Host
             Dispose();
             throw;
         }
-        var (vendor, device) = GraphicsInfo.Read();
-        Device = Device with { GraphicsVendor = vendor, GraphicsDeviceName = device };
+        var (vendor, device, memory) = GraphicsInfo.Read();
+        Device = Device with { GraphicsVendor = vendor, GraphicsDeviceName = device, GraphicsMemoryMB = memory };
         Clipboard.Use(this, new WindowClipboard());
         _fonts = FontDiscovery.Load(ShellSettings.Current);
         TextMetrics.Use(this, _fonts);
