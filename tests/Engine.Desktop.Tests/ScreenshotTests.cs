@@ -83,6 +83,30 @@ public class ScreenshotTests
     }
 
     [Fact]
+    public void A_mouse_click_in_the_window_clicks_the_button_under_it()
+    {
+        using var folder = new TempFolder();
+        using var host = OpenWindow(folder);
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        canvas.SceneObject.AddComponent<UiRayCaster>();
+        new SceneObject("Events").AddComponent<PointerDispatcher>();
+        var button = Add<UiButton>(canvas, "button", new(0, -200), new(300, 100));
+        button.SceneObject.AddComponent<UiImage>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+
+        // The window's own input path: the button's centre is 420 pixels from the window's top.
+        // The desktop may report the real pointer in between, so every event says where the pointer is.
+        Mouse(host, 180, 420, WindowEvents.MouseButtonDown);
+        Mouse(host, 180, 420, WindowEvents.MouseButtonDown);
+        Mouse(host, 180, 420, WindowEvents.MouseButtonUp);
+        Mouse(host, 180, 100, WindowEvents.MouseButtonDown);
+        Mouse(host, 180, 100, WindowEvents.MouseButtonUp);
+
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Without_a_display_the_window_says_so_instead_of_ending_the_process()
     {
         using var folder = new TempFolder();
@@ -98,6 +122,13 @@ public class ScreenshotTests
             Environment.SetEnvironmentVariable("DISPLAY", display);
         }
         using var host = OpenWindow(folder);
+        host.RunFrame();
+    }
+
+    private static void Mouse(DesktopHost host, int x, int y, uint button)
+    {
+        WindowEvents.Play(WindowEvents.MousePosition, x, y);
+        WindowEvents.Play(button, 0, 0);
         host.RunFrame();
     }
 
@@ -172,6 +203,22 @@ public class ScreenshotTests
                 }
             }
             return cells;
+        }
+    }
+
+    // Input events fed to the window library as if the desktop had sent them.
+    private static unsafe class WindowEvents
+    {
+        public const uint MouseButtonUp = 5;
+        public const uint MouseButtonDown = 6;
+        public const uint MousePosition = 7;
+
+        public static void Play(uint type, int first, int second)
+        {
+            var e = new Raylib_cs.AutomationEvent { Type = type };
+            e.Params[0] = first;
+            e.Params[1] = second;
+            Raylib_cs.Raylib.PlayAutomationEvent(e);
         }
     }
 }
