@@ -6,7 +6,7 @@ using StbImageSharp;
 namespace Engine.Desktop.Tests;
 
 [Collection(WindowCollection.Name)]
-public class ScreenshotTests
+public class WindowTests
 {
     private const int Width = 360;
     private const int Height = 640;
