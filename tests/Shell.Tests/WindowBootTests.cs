@@ -1,0 +1,73 @@
+using Engine.Testing;
+
+namespace Shell.Tests;
+
+/// <summary>The shell's window under the test display: the boot screen mid-download, then the game.</summary>
+public class WindowBootTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
+
+    private static bool Near((int R, int G, int B) actual, (int R, int G, int B) expected) =>
+        Math.Abs(actual.R - expected.R) <= 6 && Math.Abs(actual.G - expected.G) <= 6 && Math.Abs(actual.B - expected.B) <= 6;
+
+    private static int InkIn(PngImage png, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> isInk)
+    {
+        int ink = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+                ink += isInk(png.Rgb(x, y)) ? 1 : 0;
+        }
+        return ink;
+    }
+
+    private static void KeepCopy(string path, string name)
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(folder);
+        File.Copy(path, Path.Combine(folder, name), overwrite: true);
+    }
+
+    [Fact]
+    public async Task The_boot_screen_shows_progress_and_speed_while_a_throttled_download_runs()
+    {
+        using var data = new TempFolder("shell-window");
+        var shot = data.Combine("boot.png");
+        var run = await ShellProcess.RunAsync(Limit, "--data", data.Path, "--update-server.port", "0",
+            "--update-server.throttle", "16000", "--screenshot", shot, "--after", "3");
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        KeepCopy(shot, "boot-screen.png");
+        var png = PngImage.Read(shot);
+        (int W, int H) = (png.Width, png.Height);
+
+        Assert.True(Near(png.Rgb(5, 5), (0x14, 0x21, 0x3D)), $"background {png.Rgb(5, 5)}");
+        // The bar sits 260 design pixels above the bottom and is filled from its left end.
+        int barY = H - (int)(H * 260 / 1280.0);
+        Assert.True(Near(png.Rgb(W / 10, barY), (0xFC, 0xA3, 0x11)), $"bar start {png.Rgb(W / 10, barY)}");
+        // The progress text on the bar and the speed text below it are drawn.
+        int textBand = (int)(H * 40 / 1280.0);
+        Assert.True(InkIn(png, W / 3, barY - textBand / 2, W * 2 / 3, barY + textBand / 2, p => p.R < 60 && p.G < 60) > 20, "no progress text");
+        Assert.True(InkIn(png, W / 4, barY + textBand / 2, W * 3 / 4, barY + textBand * 2, p => p.R > 180 && p.G > 180 && p.B > 180) > 20, "no speed text");
+        // The screenshot came while the throttled download ran: the game had not started yet.
+        Assert.Contains("Load From Remote", run.Output);
+        Assert.DoesNotContain("Showcase started", run.Output);
+    }
+
+    [Fact]
+    public async Task After_the_hand_over_the_window_shows_the_game_screen()
+    {
+        using var data = new TempFolder("shell-window");
+        var shot = data.Combine("main.png");
+        var run = await ShellProcess.RunAsync(Limit, "--data", data.Path, "--update-server.port", "0", "--screenshot", shot, "--after", "6");
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        KeepCopy(shot, "game-screen.png");
+        var png = PngImage.Read(shot);
+        (int W, int H) = (png.Width, png.Height);
+
+        Assert.Contains("Showcase started", run.Output);
+        Assert.True(Near(png.Rgb(5, 5), (0x1D, 0x35, 0x57)), $"background {png.Rgb(5, 5)}");
+        // The title, 260 design pixels below the top, is light text on the background.
+        int titleY = (int)(H * 260 / 1280.0);
+        Assert.True(InkIn(png, W / 10, titleY - 30, W * 9 / 10, titleY + 30, p => p.R > 200 && p.G > 200 && p.B > 200) > 100, "no title text");
+    }
+}
