@@ -32,6 +32,8 @@ public sealed class KcpSession : IDisposable
     /// <summary>The server's address, once connected.</summary>
     public IPEndPoint? RemoteEndPoint => _socket?.RemoteEndPoint as IPEndPoint;
 
+    public IPEndPoint? LocalEndPoint => _socket?.LocalEndPoint as IPEndPoint;
+
     /// <summary>
     /// True while the socket is open and has not failed and no segment went unanswered too often;
     /// UDP needs no answer from the server for this.
@@ -94,6 +96,7 @@ public sealed class KcpSession : IDisposable
     public void Close()
     {
         _socket?.Dispose();
+        _socket = null;
         _failed = true;
     }
 
@@ -124,11 +127,11 @@ public sealed class KcpSession : IDisposable
 
     private void Output(ReadOnlySpan<byte> datagram)
     {
-        if (_failed)
+        if (_failed || _socket is null)
             return;
         try
         {
-            _socket!.Send(datagram);
+            _socket.Send(datagram);
         }
         catch (SocketException)
         {
