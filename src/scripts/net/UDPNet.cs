@@ -1,0 +1,299 @@
+using Engine.Core;
+using Engine.Kcp;
+using MyScripts.Net;
+
+/// <summary>
+/// The game's connection to its game server over one KCP session. A receive thread reads and
+/// parses the stream, a heartbeat thread keeps the link alive, and the <see cref="Updater"/>
+/// behaviour drives the session each frame and hands messages to the handlers on the main thread.
+/// One lock serialises every call into the session.
+/// </summary>
+public class UDPNet
+{
+    private const int ReadChunkSize = 1200;
+
+    private KcpSession? socket;
+    private string Addr = "";
+    private ushort Port;
+    private readonly MessageInbox<ReceiveData> inbox = new();
+    private Node? obj;
+    private NetWorker? heartBeat;
+    private NetWorker? receiveThread;
+    private volatile Updater? lastComponent;
+    private Action? disEvent;
+    private readonly byte[] key;
+    private readonly byte[] iv;
+    private readonly bool needCode = true;
+    private readonly byte[] buffer = new byte[FrameCodec.BufferSize];
+    private readonly byte[] buffer_cache = new byte[ReadChunkSize];
+    private readonly object locker = new();
+    private long lastSendSec;
+
+    private UDPNet()
+    {
+        key = NetSettings.PayloadKey(ShellSettings.Current);
+        iv = NetSettings.PayloadIv(ShellSettings.Current);
+    }
+
+    /// <summary>A new connection, already connecting; <paramref name="trans"/> becomes a root node that carries its <see cref="Updater"/>.</summary>
+    public static UDPNet NewInstance(string addr, int port, Node trans, Action? connected)
+    {
+        var net = new UDPNet { Addr = addr ?? "", Port = (ushort)port, obj = trans };
+        net.AttachUpdater();
+        net.ConnectToServer(connected);
+        return net;
+    }
+
+    /// <summary>Sets or replaces the handler for a message id. The payload may be null when it could not be decrypted.</summary>
+    public void RegisterFunc(int msgId, Action<byte[]?> func_) => inbox.Register(msgId, func_);
+
+    /// <summary>Sends a whole frame as it is. A failure shows as the disconnect callback on the next frame.</summary>
+    public void SendDataToServer(byte[] bytes)
+    {
+        try
+        {
+            lock (locker)
+            {
+                var session = socket ?? throw new InvalidOperationException("There is no session to send on.");
+                session.Send(bytes);
+            }
+        }
+        catch (Exception)
+        {
+            lastComponent?.ConnectedFailed();
+        }
+    }
+
+    public void SetReceiveInvoke(Action? call) => inbox.dataReceiveInvoke = call;
+
+    public void OnDisconnected(Action? call)
+    {
+        disEvent = call;
+        if (lastComponent is { Exists: true } updater)
+            updater.ListenDisConnected(call);
+    }
+
+    /// <summary>Closes and connects again, unless the session is connected (then nothing happens).</summary>
+    public void Reconnect(Action? connted)
+    {
+        if (socket is { IsConnected: true })
+            return;
+        CloseAll();
+        AttachUpdater();
+        OnDisconnected(disEvent);
+        ConnectToServer(connted);
+    }
+
+    /// <summary>Sends the close frame, ends the session, both threads and the <see cref="Updater"/>; the handlers stay for a later <see cref="Reconnect"/>.</summary>
+    public void CloseAll()
+    {
+        var session = socket;
+        if (session is null)
+            return;
+        try
+        {
+            lock (locker)
+            {
+                try
+                {
+                    session.Send(FrameCodec.closeBytes);
+                    session.Close();
+                }
+                finally
+                {
+                    socket = null;
+                }
+            }
+            Log.Error("close");
+        }
+        catch (Exception e)
+        {
+            Log.Info(e.Message);
+        }
+        receiveThread?.Stop();
+        receiveThread = null;
+        heartBeat?.Stop();
+        heartBeat = null;
+        if (lastComponent is not null)
+            SceneObject.Destroy(lastComponent);
+    }
+
+    public void ChangeAddrPort(string addr, int port)
+    {
+        Addr = addr ?? "";
+        Port = (ushort)port;
+    }
+
+    public string GetNetAddr() => Addr;
+
+    public int GetNetPort() => Port;
+
+    public string GetNetUrl() => string.Format("{0}:{1}", Addr, Port);
+
+    public static byte[]? DecryptFromBytes(byte[] cryptBytes, byte[] tmpkey, byte[] tmpiv) =>
+        FrameCodec.DecryptFromBytes(cryptBytes, tmpkey, tmpiv);
+
+    public static byte[] IntoBytesBigEnd(int num) => FrameCodec.IntoBytesBigEnd(num);
+
+    public static int BytesToIntBigEnd(byte[] data) => FrameCodec.BytesToIntBigEnd(data);
+
+    private bool IsSessionConnected => socket is { IsConnected: true };
+
+    private void AttachUpdater()
+    {
+        // A connection has one Updater; one left from a connect that never started goes.
+        if (lastComponent is { Exists: true } previous)
+            SceneObject.Destroy(previous);
+        lastComponent = obj!.SceneObject.AddComponent<Updater>();
+        lastComponent.SetUdp(this);
+    }
+
+    private void ConnectToServer(Action? onConnected)
+    {
+        if (Addr.Length == 0)
+        {
+            Log.Error("The game server's address is empty, so there is nothing to connect to; the application quits.");
+            App.Quit();
+            return;
+        }
+        try
+        {
+            var session = new KcpSession(writeDelay: false, ackNoDelay: true);
+            socket = session;
+            session.Connect(Addr, Port);
+            heartBeat = NetWorker.Start("UDP heartbeat", HeartbeatLoop);
+            receiveThread = NetWorker.Start("UDP receive", ReceiveLoop);
+            lastComponent!.SetOnConnected(onConnected);
+            Log.Info("服务器连接成功");
+        }
+        catch (Exception e)
+        {
+            Log.Error(string.Format("{0}\n连接超时，服务器没有响应！线程终结\n{1}:{2}", e.Message, Addr, Port));
+            disEvent?.Invoke();
+            CloseAll();
+        }
+    }
+
+    private void ReceiveLoop(CancellationToken stop)
+    {
+        int index = 0;
+        while (!stop.IsCancellationRequested)
+        {
+            int read = ReadFromServer(index);
+            if (read == FrameCodec.Malformed)
+            {
+                lastComponent?.StreamBroken();
+                return;
+            }
+            if (read >= 0)
+                index = read;
+            else if (index == 0 || read == SessionDown)
+                stop.WaitHandle.WaitOne(5);
+            else
+                Thread.Yield(); // the rest of a frame is on its way: poll again at once, but let others at the lock
+        }
+    }
+
+    // ReadFromServer's answers besides the new leftover length.
+    private const int NothingRead = -2;
+    private const int SessionDown = -3;
+
+    private int ReadFromServer(int index)
+    {
+        int n;
+        lock (locker)
+        {
+            if (socket is not { } session)
+                return SessionDown;
+            n = session.Receive(buffer_cache, 0, ReadChunkSize);
+        }
+        if (n < 1)
+            return n == 0 ? NothingRead : SessionDown;
+        Buffer.BlockCopy(buffer_cache, 0, buffer, index, n);
+        return ReadBuffer(buffer, index + n);
+    }
+
+    private int ReadBuffer(byte[] newBuffer, int totalCount) =>
+        // A frame must leave room behind it for a whole read chunk.
+        FrameCodec.ReadBuffer(newBuffer, totalCount, newBuffer.Length - ReadChunkSize, needCode, key, iv, inbox.Deliver);
+
+    private void HeartbeatLoop(CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+            CheckHearBeat(stop);
+    }
+
+    private void CheckHearBeat(CancellationToken stop)
+    {
+        if (!Heartbeat.WaitUntilDue(stop, ref lastSendSec))
+            return;
+        SendDataToServer(FrameCodec.heartBeatBytes);
+        lastComponent?.CountHeartbeat();
+    }
+
+    private void StartToReadMsg(Updater updater) => inbox.Dispatch(updater);
+
+    /// <summary>A received message in a pooled record.</summary>
+    public sealed class ReceiveData : ReceiveRecord<ReceiveData>
+    {
+    }
+
+    /// <summary>Drives one <see cref="UDPNet"/> each frame: session timers, failures, the dead link, callbacks and dispatch.</summary>
+    public sealed class Updater : ConnectionUpdater
+    {
+        private UDPNet? udp;
+
+        public void SetUdp(UDPNet udp)
+        {
+            this.udp = udp;
+            Adopt();
+        }
+
+        protected override void OnUpdate()
+        {
+            var net = udp;
+            // An Updater replaced by a reconnect in this frame lets the new one drive.
+            if (net?.socket is not { } session || net.lastComponent != this)
+                return;
+            lock (net.locker)
+                session.Update();
+            if (TakeStreamBroken())
+            {
+                OnConnectedFailed();
+                net.CloseAll();
+                return;
+            }
+            if (HasConnectError || (init && !net.IsSessionConnected))
+            {
+                OnConnectedFailed();
+                return;
+            }
+            if (!net.IsSessionConnected)
+                return;
+            if (IsLinkDead)
+            {
+                OnConnectedFailed();
+                net.CloseAll();
+                return;
+            }
+            OnConnectedFrame();
+            net.StartToReadMsg(this);
+        }
+
+        protected override void OnFocusChanged(bool focused)
+        {
+            if (!focused || udp is not { } net)
+                return;
+            if (!net.IsSessionConnected)
+            {
+                OnConnectedFailed();
+                net.CloseAll();
+                return;
+            }
+            net.SendDataToServer(FrameCodec.heartBeatBytes);
+            CountHeartbeat();
+        }
+
+        protected override void OnQuit() => udp?.CloseAll();
+    }
+}
