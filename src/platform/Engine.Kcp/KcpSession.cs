@@ -107,7 +107,8 @@ public sealed class KcpSession : IDisposable
         var socket = _socket!;
         try
         {
-            while (socket.Available > 0)
+            // Readable also when the network reported an error (such as an unreachable server), which the receive then throws.
+            while (socket.Poll(0, SelectMode.SelectRead))
             {
                 int n = socket.ReceiveFrom(_datagram, SocketFlags.None, _from!);
                 if (_from!.Equals(_server))

@@ -55,7 +55,8 @@ public class UDPNet
             lock (locker)
             {
                 var session = socket ?? throw new InvalidOperationException("There is no session to send on.");
-                session.Send(bytes);
+                if (session.Send(bytes) == 0)
+                    Log.Warning($"The game server connection's send window is full, so a frame of {bytes.Length} bytes was dropped.");
             }
         }
         catch (Exception)
