@@ -27,16 +27,17 @@ public class HeartbeatTests
         scene.StepFor(TimeSpan.FromMilliseconds(100));
         Assert.Equal(1, scene.Server.HeartbeatsReceived); // not yet 25 seconds
 
-        clock.Advance(TimeSpan.FromSeconds(1));
-        for (int sent = 2; sent <= 4; sent++)
+        for (int sent = 2; sent <= 3; sent++)
         {
+            clock.Advance(TimeSpan.FromSeconds(sent == 2 ? 1 : 25));
             scene.StepUntil(() => scene.Server.HeartbeatsReceived == sent, $"heartbeat {sent}");
             Assert.Equal(0, disconnects);
-            if (sent < 4)
-                clock.Advance(TimeSpan.FromSeconds(25));
         }
 
+        // The frame after the fourth goes out declares the link dead.
+        clock.Advance(TimeSpan.FromSeconds(25));
         scene.StepUntil(() => disconnects == 1, "the disconnect callback fired");
+        scene.StepUntil(() => scene.Server.HeartbeatsReceived == 4, "the fourth heartbeat reached the server");
         scene.StepFor(TimeSpan.FromMilliseconds(100));
         Assert.Equal(1, disconnects);
         if (transport == Connection.Udp)
