@@ -8,22 +8,11 @@ using MyScripts.Net;
 /// callbacks as <see cref="UDPNet"/>, on the socket's asynchronous operations. Only one receive
 /// is outstanding at a time; sends go out whole and in order through a send queue.
 /// </summary>
-public class TcpNet
+public class TcpNet : ServerConnection<TcpNet.ReceiveData, TcpNet.Updater>
 {
     private IPEndPoint? endPoint;
     private volatile Socket? socket;
-    private string Addr = "";
-    private int Port;
-    private readonly MessageInbox<ReceiveData> inbox = new();
-    private Node? obj;
     private NetWorker? heartBeat;
-    private volatile Updater? lastComponent;
-    private Action? disEvent;
-    private readonly byte[] key;
-    private readonly byte[] iv;
-    private readonly bool needCode = true;
-    private readonly byte[] buffer = new byte[FrameCodec.BufferSize];
-    private long lastSendSec;
     private static volatile bool onBackEnd;
 
     // The socket's own send queue and receive state, replaced with the socket.
@@ -35,8 +24,6 @@ public class TcpNet
 
     private TcpNet()
     {
-        key = NetSettings.PayloadKey(ShellSettings.Current);
-        iv = NetSettings.PayloadIv(ShellSettings.Current);
     }
 
     /// <summary>
@@ -45,9 +32,9 @@ public class TcpNet
     /// </summary>
     public static TcpNet NewInstance(string addr, int port, Node trans, Action? connected)
     {
-        var net = new TcpNet { Addr = addr ?? "", Port = port, obj = trans };
-        net.lastComponent = trans.SceneObject.AddComponent<Updater>();
-        net.lastComponent.SetTcp(net);
+        var net = new TcpNet { obj = trans };
+        net.ChangeAddrPort(addr, port);
+        net.AttachUpdater().SetTcp(net);
         net.ConnectToServer(connected);
         return net;
     }
@@ -55,8 +42,7 @@ public class TcpNet
     /// <summary>Sets or replaces the handler for a message id. The payload may be null when it could not be decrypted.</summary>
     public void RegistFunc(int msgId, Action<byte[]?> func_) => inbox.Register(msgId, func_);
 
-    /// <summary>Sends a whole frame as it is. A failure shows as the disconnect callback on the next frame.</summary>
-    public void SendDataToServer(byte[] bytes)
+    public override void SendDataToServer(byte[] bytes)
     {
         var queue = sendQueue;
         if (socket is not { Connected: true } || queue is null)
@@ -74,22 +60,12 @@ public class TcpNet
         }
     }
 
-    public void SetReceiveInvoke(Action? call) => inbox.dataReceiveInvoke = call;
-
-    public void OnDisconnected(Action? call)
-    {
-        disEvent = call;
-        if (lastComponent is { Exists: true } updater)
-            updater.ListenDisConnected(call);
-    }
-
     /// <summary>Drops the current connection, whatever its state, and connects again.</summary>
     public void Reconnect(Action? connted)
     {
         closeSocket();
-        if (lastComponent is not { Exists: true })
-            lastComponent = obj!.SceneObject.AddComponent<Updater>();
-        lastComponent.SetTcp(this);
+        var updater = lastComponent is { Exists: true } current ? current : AttachUpdater();
+        updater.SetTcp(this);
         OnDisconnected(disEvent);
         ConnectToServer(connted);
     }
@@ -105,33 +81,15 @@ public class TcpNet
         closeSocket();
     }
 
-    public void ChangeAddrPort(string addr, int port)
-    {
-        Addr = addr ?? "";
-        Port = port;
-    }
+    private protected override int MaxFrameSize => FrameCodec.BufferSize;
 
-    public string GetNetAddr() => Addr;
-
-    public int GetNetPort() => Port;
-
-    public string GetNetUrl() => string.Format("{0}:{1}", Addr, Port);
-
-    public static byte[]? DecryptFromBytes(byte[] cryptBytes, byte[] tmpkey, byte[] tmpiv) =>
-        FrameCodec.DecryptFromBytes(cryptBytes, tmpkey, tmpiv);
-
-    public static byte[] IntoBytesBigEnd(int num) => FrameCodec.IntoBytesBigEnd(num);
-
-    public static int BytesToIntBigEnd(byte[] data) => FrameCodec.BytesToIntBigEnd(data);
+    // Heartbeats sent while the application is in the background do not count.
+    private protected override bool CountsHeartbeatNow => !onBackEnd;
 
     private void ConnectToServer(Action? onConnected)
     {
-        if (Addr.Length == 0)
-        {
-            Log.Error("The game server's address is empty, so there is nothing to connect to; the application quits.");
-            App.Quit();
+        if (RefuseEmptyAddress())
             return;
-        }
         var address = IPAddress.Parse(Addr);
         endPoint = new IPEndPoint(address, Port);
         var s = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
@@ -149,8 +107,7 @@ public class TcpNet
         }
         catch (Exception e)
         {
-            Log.Error(string.Format("{0}\n连接超时，服务器没有响应！线程终结\n{1}:{2}", e.Message, Addr, Port));
-            disEvent?.Invoke();
+            ReportConnectFailure(e);
             closeSocket();
         }
     }
@@ -238,28 +195,10 @@ public class TcpNet
         }
     }
 
-    private int ReadBuffer(byte[] newBuffer, int totalCount) =>
-        FrameCodec.ReadBuffer(newBuffer, totalCount, newBuffer.Length, needCode, key, iv, inbox.Deliver);
-
     private void ReportFailure()
     {
         if (lastComponent is { Exists: true } updater)
             updater.ConnectedFailed();
-    }
-
-    private void HeartbeatLoop(CancellationToken stop)
-    {
-        while (!stop.IsCancellationRequested)
-            CheckHearBeat(stop);
-    }
-
-    private void CheckHearBeat(CancellationToken stop)
-    {
-        if (!Heartbeat.WaitUntilDue(stop, ref lastSendSec))
-            return;
-        SendDataToServer(FrameCodec.heartBeatBytes);
-        if (!onBackEnd)
-            lastComponent?.CountHeartbeat();
     }
 
     private void closeSocket()
@@ -291,8 +230,6 @@ public class TcpNet
             }
         }
     }
-
-    private void StartToReadMsg(Updater updater) => inbox.Dispatch(updater);
 
     /// <summary>A received message in a pooled record.</summary>
     public sealed class ReceiveData : ReceiveRecord<ReceiveData>

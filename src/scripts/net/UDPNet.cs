@@ -8,38 +8,26 @@ using MyScripts.Net;
 /// behaviour drives the session each frame and hands messages to the handlers on the main thread.
 /// One lock serialises every call into the session.
 /// </summary>
-public class UDPNet
+public class UDPNet : ServerConnection<UDPNet.ReceiveData, UDPNet.Updater>
 {
     private const int ReadChunkSize = 1200;
 
     private KcpSession? socket;
-    private string Addr = "";
-    private ushort Port;
-    private readonly MessageInbox<ReceiveData> inbox = new();
-    private Node? obj;
     private NetWorker? heartBeat;
     private NetWorker? receiveThread;
-    private volatile Updater? lastComponent;
-    private Action? disEvent;
-    private readonly byte[] key;
-    private readonly byte[] iv;
-    private readonly bool needCode = true;
-    private readonly byte[] buffer = new byte[FrameCodec.BufferSize];
     private readonly byte[] buffer_cache = new byte[ReadChunkSize];
     private readonly object locker = new();
-    private long lastSendSec;
 
     private UDPNet()
     {
-        key = NetSettings.PayloadKey(ShellSettings.Current);
-        iv = NetSettings.PayloadIv(ShellSettings.Current);
     }
 
     /// <summary>A new connection, already connecting; <paramref name="trans"/> becomes a root node that carries its <see cref="Updater"/>.</summary>
     public static UDPNet NewInstance(string addr, int port, Node trans, Action? connected)
     {
-        var net = new UDPNet { Addr = addr ?? "", Port = (ushort)port, obj = trans };
-        net.AttachUpdater();
+        var net = new UDPNet { obj = trans };
+        net.ChangeAddrPort(addr, port);
+        net.ReplaceUpdater();
         net.ConnectToServer(connected);
         return net;
     }
@@ -47,8 +35,7 @@ public class UDPNet
     /// <summary>Sets or replaces the handler for a message id. The payload may be null when it could not be decrypted.</summary>
     public void RegisterFunc(int msgId, Action<byte[]?> func_) => inbox.Register(msgId, func_);
 
-    /// <summary>Sends a whole frame as it is. A failure shows as the disconnect callback on the next frame.</summary>
-    public void SendDataToServer(byte[] bytes)
+    public override void SendDataToServer(byte[] bytes)
     {
         try
         {
@@ -65,22 +52,13 @@ public class UDPNet
         }
     }
 
-    public void SetReceiveInvoke(Action? call) => inbox.dataReceiveInvoke = call;
-
-    public void OnDisconnected(Action? call)
-    {
-        disEvent = call;
-        if (lastComponent is { Exists: true } updater)
-            updater.ListenDisConnected(call);
-    }
-
     /// <summary>Closes and connects again, unless the session is connected (then nothing happens).</summary>
     public void Reconnect(Action? connted)
     {
         if (socket is { IsConnected: true })
             return;
         CloseAll();
-        AttachUpdater();
+        ReplaceUpdater();
         OnDisconnected(disEvent);
         ConnectToServer(connted);
     }
@@ -119,44 +97,26 @@ public class UDPNet
             SceneObject.Destroy(lastComponent);
     }
 
-    public void ChangeAddrPort(string addr, int port)
-    {
-        Addr = addr ?? "";
-        Port = (ushort)port;
-    }
+    // The port is kept in 16 bits.
+    private protected override int StoredPort(int port) => (ushort)port;
 
-    public string GetNetAddr() => Addr;
-
-    public int GetNetPort() => Port;
-
-    public string GetNetUrl() => string.Format("{0}:{1}", Addr, Port);
-
-    public static byte[]? DecryptFromBytes(byte[] cryptBytes, byte[] tmpkey, byte[] tmpiv) =>
-        FrameCodec.DecryptFromBytes(cryptBytes, tmpkey, tmpiv);
-
-    public static byte[] IntoBytesBigEnd(int num) => FrameCodec.IntoBytesBigEnd(num);
-
-    public static int BytesToIntBigEnd(byte[] data) => FrameCodec.BytesToIntBigEnd(data);
+    // A frame must leave room behind it for a whole read chunk.
+    private protected override int MaxFrameSize => FrameCodec.BufferSize - ReadChunkSize;
 
     private bool IsSessionConnected => socket is { IsConnected: true };
 
-    private void AttachUpdater()
+    private void ReplaceUpdater()
     {
         // A connection has one Updater; one left from a connect that never started goes.
         if (lastComponent is { Exists: true } previous)
             SceneObject.Destroy(previous);
-        lastComponent = obj!.SceneObject.AddComponent<Updater>();
-        lastComponent.SetUdp(this);
+        AttachUpdater().SetUdp(this);
     }
 
     private void ConnectToServer(Action? onConnected)
     {
-        if (Addr.Length == 0)
-        {
-            Log.Error("The game server's address is empty, so there is nothing to connect to; the application quits.");
-            App.Quit();
+        if (RefuseEmptyAddress())
             return;
-        }
         try
         {
             var session = new KcpSession(writeDelay: false, ackNoDelay: true);
@@ -169,8 +129,7 @@ public class UDPNet
         }
         catch (Exception e)
         {
-            Log.Error(string.Format("{0}\n连接超时，服务器没有响应！线程终结\n{1}:{2}", e.Message, Addr, Port));
-            disEvent?.Invoke();
+            ReportConnectFailure(e);
             CloseAll();
         }
     }
@@ -213,26 +172,6 @@ public class UDPNet
         Buffer.BlockCopy(buffer_cache, 0, buffer, index, n);
         return ReadBuffer(buffer, index + n);
     }
-
-    private int ReadBuffer(byte[] newBuffer, int totalCount) =>
-        // A frame must leave room behind it for a whole read chunk.
-        FrameCodec.ReadBuffer(newBuffer, totalCount, newBuffer.Length - ReadChunkSize, needCode, key, iv, inbox.Deliver);
-
-    private void HeartbeatLoop(CancellationToken stop)
-    {
-        while (!stop.IsCancellationRequested)
-            CheckHearBeat(stop);
-    }
-
-    private void CheckHearBeat(CancellationToken stop)
-    {
-        if (!Heartbeat.WaitUntilDue(stop, ref lastSendSec))
-            return;
-        SendDataToServer(FrameCodec.heartBeatBytes);
-        lastComponent?.CountHeartbeat();
-    }
-
-    private void StartToReadMsg(Updater updater) => inbox.Dispatch(updater);
 
     /// <summary>A received message in a pooled record.</summary>
     public sealed class ReceiveData : ReceiveRecord<ReceiveData>
