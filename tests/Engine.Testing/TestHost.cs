@@ -1,3 +1,4 @@
+using System.Collections;
 using Engine.Core;
 
 namespace Engine.Testing;
@@ -9,6 +10,7 @@ namespace Engine.Testing;
 public sealed class TestHost : IDisposable
 {
     private readonly TempFolder _folder;
+    private Runner? _runner;
 
     public TestHost(Func<HostOptions, HostOptions>? configure = null)
     {
@@ -32,6 +34,22 @@ public sealed class TestHost : IDisposable
     public MemoryLogSink Log => Host.LogRecords;
 
     public void Step(int frames = 1) => Host.Step(frames);
+
+    /// <summary>Starts a frame routine on a runner object of the test's own.</summary>
+    public Routine Run(IEnumerator routine)
+    {
+        _runner ??= new SceneObject("test runner").AddComponent<Runner>();
+        return _runner.StartRoutine(routine);
+    }
+
+    /// <summary>Steps frames until the routine ends; false if it still runs after this many frames.</summary>
+    public bool RunToEnd(IEnumerator routine, int maxFrames = 10_000)
+    {
+        var running = Run(routine);
+        return Host.StepUntil(() => !running.IsRunning, maxFrames);
+    }
+
+    private sealed class Runner : Behaviour;
 
     public void Dispose()
     {

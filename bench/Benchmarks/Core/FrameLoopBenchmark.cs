@@ -3,7 +3,11 @@ using Engine.Core;
 
 namespace Benchmarks.Core;
 
-/// <summary>One frame's per-frame calls for 10,000 behaviours against a bare loop of virtual calls.</summary>
+/// <summary>
+/// One frame's per-frame calls for 10,000 behaviours against a bare loop of virtual calls, once over
+/// objects packed together and once over objects spread through the heap the way scene objects are
+/// (each behaviour sits among its object's node and lists), to tell engine cost from memory layout.
+/// </summary>
 [MemoryDiagnoser]
 public class FrameLoopBenchmark
 {
@@ -11,6 +15,8 @@ public class FrameLoopBenchmark
     private string _folder = "";
     private HeadlessHost _host = null!;
     private Counted[] _bare = [];
+    private Counted[] _spread = [];
+    private readonly List<byte[]> _spacers = [];
 
     [GlobalSetup]
     public void Setup()
@@ -24,6 +30,12 @@ public class FrameLoopBenchmark
         _bare = new Counted[Count];
         for (int i = 0; i < Count; i++)
             _bare[i] = new CountedImpl();
+        _spread = new Counted[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            _spread[i] = new CountedImpl();
+            _spacers.Add(new byte[480]);
+        }
     }
 
     [GlobalCleanup]
@@ -37,6 +49,14 @@ public class FrameLoopBenchmark
     public void BareVirtualLoop()
     {
         var items = _bare;
+        for (int i = 0; i < items.Length; i++)
+            items[i].Tick();
+    }
+
+    [Benchmark]
+    public void SpreadVirtualLoop()
+    {
+        var items = _spread;
         for (int i = 0; i < items.Length; i++)
             items[i].Tick();
     }

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
+using MyScripts.Toolkit;
 using Newtonsoft.Json;
 using EngineLog = Engine.Core.Log;
 
@@ -50,11 +51,11 @@ public static partial class UtilsExtend
 
     /// <summary>DES-CBC with PKCS#7 padding; absent (and an error logged) on any failure.</summary>
     public static byte[]? EncryptFromBytes(byte[] cryptBytes, byte[] tmpkey, byte[] tmpiv) =>
-        RunDes(cryptBytes, tmpkey, tmpiv, encrypt: true);
+        LoggingFailures(DesCbc.Encrypt, cryptBytes, tmpkey, tmpiv);
 
     /// <summary>DES-CBC with PKCS#7 padding; absent (and an error logged) on any failure.</summary>
     public static byte[]? DecryptFromBytes(byte[] cryptBytes, byte[] tmpkey, byte[] tmpiv) =>
-        RunDes(cryptBytes, tmpkey, tmpiv, encrypt: false);
+        LoggingFailures(DesCbc.Decrypt, cryptBytes, tmpkey, tmpiv);
 
     public static int SingleToInt32Bits(float value) => BitConverter.SingleToInt32Bits(value);
 
@@ -102,15 +103,11 @@ public static partial class UtilsExtend
         return joined.ToString().Trim(',');
     }
 
-    private static byte[]? RunDes(byte[] data, byte[] key, byte[] iv, bool encrypt)
+    private static byte[]? LoggingFailures(Func<byte[], byte[], byte[], byte[]> cipher, byte[] data, byte[] key, byte[] iv)
     {
         try
         {
-            using var des = DES.Create();
-            des.Key = key;
-            return encrypt
-                ? des.EncryptCbc(data, iv, PaddingMode.PKCS7)
-                : des.DecryptCbc(data, iv, PaddingMode.PKCS7);
+            return cipher(data, key, iv);
         }
         catch (Exception e)
         {

@@ -12,7 +12,8 @@ internal sealed class BehaviourList
 
     public int Count => _count;
 
-    public Behaviour this[int index] => _items[index];
+    /// <summary>The behaviours as of now; ones added while this span is walked are not in it.</summary>
+    public ReadOnlySpan<Behaviour> Items => new(_items, 0, _count);
 
     public void Add(Behaviour behaviour)
     {

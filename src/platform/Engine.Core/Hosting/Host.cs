@@ -147,24 +147,39 @@ public abstract class Host : IDisposable
         _startBuffer.Clear();
     }
 
+    // The try sits outside the loop so the loop itself stays tight; after a failure the walk goes on
+    // from the next behaviour.
     private static void RunUpdates(BehaviourList list, bool late)
     {
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
+        var items = list.Items;
+        int i = 0;
+        while (i < items.Length)
         {
-            var b = list[i];
-            if (!b.RunsPerFrame)
-                continue;
             try
             {
                 if (late)
-                    b.CallLateUpdate();
+                {
+                    for (; i < items.Length; i++)
+                    {
+                        var b = items[i];
+                        if (b.RunsPerFrame)
+                            b.CallLateUpdate();
+                    }
+                }
                 else
-                    b.CallUpdate();
+                {
+                    for (; i < items.Length; i++)
+                    {
+                        var b = items[i];
+                        if (b.RunsPerFrame)
+                            b.CallUpdate();
+                    }
+                }
             }
             catch (Exception e)
             {
-                Log.Error($"{b}: {e}");
+                Log.Error($"{items[i]}: {e}");
+                i++;
             }
         }
     }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Core;
 
@@ -31,7 +32,8 @@ public abstract class Behaviour : Component
     /// <summary>Enabled, on an object active in the hierarchy, and not destroyed.</summary>
     public bool IsActiveAndEnabled => _live;
 
-    internal bool RunsPerFrame => _live && _started;
+    // Live and started, kept as one flag for the per-frame walk.
+    internal bool RunsPerFrame;
 
     /// <summary>When the behaviour is first on an active object, before anything else.</summary>
     protected virtual void OnCreated() { }
@@ -107,6 +109,7 @@ public abstract class Behaviour : Component
         if (_live == live)
             return;
         _live = live;
+        RunsPerFrame = live && _started;
         if (live)
         {
             Guard.Call(this, OnEnabled);
@@ -124,13 +127,16 @@ public abstract class Behaviour : Component
         if (_started || !_live)
             return;
         _started = true;
+        RunsPerFrame = true;
         Guard.Call(this, OnStart);
     }
 
     internal void ObjectDeactivated() => StopAllRoutines();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void CallUpdate() => OnUpdate();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void CallLateUpdate() => OnLateUpdate();
 
     internal void CallFocusChanged(bool focused) => Guard.Call(this, () => OnFocusChanged(focused));

@@ -10,6 +10,7 @@ namespace Engine.Core;
 public sealed class Routine
 {
     private readonly Stack<IEnumerator> _stack = new();
+    private List<Routine>? _waiters;
     private object? _wait;
     private double _resumeAt;
     private int _yieldFrame;
@@ -24,11 +25,25 @@ public sealed class Routine
 
     public bool IsRunning { get; private set; } = true;
 
+    /// <summary>Ends the routine; its pending finally blocks run.</summary>
     public void Stop()
     {
         IsRunning = false;
-        _stack.Clear();
         _wait = null;
+        while (_stack.Count > 0)
+        {
+            if (_stack.Pop() is IDisposable disposable)
+            {
+                try
+                {
+                    disposable.Dispose();
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"Stopping a routine on {Owner} failed: {e}");
+                }
+            }
+        }
     }
 
     // Advances the routine as far as it goes this frame.
@@ -75,6 +90,21 @@ public sealed class Routine
             return;
         }
         IsRunning = false;
+        ResumeWaiters(time);
+    }
+
+    // Routines waiting for this one go on in the same frame it ends.
+    private void ResumeWaiters(FrameTime time)
+    {
+        if (_waiters is null)
+            return;
+        var waiters = _waiters;
+        _waiters = null;
+        foreach (var waiter in waiters)
+        {
+            if (waiter._wait == this)
+                waiter.Step(time, firstRun: false);
+        }
     }
 
     private void Wait(object? instruction, FrameTime time)
@@ -88,6 +118,9 @@ public sealed class Routine
                 break;
             case WaitRealSeconds r:
                 _resumeAt = time.RealTimeSinceStartup + r.Seconds;
+                break;
+            case Routine { IsRunning: true } other:
+                (other._waiters ??= []).Add(this);
                 break;
         }
     }

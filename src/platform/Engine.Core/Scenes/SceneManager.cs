@@ -28,7 +28,7 @@ public sealed class SceneManager
     public IReadOnlyList<Scene> LoadedScenes => _loaded;
 
     /// <summary>Raised after a scene has loaded and its objects were created.</summary>
-    public event Action<Scene>? Loaded;
+    public event Action<Scene, SceneLoadMode>? Loaded;
 
     /// <summary>Raised after a scene's objects were destroyed; always before the next scene's <see cref="Loaded"/>.</summary>
     public event Action<Scene>? Unloaded;
@@ -71,7 +71,9 @@ public sealed class SceneManager
                 root.DestroyNow();
             scene.IsLoaded = false;
             _host.DestroyQueued();
-            Unloaded?.Invoke(scene);
+            // The unnamed scene objects live in before the first load is not one of the game's scenes.
+            if (scene.BuildIndex >= 0)
+                Notify.Each(Unloaded, scene, "scene-unloaded");
         }
 
         var definition = _buildList[index];
@@ -92,7 +94,7 @@ public sealed class SceneManager
         {
             _building = null;
         }
-        Loaded?.Invoke(next);
+        Notify.Each(Loaded, next, SceneLoadMode.Single, "scene-loaded");
     }
 
     internal void Keep(SceneObject root)

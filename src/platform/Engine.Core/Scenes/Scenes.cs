@@ -9,7 +9,7 @@ public static class Scenes
 
     public static void Load(string name) => Host.Current.Scenes.Load(name);
 
-    public static event Action<Scene>? Loaded
+    public static event Action<Scene, SceneLoadMode>? Loaded
     {
         add => Host.Current.Scenes.Loaded += value;
         remove => Host.Current.Scenes.Loaded -= value;

@@ -16,8 +16,12 @@ public sealed record ObjectDescription
     public IReadOnlyList<ObjectDescription> Children { get; init; } = [];
 }
 
-/// <summary>A component of a described object: its type and the values of its fields by name.</summary>
-public sealed record ComponentDescription(Type Type, bool Enabled, IReadOnlyDictionary<string, JsonElement> Fields);
+/// <summary>
+/// A component of a described object: its type's full name and the values of its fields by name.
+/// The type is looked up when the object is built, so a template can be read before the module
+/// that holds its behaviours is loaded.
+/// </summary>
+public sealed record ComponentDescription(string TypeName, bool Enabled, IReadOnlyDictionary<string, JsonElement> Fields);
 
 /// <summary>A described scene: its name and root objects in order.</summary>
 public sealed record SceneDescription(string Name, IReadOnlyList<ObjectDescription> Objects);

@@ -10,11 +10,18 @@ internal static class SavedMembers
 
     public static FieldInfo[] Fields(Type type) => s_fields.GetOrAdd(type, Collect);
 
+    /// <summary>The saved field with this name: an exact match first, then ignoring case and a leading "_".</summary>
     public static FieldInfo? Field(Type type, string name)
     {
-        foreach (var field in Fields(type))
+        var fields = Fields(type);
+        foreach (var field in fields)
         {
-            if (field.Name == name || field.Name == "_" + name)
+            if (field.Name == name)
+                return field;
+        }
+        foreach (var field in fields)
+        {
+            if (string.Equals(field.Name.TrimStart('_'), name.TrimStart('_'), StringComparison.OrdinalIgnoreCase))
                 return field;
         }
         return null;

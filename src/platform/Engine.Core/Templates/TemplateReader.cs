@@ -65,6 +65,7 @@ public sealed class TemplateReader
         var host = Host.Current;
         var pending = new List<(Component Component, ComponentDescription Description)>();
         var activation = new List<(SceneObject Object, bool Active)>();
+        CheckTypes(description);
         var root = CreateTree(host, description, pending, activation);
         if (parent is not null)
             root.Node.SetParent(parent, keepWorldPosition: false);
@@ -89,7 +90,7 @@ public sealed class TemplateReader
         activation.Add((obj, d.Active));
         foreach (var c in d.Components)
         {
-            var component = obj.AddComponent(c.Type);
+            var component = obj.AddComponent(ComponentTypes.Find(c.TypeName)!);
             if (component is Behaviour b)
                 b.Enabled = c.Enabled;
             pending.Add((component, c));
@@ -97,6 +98,18 @@ public sealed class TemplateReader
         foreach (var child in d.Children)
             CreateTree(host, child, pending, activation).Node.SetParent(obj.Node, keepWorldPosition: false);
         return obj;
+    }
+
+    // Every type is found before anything is made, so a missing one leaves no half-built objects.
+    private static void CheckTypes(ObjectDescription d)
+    {
+        foreach (var c in d.Components)
+        {
+            if (ComponentTypes.Find(c.TypeName) is null)
+                throw new FormatException($"'{d.Name}': no loaded assembly has a component type named '{c.TypeName}'. Check the name (namespace included) and that its module is loaded.");
+        }
+        foreach (var child in d.Children)
+            CheckTypes(child);
     }
 
     private void SetMember(Component component, string name, JsonElement value, SceneObject root)
@@ -234,8 +247,6 @@ public sealed class TemplateReader
     private static ComponentDescription ReadComponent(JsonElement e, string where)
     {
         var typeName = RequiredString(e, "type", where);
-        var type = ComponentTypes.Find(typeName)
-            ?? throw new FormatException($"{where}: no loaded assembly has a component type named '{typeName}'. Check the name (namespace included) and that its module is loaded.");
         var fields = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         if (e.TryGetProperty("fields", out var f))
         {
@@ -245,7 +256,7 @@ public sealed class TemplateReader
                 fields[p.Name] = p.Value.Clone();
         }
         bool enabled = !e.TryGetProperty("enabled", out var en) || en.GetBoolean();
-        return new ComponentDescription(type, enabled, fields);
+        return new ComponentDescription(typeName, enabled, fields);
     }
 
     private static JsonDocument Parse(string json)

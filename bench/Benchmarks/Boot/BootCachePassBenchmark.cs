@@ -1,0 +1,98 @@
+using BenchmarkDotNet.Attributes;
+using Engine.Bundles;
+using Engine.Core;
+using Tools;
+
+namespace Benchmarks.Boot;
+
+/// <summary>
+/// A boot that finds everything in the bundle cache (50 bundles of 1 MiB): the remote manifest
+/// read, the decision and the cache pass through the frame loop, against reading the same cached
+/// files raw.
+/// </summary>
+public class BootCachePassBenchmark
+{
+    private const int BundleCount = 50;
+    private const int BundleSize = 1024 * 1024;
+    private string _folder = "";
+    private UpdateServer _server = null!;
+    private HeadlessHost _host = null!;
+    private Runner _runner = null!;
+    private string _updateUrl = "";
+    private string[] _cachedFiles = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), $"bench-boot-{Guid.NewGuid():N}");
+        var source = Path.Combine(_folder, "source");
+        var random = new Random(7);
+        for (int i = 0; i < BundleCount; i++)
+        {
+            var bundle = Path.Combine(source, $"b{i:00}_p");
+            Directory.CreateDirectory(bundle);
+            var payload = new byte[BundleSize];
+            random.NextBytes(payload);
+            File.WriteAllBytes(Path.Combine(bundle, "payload.bytes"), payload);
+        }
+        var shipped = Path.Combine(_folder, "shipped");
+        var serverRoot = Path.Combine(_folder, "server");
+        var key = Path.Combine(_folder, "key.pem");
+        var built = ContentBuilder.Build(new BuildOptions { SourceFolder = source, OutputFolder = shipped, KeyFile = key });
+        ContentBuilder.Build(new BuildOptions { SourceFolder = source, OutputFolder = Path.Combine(serverRoot, "1.0.0", "Android"), KeyFile = key });
+        var settings = new ShellSettings();
+        settings.Set("manifest-public-key", built.PublicKey);
+        ShellSettings.Current = settings;
+
+        _server = UpdateServer.StartAsync(new UpdateServerOptions { Root = serverRoot, Port = 0 }).GetAwaiter().GetResult();
+        _updateUrl = _server.UpdateUrlFor("1.0.0");
+        _host = new HeadlessHost(new HostOptions
+        {
+            DataFolder = Path.Combine(_folder, "data"),
+            ContentFolder = shipped,
+            ConsoleLog = false,
+            ResourcesFolder = null,
+            Clock = new SystemClock(),
+        });
+        _host.Start();
+        _runner = new SceneObject("runner").AddComponent<Runner>();
+        Boot();
+        if (!_host.LogRecords.Contains("Load From Local"))
+            throw new InvalidOperationException("The first boot did not load the shipped content.");
+        _cachedFiles = [.. built.Bundles.Select(b => BundleCache.Current.PathOf(b.Name, ContentHash.Parse(b.Hash)))];
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        HUResources.RemoveAllAssetBundle(false);
+        _host.Dispose();
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public long ReadCachedFilesRaw()
+    {
+        long total = 0;
+        foreach (var file in _cachedFiles)
+            total += File.ReadAllBytes(file).Length;
+        return total;
+    }
+
+    [Benchmark]
+    public int BootFromCache() => Boot();
+
+    private int Boot()
+    {
+        HUResources.RemoveAllAssetBundle(false);
+        bool done = false;
+        var update = new AssetBundleUpdate(_updateUrl, _host.Options.ContentFolder);
+        _runner.StartRoutine(update.Start(null, () => done = true, e => throw new InvalidOperationException(e)));
+        while (!done)
+            _host.Step();
+        return HUResources.Backup().Length;
+    }
+
+    private sealed class Runner : Behaviour;
+}

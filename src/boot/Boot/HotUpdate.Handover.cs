@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Reflection;
+using Engine.Bundles;
+using Engine.Core;
+using EngineLog = Engine.Core.Log;
+
+/// <summary>
+/// The hand-over to the game: once the boot scene has gone, the logic module is loaded from the
+/// scripts bundle; once the main scene has come, the root template is made from the template bundle.
+/// </summary>
+public partial class HotUpdate
+{
+    /// <summary>The setting naming the logic module's asset in the scripts bundle.</summary>
+    public const string LogicModuleSetting = "logic-module";
+
+    private static readonly string PackageSuffix = "_p";
+    private static readonly string PrefabPackage = "prefab" + PackageSuffix;
+    private static readonly string ScriptName = ShellSettings.Current.GetString(LogicModuleSetting, "Showcase.Logic.dll");
+    private static readonly string ScriptPackage = "scripts" + PackageSuffix;
+    public static string RootPrefabName = "Canvas";
+    private static Assembly? mainAssembly;
+
+    /// <summary>The loaded logic module, once the hand-over has loaded it.</summary>
+    internal static Assembly? MainAssembly => mainAssembly;
+
+    protected override void OnEnabled()
+    {
+        Scenes.Unloaded += OnSceneUnloaded;
+        Scenes.Loaded += OnSceneLoaded;
+    }
+
+    private static void OnSceneUnloaded(Scene scene)
+    {
+        if (scene.Name != "Update")
+            return;
+        var bundles = HUResources.Backup();
+        var module = ScriptsBundle(bundles)?.LoadAsset<TextAsset>(ScriptName);
+        if (module is null)
+        {
+            EngineLog.Error($"The logic module '{ScriptName}' is not in the bundle '{ScriptPackage}'; the game cannot start.");
+        }
+        else
+        {
+            mainAssembly = CodeRuntime.LoadModule(module.Bytes);
+            EngineLog.Info("load Assembly");
+        }
+        LoadMetadataForAOTAssemblies();
+        HUResources.AddRangeAssetBundle(bundles);
+        Scenes.Unloaded -= OnSceneUnloaded;
+    }
+
+    private static void LoadMetadataForAOTAssemblies()
+    {
+        const MetadataMode mode = MetadataMode.SuperSet;
+        foreach (var name in AOTDefine.AOTMetaAssemblyNames)
+        {
+            var image = Host.Current.Resources.Load("AOT/" + name);
+            var result = CodeRuntime.LoadMetadataForPrecompiledModule(image?.Bytes, mode);
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", name, mode, result));
+        }
+    }
+
+    private static void OnSceneLoaded(Scene scene, SceneLoadMode mode)
+    {
+        if (scene.Name.ToLowerInvariant() != "main")
+            return;
+        var template = HUResources.Load<Template>(PrefabPackage + "/" + RootPrefabName);
+        if (template is not null)
+            template.Instantiate().Name = RootPrefabName;
+        Scenes.Loaded -= OnSceneLoaded;
+    }
+
+    /// <summary>
+    /// What would stop the hand-over (no scripts bundle, no sound logic module, no root template),
+    /// checked while the boot screen can still show it; null when nothing would.
+    /// </summary>
+    internal static string? HandoverProblem()
+    {
+        var scripts = ScriptsBundle(HUResources.Backup());
+        if (scripts is null)
+            return $"The content has no bundle '{ScriptPackage}', so the game cannot start. Publish content with the game's scripts.";
+        var module = scripts.LoadAsset<TextAsset>(ScriptName);
+        if (module is null)
+            return $"The bundle '{ScriptPackage}' has no logic module '{ScriptName}'. Publish content with the module, or name it with --{LogicModuleSetting}.";
+        if (CodeRuntime.LoadMetadataForPrecompiledModule(module.Bytes, MetadataMode.SuperSet) != MetadataLoadResult.OK)
+            return $"The logic module '{ScriptName}' is not a valid module. Publish content built from the compiled module.";
+        if (!HUResources.Contains(PrefabPackage) || HUResources.Load<Template>(PrefabPackage + "/" + RootPrefabName) is null)
+            return $"The content has no root template '{PrefabPackage}/{RootPrefabName}', so the game has no screen. Publish content with it.";
+        return null;
+    }
+
+    private static Bundle? ScriptsBundle(Bundle[] bundles) => bundles.FirstOrDefault(b => b.Name == ScriptPackage.ToLowerInvariant());
+}

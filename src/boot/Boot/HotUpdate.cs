@@ -1,0 +1,119 @@
+using System.Collections;
+using System.Globalization;
+using Engine.Core;
+using EngineLog = Engine.Core.Log;
+
+/// <summary>
+/// The boot screen's behaviour: it runs the content update, shows its progress and speed, shows
+/// the retry dialog on errors, and loads the main scene when the content is ready.
+/// </summary>
+public partial class HotUpdate : Behaviour
+{
+    private UiLabel? speedText;
+    private bool tryContinue;
+    private AssetBundleUpdate? assetBundleUpdate;
+    private UiImage? progressImage;
+
+    /// <summary>Raised with each error the dialog shows, so an unattended shell can stop.</summary>
+    internal static event Action<string>? ErrorShown;
+
+    protected override void OnStart()
+    {
+        progressImage = Find<UiImage>("pgsDownloader/val");
+        if (progressImage is not null)
+            progressImage.FillAmount = 0f;
+        var dialog = Node.Find("Dialog");
+        var ok = dialog?.Find("btnOk")?.SceneObject.GetComponent<UiButton>();
+        if (ok is not null)
+        {
+            ok.OnClick.RemoveAllListeners();
+            ok.OnClick.AddListener(() =>
+            {
+                tryContinue = true;
+                dialog!.SceneObject.SetActive(false);
+            });
+        }
+        dialog?.Find("btnCancel")?.SceneObject.GetComponent<UiButton>()?.OnClick.AddListener(App.Quit);
+        assetBundleUpdate = new AssetBundleUpdate(Const.updateUrl, App.ContentPath);
+        StartRoutine(RunUpdate());
+        StartRoutine(Speed());
+    }
+
+    public IEnumerator RunUpdate()
+    {
+        var progressText = Find<UiLabel>("pgsDownloader/txtProgress");
+        yield return assetBundleUpdate!.Start(
+            item =>
+            {
+                if (progressImage is not null)
+                    progressImage.FillAmount = (float)((item.Index + 1) / (double)item.Length);
+                if (progressText is not null)
+                    progressText.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", item.Index + 1, item.Length);
+            },
+            () =>
+            {
+                var problem = HandoverProblem();
+                if (problem is null)
+                    Scenes.Load(1);
+                else
+                    ShowError(problem, retry: true);
+            },
+            err =>
+            {
+                EngineLog.Info(Const.updateUrl + "-reason:" + err);
+                ShowError(err, retry: false);
+                assetBundleUpdate.TryContinue = () => tryContinue;
+            });
+    }
+
+    private IEnumerator Speed()
+    {
+        while (true)
+        {
+            speedText ??= Find<UiLabel>("pgsDownloader/txtSpeed");
+            if (speedText is not null && AssetBundleUpdate.downloadSpeed != 0)
+            {
+                if (!speedText.SceneObject.ActiveSelf)
+                    speedText.SceneObject.SetActive(true);
+                speedText.Text = Convert(AssetBundleUpdate.downloadSpeed);
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>The speed text: the value in b/s, k/s or m/s, with the download's progress when one has run.</summary>
+    public string Convert(long value)
+    {
+        var (shown, unit) = value switch
+        {
+            < 1024 => (value, "b/s"),
+            < 1048576 => (value >> 10, "k/s"),
+            _ => (value >> 20, "m/s"),
+        };
+        return AssetBundleUpdate.curDataSize != 0
+            ? string.Format(CultureInfo.InvariantCulture, "下载速度 ({0}/{1} )  {2} {3}", UtilsExtend.NumShow(AssetBundleUpdate.downloadSize), UtilsExtend.NumShow(AssetBundleUpdate.curDataSize), shown, unit)
+            : string.Format(CultureInfo.InvariantCulture, "解压中... (不消耗流量)速率:{0}{1}", shown, unit);
+    }
+
+    private void ShowError(string error, bool retry)
+    {
+        tryContinue = false;
+        var dialog = Node.Find("Dialog");
+        dialog?.SceneObject.SetActive(true);
+        var message = dialog?.Find("txtMessage")?.SceneObject.GetComponent<UiLabel>();
+        if (message is not null)
+            message.Text = error;
+        ErrorShown?.Invoke(error);
+        if (retry)
+            StartRoutine(RetryAfterOk());
+    }
+
+    // After a hand-over problem the whole update runs again once the user presses OK.
+    private IEnumerator RetryAfterOk()
+    {
+        yield return new WaitUntil(() => tryContinue);
+        yield return RunUpdate();
+    }
+
+    private T? Find<T>(string path) where T : class => Node.Find(path)?.SceneObject.GetComponent<T>();
+}

@@ -1,0 +1,15 @@
+/// <summary>The precompiled modules whose supplementary metadata the hand-over registers, in order.</summary>
+public static class AOTDefine
+{
+    public static readonly IReadOnlyList<string> AOTMetaAssemblyNames =
+    [
+        "Engine.Tweening.dll",
+        "MyScripts.dll",
+        "System.Core.dll",
+        "System.dll",
+        "Engine.Bundles.dll",
+        "Engine.Core.dll",
+        "Update.dll",
+        "mscorlib.dll",
+    ];
+}

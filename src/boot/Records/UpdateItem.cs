@@ -1,0 +1,20 @@
+using Engine.Bundles;
+
+/// <summary>One bundle of a manifest.</summary>
+public class UpdateItem
+{
+    /// <summary>The bundle's name, lower case.</summary>
+    public string Name { get; set; } = "";
+
+    /// <summary>The bundle's content hash, 32 hexadecimal digits.</summary>
+    public string Hash { get; set; } = "";
+
+    /// <summary>The bundle file's checksum; carried, not checked.</summary>
+    public uint CRC { get; set; }
+
+    /// <summary>The bundle file's size in bytes.</summary>
+    public long Size { get; set; }
+
+    /// <summary>The content hash parsed the way the bundle cache keys bundles; bad text gives the all-zero hash.</summary>
+    public ContentHash GetHash() => ContentHash.Parse(Hash);
+}

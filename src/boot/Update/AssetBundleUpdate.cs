@@ -1,0 +1,298 @@
+using System.Collections;
+using System.Globalization;
+using Engine.Bundles;
+using Engine.Core;
+using EngineLog = Engine.Core.Log;
+
+/// <summary>
+/// Brings the content bundles up to date and registers all of them before the game starts. It
+/// compares the remote, shipped and cached manifests and runs the cache pass, the local pass or
+/// the remote pass; a failed step is reported and tried again once the continue query says so.
+/// </summary>
+public class AssetBundleUpdate
+{
+    private const string CachedManifestKey = "Version";
+    private const string PlatformFolder = "Android";
+
+    public string RemoteAddress;
+    public string RemoteAssetAddress;
+    public string RemoteAssetBundle;
+    public string RemoteAssetBundleConfig;
+    public string UpdateManifest;
+
+    /// <summary>The continue query: after an error every retry waits until it answers true.</summary>
+    public Func<bool>? TryContinue { get; set; }
+
+    private UpdateManifest? cacheManifest;
+    private Action<string>? _reportMissingEntry;
+
+    /// <summary>Bytes per second of the last measurement.</summary>
+    public static long downloadSpeed;
+
+    /// <summary>The size of the bundle the remote pass is fetching; 0 until the first one.</summary>
+    public static long curDataSize;
+
+    /// <summary>Bytes received by the current cached bundle request.</summary>
+    public static long downloadSize;
+
+    public AssetBundleUpdate(string remoteAddress, string localPath)
+    {
+        RemoteAddress = "";
+        RemoteAssetAddress = "";
+        RemoteAssetBundle = "";
+        RemoteAssetBundleConfig = "";
+        UpdateManifest = "";
+        SetRemoteAddress(remoteAddress);
+        SetLocalPath(localPath);
+    }
+
+    public void SetRemoteAddress(string remoteAddress)
+    {
+        RemoteAddress = "http://" + remoteAddress;
+        RemoteAssetAddress = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", RemoteAddress, PlatformFolder);
+        RemoteAssetBundle = RemoteAssetAddress + "/AssetBundles/";
+        RemoteAssetBundleConfig = RemoteAssetAddress + "/UpdateManifest.txt";
+    }
+
+    public void SetLocalPath(string localPath) => UpdateManifest = localPath + "/UpdateManifest.txt";
+
+    /// <summary>The whole update: read the manifests, decide, run the chosen pass.</summary>
+    public IEnumerator Start(Action<LoadingItem>? onUpdate, Action? onComplete, Action<string>? onException)
+    {
+        _reportMissingEntry = onException;
+        UpdateManifest remote = null!, local = null!;
+        yield return LoadConfig(RemoteAssetBundleConfig, onException, m => remote = m);
+        yield return LoadConfig(UpdateManifest, onException, m => local = m);
+
+        var stored = Preferences.GetString(CachedManifestKey, "");
+        bool remoteNewerThanCache = false;
+        if (stored.Length > 0)
+        {
+            cacheManifest = ReadStoredManifest(stored);
+            if (cacheManifest is null || local.Version > cacheManifest.Version)
+            {
+                BundleCache.Current.ClearAll();
+                EngineLog.Info("ClearCache");
+                Preferences.SetString(CachedManifestKey, "");
+                stored = "";
+            }
+            else if (remote.Version <= cacheManifest.Version)
+            {
+                EngineLog.Info("Load From Cache");
+                yield return LoadCachePackage(cacheManifest, onUpdate, onComplete, onException);
+                yield break;
+            }
+            else
+            {
+                remoteNewerThanCache = true;
+            }
+        }
+
+        HUResources.RemoveAllAssetBundle(false);
+        if (!remoteNewerThanCache && remote.Version <= local.Version)
+        {
+            EngineLog.Info("Load From Local");
+            yield return LoadLocalPackage(local, onUpdate, onComplete, onException);
+            Preferences.SetString(CachedManifestKey, ManifestText.Write(local));
+            yield break;
+        }
+
+        if (stored.Length == 0)
+        {
+            yield return LoadLocalPackage(local, onUpdate, () => { }, onException);
+            cacheManifest = local;
+        }
+        EngineLog.Info("Load From Remote");
+        yield return CreateFixedLoading(remote.Items!, onUpdate, onComplete, (item, result) => Download(item, result, onException)).Handle();
+        Preferences.SetString(CachedManifestKey, ManifestText.Write(remote));
+    }
+
+    /// <summary>The local pass: every bundle of the shipped manifest from the content folder, dependencies first.</summary>
+    public IEnumerator LoadLocalPackage(UpdateManifest localManifest, Action<LoadingItem>? onUpdate, Action? onComplete, Action<string>? onException)
+    {
+        Bundle manifestBundle = null!;
+        yield return LoadAssetBundleManifest(onException, b => manifestBundle = b);
+        var dependencies = manifestBundle.LoadAsset<DependencyManifest>(DependencyManifest.AssetName)
+            ?? throw new InvalidDataException($"The bundle '{manifestBundle.Name}' holds no dependency manifest; rebuild the content.");
+        HUResources.RemoveAllAssetBundle(false);
+        yield return CreateFixedLoading(localManifest.Items!, onUpdate, onComplete,
+            (item, result) => LoadDependencies(item, result, dependencies, null, localManifest)).Handle();
+    }
+
+    private IEnumerator LoadCachePackage(UpdateManifest localManifest, Action<LoadingItem>? onUpdate, Action? onComplete, Action<string>? onException)
+    {
+        HUResources.RemoveAllAssetBundle(false);
+        var cachePath = GetCache();
+        yield return CreateFixedLoading(localManifest.Items!, onUpdate, onComplete,
+            (item, result) => LoadAssetBundle(cachePath, item.Name, localManifest.Items!, result, onException)).Handle();
+    }
+
+    private static FixedLoading<UpdateItem, Bundle> CreateFixedLoading(Dictionary<string, UpdateItem> dictionary, Action<LoadingItem>? onUpdate, Action? onComplete, OnHandle<UpdateItem, Bundle> onHandle)
+    {
+        var loading = new FixedLoading<UpdateItem, Bundle>
+        {
+            OnComplete = onComplete,
+            OnUpdate = (_, _, progress) => onUpdate?.Invoke(progress),
+            OnHandle = onHandle,
+        };
+        foreach (var item in dictionary.Values)
+            loading.AddItem(item, () => item.Size);
+        return loading;
+    }
+
+    private IEnumerator LoadDependencies(UpdateItem item, Action<Bundle> result, DependencyManifest assetBundleManifest, Action<string>? onException, UpdateManifest localManifest)
+    {
+        foreach (var dependency in assetBundleManifest.GetAllDependencies(item.Name))
+            yield return LoadAssetBundle(HUResources.AssetBundleFolder, dependency, localManifest.Items!, null, onException);
+        yield return LoadAssetBundle(HUResources.AssetBundleFolder, item.Name, localManifest.Items!, result, onException);
+    }
+
+    private IEnumerator Download(UpdateItem updateManifest, Action<Bundle>? callback, Action<string>? onException)
+    {
+        HUResources.RemoveAssetBundle(updateManifest.Name, false);
+        var cachePath = GetCache();
+        bool pending = true;
+        while (pending)
+        {
+            curDataSize = updateManifest.Size;
+            if (cacheManifest?.Items is { } cached && cached.TryGetValue(updateManifest.Name, out var held) && held.GetHash() == updateManifest.GetHash())
+            {
+                EngineLog.Info("local cache");
+                yield return LoadAssetBundle(cachePath, held.Name, new Dictionary<string, UpdateItem> { [held.Name] = held }, callback, onException);
+                yield break;
+            }
+            string error = "";
+            Bundle? bundle = null;
+            yield return AssetBundleLoader.LoadAssetBundle(RemoteAssetBundle, updateManifest.Name, updateManifest.GetHash(), 0, (e, b) => (error, bundle) = (e, b));
+            if (string.IsNullOrEmpty(error) && bundle is not null)
+            {
+                pending = false;
+                HUResources.AddAssetBundle(bundle);
+                callback?.Invoke(bundle);
+            }
+            else
+            {
+                Report(error, onException);
+            }
+            if (pending)
+                yield return WaitForContinue();
+        }
+    }
+
+    private IEnumerator LoadAssetBundle(string path, string packageName, Dictionary<string, UpdateItem> items, Action<Bundle>? callback, Action<string>? onException)
+    {
+        if (HUResources.Contains(packageName))
+        {
+            callback?.Invoke(null!);
+            yield break;
+        }
+        bool pending = true;
+        while (pending)
+        {
+            if (!items.TryGetValue(packageName, out var entry))
+            {
+                // The content build lists every dependency; a manifest without it cannot be loaded.
+                var missing = $"The bundle '{packageName}' is needed but the manifest has no entry for it; publish content built with its dependencies listed.";
+                EngineLog.Error(missing);
+                (onException ?? _reportMissingEntry)?.Invoke(missing);
+                yield return WaitForContinue();
+                continue;
+            }
+            string error = "";
+            Bundle? bundle = null;
+            yield return AssetBundleLoader.LoadAssetBundle(path, packageName, entry.GetHash(), 0, (e, b) => (error, bundle) = (e, b));
+            if (string.IsNullOrEmpty(error) && bundle is not null)
+            {
+                pending = false;
+                HUResources.AddAssetBundle(bundle);
+                callback?.Invoke(bundle);
+            }
+            else
+            {
+                EngineLog.Error(error);
+                if (path != RemoteAssetBundle)
+                    path = RemoteAssetBundle;
+                else
+                    onException?.Invoke(error);
+            }
+            if (pending)
+                yield return WaitForContinue();
+        }
+    }
+
+    // Reads a manifest and its signature; a text that does not read, or is not signed by the
+    // content builder's key, is reported and read again like an unreachable one.
+    private IEnumerator LoadConfig(string path, Action<string>? onException, Action<UpdateManifest>? callback)
+    {
+        bool pending = true;
+        while (pending)
+        {
+            string? error = null;
+            byte[]? content = null;
+            byte[]? signature = null;
+            yield return AssetBundleLoader.LoadByteAsset(path, (e, b) => (error, content) = (e, b));
+            if (string.IsNullOrEmpty(error))
+                yield return AssetBundleLoader.LoadByteAsset(path + ManifestSignature.FileSuffix, (e, b) => (error, signature) = (e, b));
+            if (string.IsNullOrEmpty(error))
+            {
+                pending = false;
+                var problem = ManifestTrust.Check(path, content ?? [], signature ?? [], out var manifest);
+                if (manifest is not null)
+                    callback?.Invoke(manifest);
+                else
+                    error = problem;
+            }
+            if (!string.IsNullOrEmpty(error))
+            {
+                pending = true;
+                Report(error, onException);
+                yield return WaitForContinue();
+            }
+        }
+    }
+
+    private IEnumerator LoadAssetBundleManifest(Action<string>? onException, Action<Bundle>? callback)
+    {
+        bool pending = true;
+        while (pending)
+        {
+            string error = "";
+            Bundle? bundle = null;
+            yield return AssetBundleLoader.LoadAssetBundleManifest(HUResources.AssetBundleFolder, (e, b) => (error, bundle) = (e, b));
+            if (string.IsNullOrEmpty(error) && bundle is not null)
+            {
+                pending = false;
+                callback?.Invoke(bundle);
+            }
+            else
+            {
+                Report(error, onException);
+                yield return WaitForContinue();
+            }
+        }
+    }
+
+    /// <summary>The bundle cache's first location; the cache's own folder when it lists none.</summary>
+    private static string GetCache() => BundleCache.Current.Locations.FirstOrDefault() ?? BundleCache.Current.Folder;
+
+    private static void Report(string error, Action<string>? onException)
+    {
+        EngineLog.Error(error);
+        onException?.Invoke(error);
+    }
+
+    private object? WaitForContinue() => TryContinue is null ? null : new WaitUntil(() => TryContinue?.Invoke() ?? true);
+
+    private static UpdateManifest? ReadStoredManifest(string stored)
+    {
+        try
+        {
+            return ManifestText.Read(stored);
+        }
+        catch (Newtonsoft.Json.JsonException e)
+        {
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Read Json Failed {0}", e.Message));
+            return null;
+        }
+    }
+}

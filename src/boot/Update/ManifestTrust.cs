@@ -1,0 +1,54 @@
+using System.Globalization;
+using System.Text;
+using Engine.Bundles;
+using Engine.Core;
+using Newtonsoft.Json;
+using EngineLog = Engine.Core.Log;
+
+/// <summary>
+/// Decides whether a fetched manifest may be used: it must be signed by the content builder's key
+/// (the "manifest-public-key" setting), read as a manifest, and name only bundles whose names are
+/// safe file names. Since each bundle is checked against its content hash when it loads, a trusted
+/// manifest vouches for all downloaded code and content.
+/// </summary>
+internal static class ManifestTrust
+{
+    public const string PublicKeySetting = "manifest-public-key";
+
+    /// <summary>Null and the manifest when it may be used; otherwise the problem, as a sentence.</summary>
+    public static string? Check(string path, byte[] content, byte[] signature, out UpdateManifest? manifest)
+    {
+        manifest = null;
+        var publicKey = ShellSettings.Current.GetString(PublicKeySetting, "");
+        if (publicKey.Length == 0)
+            return $"No manifest public key is set, so '{path}' cannot be trusted: give the content builder's public key with --{PublicKeySetting}.";
+        if (!ManifestSignature.Verify(content, signature, publicKey))
+            return $"The manifest '{path}' is not signed by the trusted content key; it may have been tampered with. Publish content signed by the content builder.";
+
+        UpdateManifest? read;
+        try
+        {
+            read = ManifestText.Read(Decode(content));
+        }
+        catch (JsonException e)
+        {
+            var failed = string.Format(CultureInfo.InvariantCulture, "Read Json Failed {0}", e.Message);
+            EngineLog.Error(failed);
+            return failed;
+        }
+        if (read?.Items is null)
+            return $"The manifest '{path}' lists no bundles.";
+        foreach (var (key, item) in read.Items)
+        {
+            if (item is null || key != item.Name)
+                return $"The manifest '{path}' has an entry '{key}' whose name does not match its key.";
+            if (BundleName.Problem(item.Name) is { } problem)
+                return $"The manifest '{path}' names the bundle '{item.Name}', which is refused: {problem}";
+        }
+        manifest = read;
+        return null;
+    }
+
+    private static string Decode(byte[] content) =>
+        Encoding.UTF8.GetString(content.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? content.AsSpan(3) : content);
+}

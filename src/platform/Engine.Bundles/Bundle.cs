@@ -1,0 +1,258 @@
+using System.IO.Hashing;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Engine.Core;
+using StbImageSharp;
+
+namespace Engine.Bundles;
+
+/// <summary>
+/// A loaded bundle file: named assets in build order, decoded on first use. Asset names are lower
+/// case and start with the bundle's name ("ui_p/panel"); a lookup may leave that first element out.
+/// A bundle that fails its checks never loads; an asset whose payload is damaged fails on its own
+/// with an error line, and the rest of the bundle stays usable.
+/// </summary>
+public sealed class Bundle
+{
+    private readonly BundleEntry[] _entries;
+    private readonly Dictionary<string, int> _mainByName;
+    private readonly Asset?[] _decoded;
+    private readonly TemplateReader _reader;
+    private readonly object? _owner;
+    private byte[]? _file;
+
+    private Bundle(byte[] file, string source)
+    {
+        try
+        {
+            (Name, _entries) = BundleFile.Read(file);
+        }
+        catch (BundleFormatException e)
+        {
+            throw new BundleLoadException($"The bundle {source} cannot be loaded: {e.Message}", e);
+        }
+        _file = file;
+        _decoded = new Asset?[_entries.Length];
+        _mainByName = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+        for (int i = 0; i < _entries.Length; i++)
+        {
+            if (_entries[i].Parent < 0)
+                _mainByName[_entries[i].Name] = i;
+        }
+        AssetNames = [.. _entries.Where(e => e.Parent < 0).Select(e => e.Name)];
+        _reader = new TemplateReader { AssetResolver = LoadedBundles.Resolve };
+        _owner = LoadedBundles.Add(this);
+    }
+
+    /// <summary>The name the bundle was built under.</summary>
+    public string Name { get; }
+
+    /// <summary>The names of its main assets, in build order.</summary>
+    public IReadOnlyList<string> AssetNames { get; }
+
+    /// <summary>The size of the bundle file in bytes.</summary>
+    public long Length { get; private init; }
+
+    public bool IsUnloaded => _file is null;
+
+    /// <summary>Loads a bundle file; throws <see cref="BundleLoadException"/> when it is missing or not a sound bundle.</summary>
+    public static Bundle LoadFromFile(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BundleLoadException($"The bundle file '{path}' cannot be read: {e.Message}", e);
+        }
+        return new Bundle(bytes, $"file '{path}'") { Length = bytes.Length };
+    }
+
+    /// <summary>Loads a bundle from its file's bytes, which it keeps; throws <see cref="BundleLoadException"/> for a bad one.</summary>
+    public static Bundle LoadFromMemory(byte[] bytes, string? source = null) =>
+        new(bytes, source ?? $"of {bytes.Length} bytes") { Length = bytes.Length };
+
+    public bool Contains(string name) => Find(name) >= 0;
+
+    public T? LoadAsset<T>(string name) where T : Asset => LoadAsset(name, typeof(T)) as T;
+
+    /// <summary>
+    /// The asset with this name, or the first of its sub-assets of the type when the main asset is
+    /// not (a sprite of a texture, for example); null when there is neither.
+    /// </summary>
+    public Asset? LoadAsset(string name, Type type)
+    {
+        if (!CheckLoaded(name))
+            return null;
+        int index = Find(name);
+        if (index < 0)
+            return null;
+        if (Produces(_entries[index].Kind, type))
+            return Decode(index);
+        for (int i = index + 1; i < _entries.Length; i++)
+        {
+            if (_entries[i].Parent == index && Produces(_entries[i].Kind, type))
+                return Decode(i);
+        }
+        return null;
+    }
+
+    public T[] LoadAllAssets<T>() where T : Asset => [.. LoadAllAssets(typeof(T)).Cast<T>()];
+
+    /// <summary>Every asset of the type, sub-assets included, in build order.</summary>
+    public Asset[] LoadAllAssets(Type type)
+    {
+        if (!CheckLoaded("*"))
+            return [];
+        var found = new List<Asset>();
+        for (int i = 0; i < _entries.Length; i++)
+        {
+            if (Produces(_entries[i].Kind, type) && Decode(i) is { } asset)
+                found.Add(asset);
+        }
+        return [.. found];
+    }
+
+    public T[] LoadAssetWithSubAssets<T>(string name) where T : Asset => [.. LoadAssetWithSubAssets(name, typeof(T)).Cast<T>()];
+
+    /// <summary>The named asset and its sub-assets, those of the type only, the main asset first; empty when it is not here.</summary>
+    public Asset[] LoadAssetWithSubAssets(string name, Type type)
+    {
+        if (!CheckLoaded(name))
+            return [];
+        int index = Find(name);
+        if (index < 0)
+            return [];
+        var found = new List<Asset>();
+        for (int i = index; i < _entries.Length; i++)
+        {
+            if ((i == index || _entries[i].Parent == index) && Produces(_entries[i].Kind, type) && Decode(i) is { } asset)
+                found.Add(asset);
+        }
+        return [.. found];
+    }
+
+    /// <summary>
+    /// Releases the bundle: no more assets can be loaded from it. With
+    /// <paramref name="unloadAllLoadedObjects"/> the assets already loaded from it are destroyed
+    /// too; without, they stay usable.
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (_file is null)
+            return;
+        _file = null;
+        LoadedBundles.Remove(_owner, this);
+        if (!unloadAllLoadedObjects)
+            return;
+        for (int i = 0; i < _decoded.Length; i++)
+        {
+            _decoded[i]?.Destroy();
+            _decoded[i] = null;
+        }
+    }
+
+    public override string ToString() => $"Bundle {Name}";
+
+    private int Find(string name)
+    {
+        if (_mainByName.TryGetValue(name, out int index))
+            return index;
+        return _mainByName.TryGetValue($"{Name}/{name}", out index) ? index : -1;
+    }
+
+    private bool CheckLoaded(string name)
+    {
+        if (_file is not null)
+            return true;
+        Log.Error($"Cannot load '{name}' from the bundle '{Name}': it was unloaded. Load the bundle again first.");
+        return false;
+    }
+
+    private static bool Produces(AssetKind kind, Type type) => type.IsAssignableFrom(kind switch
+    {
+        AssetKind.Text => typeof(TextAsset),
+        AssetKind.Texture => typeof(Texture),
+        AssetKind.Sprite => typeof(Sprite),
+        AssetKind.SpriteAtlas => typeof(SpriteAtlas),
+        AssetKind.Template => typeof(Template),
+        AssetKind.Scene => typeof(SceneAsset),
+        AssetKind.DependencyManifest => typeof(DependencyManifest),
+        _ => typeof(void),
+    });
+
+    private Asset? Decode(int index)
+    {
+        if (_decoded[index] is { } done)
+            return done;
+        var entry = _entries[index];
+        try
+        {
+            var payload = _file.AsSpan(entry.Offset, entry.Length);
+            if (Crc32.HashToUInt32(payload) != entry.Crc)
+                throw new FormatException("its data fails its checksum, so the bundle file is damaged. Download or rebuild the bundle again.");
+            return _decoded[index] = Build(index, payload);
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or JsonException or InvalidOperationException)
+        {
+            Log.Error($"The asset '{entry.Name}' of the bundle '{Name}' cannot be loaded: {e.Message}");
+            return null;
+        }
+    }
+
+    private Asset Build(int index, ReadOnlySpan<byte> payload)
+    {
+        var entry = _entries[index];
+        return entry.Kind switch
+        {
+            AssetKind.Text => new TextAsset(entry.Name, payload.ToArray()),
+            AssetKind.Texture => DecodePng(entry.Name, payload),
+            AssetKind.Sprite => DecodeSprite(entry.Name, payload),
+            AssetKind.SpriteAtlas => new SpriteAtlas(entry.Name, SubAssetsOf(index).OfType<Sprite>()),
+            AssetKind.Template => _reader.ParseTemplate(entry.Name, Encoding.UTF8.GetString(payload)),
+            AssetKind.Scene => new SceneAsset(entry.Name, Encoding.UTF8.GetString(payload), _reader),
+            AssetKind.DependencyManifest => DependencyManifest.FromJson(Encoding.UTF8.GetString(payload)),
+            _ => throw new FormatException($"its kind {entry.Kind} is unknown."),
+        };
+    }
+
+    private static Texture DecodePng(string name, ReadOnlySpan<byte> png)
+    {
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(png.ToArray(), ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new FormatException($"its image cannot be decoded ({e.Message}).", e);
+        }
+        return new Texture(name, image.Width, image.Height, image.Data);
+    }
+
+    private Sprite DecodeSprite(string name, ReadOnlySpan<byte> payload)
+    {
+        var data = JsonSerializer.Deserialize<SpriteData>(payload, SpriteData.JsonOptions)
+            ?? throw new FormatException("its sprite data is empty.");
+        if (data.Rect.Length != 4 || data.Pivot.Length != 2)
+            throw new FormatException("its sprite data needs an area of four numbers and a pivot of two.");
+        if ((uint)data.Texture >= (uint)_entries.Length || _entries[data.Texture].Kind != AssetKind.Texture)
+            throw new FormatException("its sprite names an entry that is not a texture.");
+        var texture = Decode(data.Texture) as Texture
+            ?? throw new FormatException($"its texture '{_entries[data.Texture].Name}' cannot be loaded.");
+        return new Sprite(name, texture, new Rect(data.Rect[0], data.Rect[1], data.Rect[2], data.Rect[3]),
+            new Vector2(data.Pivot[0], data.Pivot[1]), data.PixelsPerUnit);
+    }
+
+    private IEnumerable<Asset> SubAssetsOf(int index)
+    {
+        for (int i = index + 1; i < _entries.Length; i++)
+        {
+            if (_entries[i].Parent == index && Decode(i) is { } asset)
+                yield return asset;
+        }
+    }
+}

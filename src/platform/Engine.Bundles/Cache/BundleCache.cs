@@ -1,0 +1,139 @@
+using System.Runtime.CompilerServices;
+using Engine.Core;
+
+namespace Engine.Bundles;
+
+/// <summary>
+/// Downloaded bundles on disk, by name and content hash: "&lt;folder&gt;/&lt;name&gt;/&lt;hash&gt;". A bundle is
+/// written under a temporary name and moved into place only once it is whole, checked against
+/// its content hash and readable as a bundle, so an interrupted or bad download leaves nothing
+/// behind. Files are not flushed to the disk: one that a power cut damages fails its own checks
+/// when loaded, is dropped and fetched again. Names follow <see cref="BundleName"/>, so none can reach outside the folder.
+/// </summary>
+public sealed class BundleCache
+{
+    /// <summary>The cache's folder name inside the user data folder.</summary>
+    public const string FolderName = "BundleCache";
+
+    private const string TemporaryPrefix = ".";
+    private static readonly ConditionalWeakTable<Host, BundleCache> s_byHost = new();
+
+    public BundleCache(string folder)
+    {
+        Folder = Path.GetFullPath(folder);
+        Directory.CreateDirectory(Folder);
+        RemoveLeftovers();
+        Ready = true;
+    }
+
+    /// <summary>The cache of the running host, in its data folder.</summary>
+    public static BundleCache Current => s_byHost.GetValue(Host.Current, host => new BundleCache(Path.Combine(host.Options.DataFolder, FolderName)));
+
+    public string Folder { get; }
+
+    /// <summary>True once the cache has checked its folder and can serve requests.</summary>
+    public bool Ready { get; }
+
+    /// <summary>The folders the cache stores bundles in; the first is where new ones go.</summary>
+    public IReadOnlyList<string> Locations => [Folder];
+
+    public bool IsCached(string name, ContentHash hash) => File.Exists(PathOf(name, hash));
+
+    public bool IsCached(CachedBundle bundle) => IsCached(bundle.Name, bundle.Hash);
+
+    /// <summary>The content hashes held for a name.</summary>
+    public IReadOnlyList<ContentHash> GetCachedVersions(string name)
+    {
+        var folder = NameFolder(name);
+        if (!Directory.Exists(folder))
+            return [];
+        return [.. Directory.EnumerateFiles(folder)
+            .Select(Path.GetFileName)
+            .Select(f => ContentHash.TryParse(f, out var h) ? h : default)
+            .Where(h => h.IsValid)];
+    }
+
+    /// <summary>Removes every version of the name except <paramref name="keep"/>; true when nothing was left that should have gone.</summary>
+    public bool ClearOtherCachedVersions(string name, ContentHash keep)
+    {
+        bool clean = true;
+        foreach (var hash in GetCachedVersions(name).Where(h => h != keep))
+            clean &= TryDelete(PathOf(name, hash));
+        return clean;
+    }
+
+    /// <summary>Removes every stored bundle; false when some could not be removed (for example while in use).</summary>
+    public bool ClearAll()
+    {
+        bool clean = true;
+        foreach (var folder in Directory.EnumerateDirectories(Folder))
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The bundle cache could not remove '{folder}': {e.Message}");
+                clean = false;
+            }
+        }
+        return clean;
+    }
+
+    /// <summary>Where the bundle is or would be stored. Throws <see cref="ArgumentException"/> for a name that is not allowed.</summary>
+    public string PathOf(string name, ContentHash hash)
+    {
+        if (!hash.IsValid)
+            throw new ArgumentException($"The bundle '{name}' has no valid content hash (32 hexadecimal digits, not all zero), so it cannot be cached.", nameof(hash));
+        return Path.Combine(NameFolder(name), hash.ToString());
+    }
+
+    /// <summary>Starts storing a bundle; see <see cref="PendingBundle"/>.</summary>
+    internal PendingBundle BeginStore(string name, ContentHash hash) =>
+        new(PathOf(name, hash), $"{TemporaryPrefix}{hash}.{Guid.NewGuid():N}");
+
+    /// <summary>Stores a whole bundle file at once, unchecked.</summary>
+    internal string Store(string name, ContentHash hash, byte[] file)
+    {
+        using var pending = BeginStore(name, hash);
+        pending.Append(file);
+        pending.FinishAsync().GetAwaiter().GetResult();
+        pending.Commit();
+        return PathOf(name, hash);
+    }
+
+    private string NameFolder(string name)
+    {
+        BundleName.Validate(name);
+        var folder = Path.GetFullPath(Path.Combine(Folder, name));
+        // The name rule already keeps it inside; this makes sure of it.
+        if (!folder.StartsWith(Folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new ArgumentException($"The bundle name '{name}' is refused: it leads outside the bundle cache.", nameof(name));
+        return folder;
+    }
+
+    // A process that died mid-write leaves only temporary files; they are never served.
+    private void RemoveLeftovers()
+    {
+        foreach (var folder in Directory.EnumerateDirectories(Folder))
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, TemporaryPrefix + "*"))
+                TryDelete(file);
+        }
+    }
+
+    private static bool TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The bundle cache could not remove '{path}': {e.Message}");
+            return false;
+        }
+    }
+}

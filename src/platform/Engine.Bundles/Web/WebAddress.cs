@@ -1,0 +1,64 @@
+namespace Engine.Bundles;
+
+/// <summary>
+/// Where a request goes: an http(s) address, or a local file given as a path, a "file://" address
+/// or the content folder's "jar:file://...!/assets/..." form, which on the desktop is the shipped
+/// content folder.
+/// </summary>
+internal readonly record struct WebAddress(Uri? Http, string? FilePath)
+{
+    private const string JarPrefix = "jar:file://";
+    private const string JarAssets = "!/assets";
+
+    /// <summary>Reads an address; throws <see cref="FormatException"/> for one no request can reach.</summary>
+    public static WebAddress Parse(string url, string? contentFolder)
+    {
+        if (string.IsNullOrWhiteSpace(url))
+            throw new FormatException("The address is empty.");
+        if (url.StartsWith(JarPrefix, StringComparison.OrdinalIgnoreCase))
+            return new WebAddress(null, ContentFile(url, contentFolder));
+        if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        {
+            return Uri.TryCreate(url, UriKind.Absolute, out var uri)
+                ? new WebAddress(uri, null)
+                : throw new FormatException($"The address '{url}' is not a valid http address.");
+        }
+        if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+        {
+            return Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile
+                ? new WebAddress(null, uri.LocalPath)
+                : throw new FormatException($"The address '{url}' is not a valid file address.");
+        }
+        if (Path.IsPathRooted(url) || !url.Contains("://", StringComparison.Ordinal))
+            return new WebAddress(null, Path.GetFullPath(url));
+        throw new FormatException($"The address '{url}' is not http(s), a file path or a content-folder address.");
+    }
+
+    /// <summary>The last path element of the address, unescaped: the name a bundle is cached under.</summary>
+    public string LastElement
+    {
+        get
+        {
+            var path = Http is not null ? Uri.UnescapeDataString(Http.AbsolutePath) : FilePath!;
+            var trimmed = path.Replace('\\', '/').TrimEnd('/');
+            return trimmed[(trimmed.LastIndexOf('/') + 1)..];
+        }
+    }
+
+    public override string ToString() => Http?.ToString() ?? FilePath!;
+
+    private static string ContentFile(string url, string? contentFolder)
+    {
+        int at = url.IndexOf(JarAssets, StringComparison.Ordinal);
+        if (at < 0)
+            throw new FormatException($"The address '{url}' has no \"{JarAssets}/\" part, so it names nothing in the content folder.");
+        if (contentFolder is null)
+            throw new FormatException($"The address '{url}' is in the content folder, but no engine host is running to say where that folder is.");
+        var rest = url[(at + JarAssets.Length)..].TrimStart('/', '\\');
+        var root = Path.GetFullPath(contentFolder);
+        var path = Path.GetFullPath(Path.Combine(root, rest));
+        if (path != root && !path.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new FormatException($"The address '{url}' leads outside the content folder.");
+        return path;
+    }
+}

@@ -1,0 +1,274 @@
+using System.Diagnostics;
+using System.Text;
+using Engine.Core;
+
+namespace Engine.Bundles;
+
+/// <summary>
+/// One request, sent in the background and watched from frame routines on the main thread:
+/// <c>yield return request.SendWebRequest();</c> resumes once it is done. Addresses may be http(s),
+/// file paths, "file://" or the content folder's "jar:file://...!/assets/..." form.
+/// <para>A bundle request through the cache is served from the cache without any network access
+/// when it holds the name at the content hash; otherwise the bundle is fetched, checked against
+/// the content hash, stored and then loaded.</para>
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    private readonly Lock _lock = new();
+    private readonly CancellationTokenSource _cancel = new();
+    private readonly WebForm? _form;
+    private readonly BundleCache? _cache;
+    private readonly CachedBundle? _cachedAs;
+    private readonly bool _isBundle;
+    private readonly string? _contentFolder;
+    private readonly Func<double> _clock;
+    private double _sentAt;
+    private long _downloaded;
+    private volatile bool _done;
+    private bool _sent;
+    private Dictionary<string, string>? _headers;
+    private byte[]? _body;
+
+    private WebRequest(string url, HttpMethod method, WebForm? form = null, bool isBundle = false, CachedBundle? cachedAs = null, bool nameFromUrl = false)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        Url = url;
+        Method = method;
+        _form = form;
+        _isBundle = isBundle;
+        var host = Host.CurrentOrNull;
+        _contentFolder = host?.Options.ContentFolder;
+        var watch = Stopwatch.StartNew();
+        _clock = host is null ? () => watch.Elapsed.TotalSeconds : () => host.Time.RealTimeSinceStartup;
+        if (cachedAs is not null || nameFromUrl)
+        {
+            _cache = host is null ? null : BundleCache.Current;
+            _cachedAs = cachedAs;
+        }
+    }
+
+    public string Url { get; }
+
+    public HttpMethod Method { get; }
+
+    /// <summary>Seconds before the request gives up with a time-out error; 0 (the default) waits without limit.</summary>
+    public int Timeout { get; set; }
+
+    public WebRequestResult Result { get; private set; }
+
+    /// <summary>True once the request has finished, well or not. Asking also enforces <see cref="Timeout"/>.</summary>
+    public bool IsDone
+    {
+        get
+        {
+            if (!_done && _sent && Timeout > 0 && _clock() - _sentAt >= Timeout)
+            {
+                Finish(WebRequestResult.ConnectionError, "Request timeout");
+                _cancel.Cancel();
+            }
+            return _done;
+        }
+    }
+
+    /// <summary>
+    /// Every failure that is not an HTTP error status: no connection, a time-out, and an answer
+    /// that cannot be used (a damaged bundle, a wrong content hash). So a caller that checks this and
+    /// <see cref="IsHttpError"/> never takes a failed request for a success.
+    /// </summary>
+    public bool IsNetworkError => Result is WebRequestResult.ConnectionError or WebRequestResult.DataProcessingError;
+
+    /// <summary>The server answered with a status of 400 or more.</summary>
+    public bool IsHttpError => Result == WebRequestResult.ProtocolError;
+
+    /// <summary>What went wrong, as a sentence; null while running or after a success.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The HTTP status; 200 for a local file that was read, 0 when there was no answer.</summary>
+    public long ResponseCode { get; private set; }
+
+    /// <summary>Body bytes received so far; safe to read while the request runs.</summary>
+    public ulong DownloadedBytes => (ulong)Interlocked.Read(ref _downloaded);
+
+    /// <summary>The body as UTF-8 text (a byte-order mark dropped); null before the end or for a bundle request.</summary>
+    public string? Text => _body is null ? null : Encoding.UTF8.GetString(_body.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? _body.AsSpan(3) : _body);
+
+    /// <summary>The body bytes, also those of an HTTP error answer; null before the end or for a bundle request.</summary>
+    public byte[]? Bytes => _body;
+
+    /// <summary>The bundle a bundle request produced, or null.</summary>
+    public Bundle? Bundle { get; private set; }
+
+    public static WebRequest Get(string url) => new(url, HttpMethod.Get);
+
+    public static WebRequest Head(string url) => new(url, HttpMethod.Head);
+
+    /// <summary>A POST of the form's fields (URL-encoded, or multipart when a field has bytes).</summary>
+    public static WebRequest Post(string url, WebForm form) => new(url, HttpMethod.Post, form ?? throw new ArgumentNullException(nameof(form)));
+
+    /// <summary>A bundle fetched around the cache. The CRC is accepted for callers' sake; the bundle checks itself.</summary>
+    public static WebRequest GetBundle(string url, uint crc = 0) => new(url, HttpMethod.Get, isBundle: true);
+
+    /// <summary>A bundle through the cache under the address's last element and the content hash.</summary>
+    public static WebRequest GetBundle(string url, ContentHash hash, uint crc = 0) =>
+        new(url, HttpMethod.Get, isBundle: true, cachedAs: new CachedBundle("", hash), nameFromUrl: true);
+
+    /// <summary>A bundle through the cache under the record's name and content hash, fetched from <paramref name="url"/> when not held.</summary>
+    public static WebRequest GetBundle(string url, CachedBundle cachedBundle, uint crc = 0) =>
+        new(url, HttpMethod.Get, isBundle: true, cachedAs: cachedBundle);
+
+    /// <summary>A response header by name, case not mattering; null when absent or before the answer.</summary>
+    public string? GetResponseHeader(string name)
+    {
+        lock (_lock)
+            return _headers?.GetValueOrDefault(name);
+    }
+
+    public IReadOnlyDictionary<string, string> GetResponseHeaders()
+    {
+        lock (_lock)
+            return _headers is null ? new Dictionary<string, string>() : new Dictionary<string, string>(_headers, StringComparer.OrdinalIgnoreCase);
+    }
+
+    /// <summary>Starts the request; yield the result from a frame routine to wait for it.</summary>
+    public WebRequestOperation SendWebRequest()
+    {
+        if (_sent)
+            throw new InvalidOperationException($"The request to '{Url}' was already sent; make a new request to send again.");
+        _sent = true;
+        _sentAt = _clock();
+        Result = WebRequestResult.InProgress;
+        _ = Task.Run(RunAsync);
+        return new WebRequestOperation(this);
+    }
+
+    /// <summary>Stops a running request and lets go of its body. The bundle it produced stays loaded.</summary>
+    public void Dispose()
+    {
+        if (!_done)
+            Finish(WebRequestResult.ConnectionError, "The request was released before it finished.");
+        _cancel.Cancel();
+        _body = null;
+    }
+
+    private async Task RunAsync()
+    {
+        try
+        {
+            var address = WebAddress.Parse(Url, _contentFolder);
+            var cachedAs = CacheKey(address);
+            if (cachedAs is { } key && TryLoadCached(key))
+                return;
+            // A bundle for the cache is hashed and written while it arrives, so checking and
+            // storing it cost little beyond the download itself.
+            using var pending = cachedAs is { } store ? _cache!.BeginStore(store.Name, store.Hash) : null;
+            var response = await Fetcher.FetchAsync(Method, address, _form, received =>
+            {
+                pending?.Append(received);
+                Interlocked.Add(ref _downloaded, received.Length);
+            }, _cancel.Token).ConfigureAwait(false);
+            lock (_lock)
+                _headers = response.Headers;
+            ResponseCode = response.StatusCode;
+            if (response.StatusCode >= 400)
+            {
+                Finish(WebRequestResult.ProtocolError, response.StatusLine, _isBundle ? null : response.Body);
+                return;
+            }
+            if (!_isBundle)
+            {
+                Finish(WebRequestResult.Success, null, response.Body);
+                return;
+            }
+            Complete(pending is null
+                ? Bundle.LoadFromMemory(response.Body, $"from '{address}'")
+                : StoreInCache(cachedAs!.Value, pending, await pending.FinishAsync().ConfigureAwait(false), response.Body, address));
+        }
+        catch (FetchFailedException e)
+        {
+            Finish(WebRequestResult.ConnectionError, e.Message);
+        }
+        catch (FormatException e)
+        {
+            Finish(WebRequestResult.ConnectionError, e.Message);
+        }
+        catch (Exception e) when (e is BundleLoadException or ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            Finish(WebRequestResult.DataProcessingError, e.Message);
+        }
+        catch (OperationCanceledException)
+        {
+            // Timed out or released: already finished.
+        }
+        catch (Exception e)
+        {
+            Finish(WebRequestResult.ConnectionError, $"The request to '{Url}' failed unexpectedly: {e.Message}");
+        }
+    }
+
+    private CachedBundle? CacheKey(WebAddress address)
+    {
+        if (_cachedAs is not { } key)
+            return null;
+        if (_cache is null)
+            throw new ArgumentException("A bundle request through the cache needs a running engine host, whose data folder holds the cache.");
+        var name = key.Name.Length > 0 ? key.Name : address.LastElement;
+        BundleName.Validate(name);
+        return new CachedBundle(name, key.Hash);
+    }
+
+    private bool TryLoadCached(CachedBundle key)
+    {
+        var path = _cache!.PathOf(key.Name, key.Hash);
+        if (!File.Exists(path))
+            return false;
+        try
+        {
+            var bundle = Bundle.LoadFromFile(path);
+            Interlocked.Exchange(ref _downloaded, bundle.Length);
+            ResponseCode = 200;
+            Complete(bundle);
+            return true;
+        }
+        catch (BundleLoadException e)
+        {
+            // A damaged copy is never served: drop it and fetch the bundle again.
+            Log.Warning($"The cached bundle '{key.Name}' is damaged and is fetched again: {e.Message}");
+            File.Delete(path);
+            return false;
+        }
+    }
+
+    private static Bundle StoreInCache(CachedBundle key, PendingBundle pending, ContentHash actual, byte[] file, WebAddress address)
+    {
+        if (actual != key.Hash)
+        {
+            throw new BundleLoadException(
+                $"The bundle '{key.Name}' from '{address}' has the content hash {actual}, not the expected {key.Hash}; it was not stored. " +
+                "The download was damaged, or the manifest and the bundles on the server do not belong together.");
+        }
+        var bundle = Bundle.LoadFromMemory(file, $"'{key.Name}' from '{address}'");
+        pending.Commit();
+        return bundle;
+    }
+
+    private void Complete(Bundle bundle)
+    {
+        if (!Finish(WebRequestResult.Success, null, null, bundle))
+            bundle.Unload(unloadAllLoadedObjects: true);
+    }
+
+    private bool Finish(WebRequestResult result, string? error, byte[]? body = null, Bundle? bundle = null)
+    {
+        lock (_lock)
+        {
+            if (_done)
+                return false;
+            Result = result;
+            Error = error;
+            _body = body;
+            Bundle = bundle;
+            _done = true;
+            return true;
+        }
+    }
+}

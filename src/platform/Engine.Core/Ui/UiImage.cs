@@ -1,0 +1,128 @@
+using System.Numerics;
+
+namespace Engine.Core;
+
+public enum UiImageType
+{
+    /// <summary>The sprite stretched over the rectangle.</summary>
+    Simple,
+
+    /// <summary>Only a fraction of the sprite shows, cut along <see cref="UiImage.FillMethod"/>.</summary>
+    Filled,
+
+    /// <summary>The sprite repeated at its own size across the rectangle.</summary>
+    Tiled,
+}
+
+public enum UiFillMethod
+{
+    Horizontal,
+    Vertical,
+}
+
+/// <summary>A sprite (or a plain colour when it has none) drawn over its UI rectangle.</summary>
+public sealed class UiImage : UiGraphic
+{
+    private const int MaxTiles = 4096;
+
+    public Sprite? Sprite;
+
+    public UiImageType Type = UiImageType.Simple;
+
+    public UiFillMethod FillMethod = UiFillMethod.Horizontal;
+
+    /// <summary>0: the fill grows from the left (or bottom); 1: from the right (or top).</summary>
+    public int FillOrigin;
+
+    [Saved] private float _fillAmount = 1f;
+
+    /// <summary>The shown fraction of a filled image, 0 to 1.</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Sizes the rectangle to the sprite's size in pixels.</summary>
+    public void SetNativeSize()
+    {
+        if (Sprite is null)
+            return;
+        var rect = Rect;
+        rect.AnchorMax = rect.AnchorMin;
+        rect.SizeDelta = new Vector2(Sprite.Rect.Width, Sprite.Rect.Height);
+    }
+
+    protected internal override void PopulateGeometry(UiGeometry geometry)
+    {
+        var area = Rect.Rect;
+        var color = Color * StateTint;
+        var uv = SpriteUv();
+        switch (Type)
+        {
+            case UiImageType.Filled:
+                AddFilled(geometry, area, uv, color);
+                break;
+            case UiImageType.Tiled when Sprite is not null:
+                AddTiled(geometry, area, uv, color);
+                break;
+            default:
+                geometry.AddQuad(area, color, Sprite?.Texture, uv);
+                break;
+        }
+    }
+
+    private Rect SpriteUv()
+    {
+        if (Sprite is null)
+            return new Rect(0, 0, 1, 1);
+        var t = Sprite.Texture;
+        var r = Sprite.Rect;
+        return new Rect(r.X / t.Width, r.Y / t.Height, r.Width / t.Width, r.Height / t.Height);
+    }
+
+    private void AddFilled(UiGeometry geometry, Rect area, Rect uv, Color color)
+    {
+        float f = _fillAmount;
+        if (f <= 0f)
+            return;
+        bool fromEnd = FillOrigin == 1;
+        if (FillMethod == UiFillMethod.Horizontal)
+        {
+            float w = area.Width * f, uw = uv.Width * f;
+            area = fromEnd ? area with { X = area.XMax - w, Width = w } : area with { Width = w };
+            uv = fromEnd ? uv with { X = uv.XMax - uw, Width = uw } : uv with { Width = uw };
+        }
+        else
+        {
+            float h = area.Height * f, uh = uv.Height * f;
+            area = fromEnd ? area with { Y = area.YMax - h, Height = h } : area with { Height = h };
+            uv = fromEnd ? uv with { Y = uv.YMax - uh, Height = uh } : uv with { Height = uh };
+        }
+        geometry.AddQuad(area, color, Sprite?.Texture, uv);
+    }
+
+    private void AddTiled(UiGeometry geometry, Rect area, Rect uv, Color color)
+    {
+        float tileW = Sprite!.Rect.Width, tileH = Sprite.Rect.Height;
+        int columns = (int)MathF.Ceiling(area.Width / tileW), rows = (int)MathF.Ceiling(area.Height / tileH);
+        if (columns <= 0 || rows <= 0)
+            return;
+        if ((long)columns * rows > MaxTiles)
+        {
+            // Too many tiles to draw one by one: stretch instead of flooding the frame.
+            geometry.AddQuad(area, color, Sprite.Texture, uv);
+            return;
+        }
+        for (int row = 0; row < rows; row++)
+        {
+            float y = area.Y + row * tileH, h = MathF.Min(tileH, area.YMax - y);
+            for (int column = 0; column < columns; column++)
+            {
+                float x = area.X + column * tileW, w = MathF.Min(tileW, area.XMax - x);
+                var part = new Rect(uv.X, uv.Y, uv.Width * w / tileW, uv.Height * h / tileH);
+                geometry.AddQuad(new Rect(x, y, w, h), color, Sprite.Texture, part);
+            }
+        }
+    }
+}

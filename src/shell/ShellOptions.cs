@@ -1,0 +1,42 @@
+using System.Globalization;
+using Engine.Core;
+
+namespace Shell;
+
+/// <summary>The shell's own command-line switches, read from the settings.</summary>
+internal sealed record ShellOptions
+{
+    /// <summary>No window; the same frame loop at 60 frames a second.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Exit 0 once the root template is made, non-zero when the boot fails or runs past the limit.</summary>
+    public bool QuitAfterHandover { get; init; }
+
+    /// <summary>Save the window to this PNG after <see cref="ScreenshotAfter"/> and exit.</summary>
+    public string? Screenshot { get; init; }
+
+    public TimeSpan ScreenshotAfter { get; init; }
+
+    /// <summary>Serve the showcase content and the sample game server from this process.</summary>
+    public bool EmbeddedServers { get; init; }
+
+    public static TimeSpan HandoverLimit { get; } = TimeSpan.FromSeconds(120);
+
+    public static ShellOptions From(ShellSettings settings)
+    {
+        var after = settings.GetDouble("after", 3);
+        if (after < 0)
+            throw new FormatException("--after must be zero or more seconds.");
+        var screenshot = settings.GetString("screenshot", "");
+        return new ShellOptions
+        {
+            Headless = settings.GetBool("headless", false),
+            QuitAfterHandover = settings.GetBool("quit-after-handover", false),
+            Screenshot = screenshot.Length == 0 ? null : Path.GetFullPath(screenshot),
+            ScreenshotAfter = TimeSpan.FromSeconds(after),
+            EmbeddedServers = settings.GetBool("embedded-servers", true),
+        };
+    }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"headless={Headless} quit-after-handover={QuitAfterHandover} screenshot={Screenshot ?? "none"}");
+}

@@ -1,0 +1,67 @@
+using Engine.Testing;
+
+namespace Engine.Bundles.Tests;
+
+public class BundleCacheTests
+{
+    private static readonly ContentHash s_v1 = ContentHash.Compute("v1"u8);
+    private static readonly ContentHash s_v2 = ContentHash.Compute("v2"u8);
+
+    [Theory]
+    [InlineData("../x")]
+    [InlineData("..")]
+    [InlineData("/etc/x")]
+    [InlineData("a/b")]
+    [InlineData("a\\b")]
+    [InlineData(".hidden")]
+    [InlineData("C:x")]
+    [InlineData("")]
+    [InlineData("name with space")]
+    public void A_name_that_could_leave_the_cache_folder_is_refused(string name)
+    {
+        using var folder = new TempFolder();
+        var cache = new BundleCache(folder.Combine("cache"));
+
+        var error = Assert.Throws<ArgumentException>(() => cache.PathOf(name, s_v1));
+        Assert.Contains("refused", error.Message);
+        Assert.Throws<ArgumentException>(() => cache.IsCached(name, s_v1));
+        Assert.Throws<ArgumentException>(() => cache.ClearOtherCachedVersions(name, s_v1));
+        Assert.Equal(["cache"], Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Versions_are_kept_by_hash_until_others_are_dropped_or_all_is_cleared()
+    {
+        using var folder = new TempFolder();
+        var cache = new BundleCache(folder.Path);
+        cache.Store("ui_p", s_v1, [1]);
+        cache.Store("ui_p", s_v2, [2]);
+        cache.Store("common_p", s_v1, [3]);
+
+        Assert.Equal(new HashSet<ContentHash> { s_v1, s_v2 }, cache.GetCachedVersions("ui_p").ToHashSet());
+        Assert.True(cache.ClearOtherCachedVersions("ui_p", s_v2));
+        Assert.Equal([s_v2], cache.GetCachedVersions("ui_p"));
+        Assert.True(cache.IsCached("common_p", s_v1));
+        Assert.Throws<ArgumentException>(() => cache.PathOf("ui_p", default));
+
+        Assert.True(cache.ClearAll());
+        Assert.Empty(cache.GetCachedVersions("ui_p"));
+        Assert.False(cache.IsCached("common_p", s_v1));
+    }
+
+    [Fact]
+    public void A_restart_keeps_stored_bundles_and_removes_half_written_ones()
+    {
+        using var folder = new TempFolder();
+        new BundleCache(folder.Path).Store("ui_p", s_v1, [1, 2, 3]);
+        var leftover = Path.Combine(folder.Path, "ui_p", $".{s_v2}.1234.tmp");
+        File.WriteAllBytes(leftover, [9]);
+
+        var restarted = new BundleCache(folder.Path);
+
+        Assert.True(restarted.Ready);
+        Assert.Equal([s_v1], restarted.GetCachedVersions("ui_p"));
+        Assert.False(File.Exists(leftover));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(restarted.PathOf("ui_p", s_v1)));
+    }
+}

@@ -1,0 +1,218 @@
+using System.Collections;
+using Engine.Testing;
+
+namespace Engine.Core.Tests;
+
+public class RoutineTests
+{
+    [Fact]
+    public void A_routine_runs_to_its_first_wait_at_once_then_one_step_per_frame()
+    {
+        using var t = new TestHost();
+        var host = new SceneObject("h").AddComponent<Recorder>();
+        var log = new List<int>();
+        var routine = host.StartRoutine(Frames(log));
+        Assert.Equal([0], log);
+        t.Step();
+        Assert.Equal([0, 1], log);
+        t.Step();
+        Assert.Equal([0, 1, 2], log);
+        Assert.False(routine.IsRunning);
+        t.Step();
+        Assert.Equal([0, 1, 2], log);
+
+        static IEnumerator Frames(List<int> log)
+        {
+            log.Add(0);
+            yield return null;
+            log.Add(1);
+            yield return null;
+            log.Add(2);
+        }
+    }
+
+    [Fact]
+    public void Routines_resume_after_per_frame_calls_and_before_after_update_calls()
+    {
+        using var t = new TestHost();
+        var r = new SceneObject("h").AddComponent<Recorder>();
+        t.Step();
+        r.Journal.Clear();
+        r.StartRoutine(Mark(r.Journal));
+        t.Step();
+        Assert.Equal(["routine 0", "update", "routine 1", "late"], r.Journal);
+
+        static IEnumerator Mark(List<string> journal)
+        {
+            journal.Add("routine 0");
+            yield return null;
+            journal.Add("routine 1");
+        }
+    }
+
+    [Fact]
+    public void Scaled_waits_follow_the_time_scale_and_real_waits_do_not()
+    {
+        using var t = new TestHost();
+        t.Host.FrameInterval = TimeSpan.FromSeconds(0.1);
+        var b = new SceneObject("h").AddComponent<Recorder>();
+        bool scaledDone = false, realDone = false;
+        GameTime.TimeScale = 0.5f;
+        b.StartRoutine(After(new WaitSeconds(1f), () => scaledDone = true));
+        b.StartRoutine(After(new WaitRealSeconds(1f), () => realDone = true));
+
+        t.Step(10);
+        Assert.True(realDone);
+        Assert.False(scaledDone);
+        t.Step(10);
+        Assert.True(scaledDone);
+        Assert.Equal(1.0, GameTime.Time, 3);
+    }
+
+    [Fact]
+    public void Wait_until_nested_routines_and_custom_instructions_resume_the_caller()
+    {
+        using var t = new TestHost();
+        var b = new SceneObject("h").AddComponent<Recorder>();
+        var order = new List<string>();
+        bool gate = false;
+        var ticks = new CountDown(3);
+
+        b.StartRoutine(Outer());
+        Assert.Equal(["outer", "inner"], order);
+        t.Step(3);
+        Assert.Equal(["outer", "inner", "inner done", "outer resumed"], order);
+        gate = true;
+        t.Step();
+        Assert.Equal("gate open", order[^1]);
+        t.Step(3);
+        Assert.Equal("countdown over", order[^1]);
+        t.Step(2);
+        Assert.Equal("other routine ended", order[^1]);
+
+        IEnumerator Outer()
+        {
+            order.Add("outer");
+            yield return Inner();
+            order.Add("outer resumed");
+            yield return new WaitUntil(() => gate);
+            order.Add("gate open");
+            yield return ticks;
+            order.Add("countdown over");
+            yield return b.StartRoutine(TwoFrames());
+            order.Add("other routine ended");
+        }
+
+        IEnumerator Inner()
+        {
+            order.Add("inner");
+            yield return null;
+            yield return null;
+            order.Add("inner done");
+        }
+
+        static IEnumerator TwoFrames()
+        {
+            yield return null;
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void Routines_end_when_their_object_is_deactivated_or_destroyed()
+    {
+        using var t = new TestHost();
+        var a = new SceneObject("a").AddComponent<Recorder>();
+        var d = new SceneObject("d").AddComponent<Recorder>();
+        int aTicks = 0, dTicks = 0;
+        var ra = a.StartRoutine(Forever(() => aTicks++));
+        var rd = d.StartRoutine(Forever(() => dTicks++));
+        t.Step();
+        a.SceneObject.SetActive(false);
+        SceneObject.Destroy(d.SceneObject);
+        t.Step(3);
+        a.SceneObject.SetActive(true);
+        t.Step(3);
+        Assert.False(ra.IsRunning);
+        Assert.False(rd.IsRunning);
+        Assert.Equal(2, aTicks);
+        Assert.Equal(3, dTicks);
+    }
+
+    [Fact]
+    public void Stopping_a_routine_runs_its_pending_finally_blocks()
+    {
+        using var t = new TestHost();
+        var b = new SceneObject("h").AddComponent<Recorder>();
+        var released = new List<string>();
+        var routine = b.StartRoutine(Holding("outer", released, Holding("inner", released, null)));
+        t.Step();
+        SceneObject.Destroy(b.SceneObject);
+        t.Step();
+        Assert.False(routine.IsRunning);
+        Assert.Equal(["inner", "outer"], released);
+
+        static IEnumerator Holding(string name, List<string> released, IEnumerator? nested)
+        {
+            try
+            {
+                if (nested is not null)
+                    yield return nested;
+                while (true)
+                    yield return null;
+            }
+            finally
+            {
+                released.Add(name);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_failing_routine_is_logged_and_stopped()
+    {
+        using var t = new TestHost();
+        var b = new SceneObject("h").AddComponent<Recorder>();
+        var routine = b.StartRoutine(Fails());
+        t.Step();
+        Assert.False(routine.IsRunning);
+        Assert.True(t.Log.Contains("boom"));
+
+        static IEnumerator Fails()
+        {
+            yield return null;
+            throw new InvalidOperationException("boom");
+        }
+    }
+
+    [Fact]
+    public void Starting_on_an_inactive_object_is_refused()
+    {
+        using var t = new TestHost();
+        var b = new SceneObject("h").AddComponent<Recorder>();
+        b.SceneObject.SetActive(false);
+        Assert.Throws<InvalidOperationException>(() => b.StartRoutine(Forever(() => { })));
+    }
+
+    private static IEnumerator After(object wait, Action then)
+    {
+        yield return wait;
+        then();
+    }
+
+    private static IEnumerator Forever(Action tick)
+    {
+        while (true)
+        {
+            tick();
+            yield return null;
+        }
+    }
+
+    private sealed class CountDown(int frames) : WaitInstruction
+    {
+        private int _left = frames;
+
+        public override bool KeepWaiting => --_left > 0;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace MyScripts.Tests.Storage;
+
+public sealed class TextCipherTests
+{
+    [Theory]
+    [InlineData("")]
+    [InlineData("hello")]
+    [InlineData("玩家数据 #1/2 ✓")]
+    [InlineData("exactly8")]
+    public void EncryptedTextDecryptsBack(string text)
+    {
+        string secret = DESHelper.DesEncrypt(text);
+
+        Assert.Equal(text, DESHelper.DesDecrypt(secret));
+        Assert.Equal(0, Convert.FromBase64String(secret).Length % 8);
+    }
+
+    [Fact]
+    public void TheEmptyTextIsOnePaddingBlockUnderTheBuiltInKey()
+    {
+        using var des = DES.Create();
+        des.Key = [0x3A, 0x9C, 0xE1, 0x57, 0x0D, 0xB4, 0x62, 0xF8];
+        byte[] expected = des.EncryptCbc([], [0xC4, 0x1F, 0x8B, 0x6E, 0x27, 0xD9, 0xA0, 0x53], PaddingMode.PKCS7);
+
+        string secret = DESHelper.DesEncrypt("");
+        Assert.Equal(12, secret.Length);
+        Assert.Equal(Convert.ToBase64String(expected), secret);
+    }
+
+    [Fact]
+    public void EscapedSlashesAreUndoneBeforeDecoding()
+    {
+        string text = Enumerable.Range(0, 200).Select(i => ((char)('a' + i % 26)).ToString()).Aggregate((a, b) => a + b);
+        string secret = Enumerable.Range(0, 64).Select(i => DESHelper.DesEncrypt(text + i)).First(s => s.Contains('/'));
+
+        Assert.Equal(DESHelper.DesDecrypt(secret), DESHelper.DesDecrypt(secret.Replace("/", "_%_")));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("ab-%-cd")]
+    [InlineData("not base64!")]
+    public void AbsentOrNonBase64TextGivesAbsent(string? secret)
+    {
+        Assert.Null(DESHelper.DesDecrypt(secret));
+    }
+
+    [Fact]
+    public void Base64ThatIsNoCiphertextFails()
+    {
+        Assert.ThrowsAny<CryptographicException>(() => DESHelper.DesDecrypt(Convert.ToBase64String(new byte[7])));
+        Assert.ThrowsAny<CryptographicException>(() => DESHelper.DesDecrypt(Convert.ToBase64String(new byte[16])));
+    }
+
+    [Fact]
+    public void ALeadingByteOrderMarkIsDropped()
+    {
+        using var des = DES.Create();
+        des.Key = DESHelper._KEY;
+        byte[] withMark = [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes("hi")];
+        string secret = Convert.ToBase64String(des.EncryptCbc(withMark, DESHelper._IV, PaddingMode.PKCS7));
+
+        Assert.Equal("hi", DESHelper.DesDecrypt(secret));
+    }
+}

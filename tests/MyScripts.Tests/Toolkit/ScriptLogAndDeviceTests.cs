@@ -1,0 +1,88 @@
+using System.Reflection;
+using Engine.Core;
+using Engine.Testing;
+
+namespace MyScripts.Tests.Toolkit;
+
+public sealed class ScriptLogAndDeviceTests
+{
+    [Theory]
+    [InlineData(8, 6000, 8000, DevicePerformanceLevel.High)]
+    [InlineData(8, 6000, 7999, DevicePerformanceLevel.Mid)]
+    [InlineData(8, 6000, 4000, DevicePerformanceLevel.Mid)]
+    [InlineData(8, 6000, 3999, DevicePerformanceLevel.Low)]
+    [InlineData(8, 5999, 16000, DevicePerformanceLevel.Mid)]
+    [InlineData(8, 2000, 4000, DevicePerformanceLevel.Mid)]
+    [InlineData(8, 2000, 3999, DevicePerformanceLevel.Low)]
+    [InlineData(8, 1999, 16000, DevicePerformanceLevel.Low)]
+    [InlineData(5, 8000, 16000, DevicePerformanceLevel.High)]
+    public void DevicesAreRatedByGraphicsAndSystemMemory(int processors, int graphicsMB, int systemMB, DevicePerformanceLevel expected)
+    {
+        using var host = Device(new DeviceInfo { ProcessorCount = processors, GraphicsMemoryMB = graphicsMB, SystemMemoryMB = systemMB, GraphicsVendorId = 0x10DE });
+
+        Assert.Equal(expected, DevicePerformanceUtil.GetDevicePerformanceLevel());
+        Assert.Equal([$"CPU核心数:{processors}", $"显存:{graphicsMB}", $"内存:{systemMB}"], host.Log.Messages(LogLevel.Info));
+    }
+
+    [Fact]
+    public void FewProcessorsRateLowAfterLoggingOnlyTheirCount()
+    {
+        using var host = Device(new DeviceInfo { ProcessorCount = 4, GraphicsMemoryMB = 8000, SystemMemoryMB = 16000 });
+
+        Assert.Equal(DevicePerformanceLevel.Low, DevicePerformanceUtil.GetDevicePerformanceLevel());
+        Assert.Equal(["CPU核心数:4"], host.Log.Messages(LogLevel.Info));
+    }
+
+    [Fact]
+    public void IntegratedGraphicsRateLowWithoutALogLine()
+    {
+        using var host = Device(new DeviceInfo { ProcessorCount = 16, GraphicsMemoryMB = 8000, SystemMemoryMB = 16000, GraphicsVendorId = 0x8086 });
+
+        Assert.Equal(DevicePerformanceLevel.Low, DevicePerformanceUtil.GetDevicePerformanceLevel());
+        Assert.Empty(host.Log.Entries);
+    }
+
+    [Fact]
+    public void EachObjectIsOneLineAtTheMembersLevel()
+    {
+        using var host = new TestHost();
+
+        global::Log.Debug("a");
+        global::Log.Debug("b", 1, 2);
+        global::Log.Warning("w");
+        global::Log.Warnings("x", 3);
+        global::Log.Error("e", "more");
+        global::Log.Errors();
+        global::Log.Debugs(null!);
+
+        Assert.Equal(
+            [(LogLevel.Info, "a"), (LogLevel.Info, "b"), (LogLevel.Info, "System.Object[]"), (LogLevel.Warning, "w"),
+             (LogLevel.Warning, "x"), (LogLevel.Warning, "3"), (LogLevel.Error, "e"), (LogLevel.Error, "System.Object[]")],
+            host.Log.Entries.Select(e => (e.Level, e.Message)));
+    }
+
+    [Fact]
+    public void ASwitchedOffLogWritesNothing()
+    {
+        using var host = new TestHost();
+        var show = typeof(global::Log).GetField("show", BindingFlags.NonPublic | BindingFlags.Static)!;
+        show.SetValue(null, false);
+        try
+        {
+            global::Log.Debug("a");
+            global::Log.Debugs("a");
+            global::Log.Warning("a", 1);
+            global::Log.Warnings("a");
+            global::Log.Error("a");
+            global::Log.Errors("a");
+        }
+        finally
+        {
+            show.SetValue(null, true);
+        }
+
+        Assert.Empty(host.Log.Entries);
+    }
+
+    private static TestHost Device(DeviceInfo device) => new(options => options with { Device = device });
+}

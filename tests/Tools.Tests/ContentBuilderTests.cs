@@ -1,0 +1,135 @@
+using System.IO.Hashing;
+using System.Text;
+using System.Text.Json;
+using Engine.Bundles;
+using Engine.Core;
+using Engine.Testing;
+
+namespace Tools.Tests;
+
+public class ContentBuilderTests
+{
+    [Fact]
+    public void A_build_writes_a_signed_manifest_in_dependency_order_and_every_asset_loads_back()
+    {
+        using var folder = new TempFolder();
+        var steps = new List<BuildProgress>();
+        var result = ContentBuilder.Build(SampleSource.Options(folder, SampleSource.Write(folder), version: 3) with { Progress = steps.Add });
+
+        var bundles = folder.Combine("out", "AssetBundles");
+        var manifest = File.ReadAllBytes(result.ManifestPath);
+        var expected = new StringBuilder("{\"Version\":3,\"Items\":{");
+        expected.AppendJoin(',', new[] { "ui_p", "app_p", "scripts_p" }.Select(name =>
+        {
+            var file = File.ReadAllBytes(Path.Combine(bundles, name));
+            return $"\"{name}\":{{\"Name\":\"{name}\",\"Hash\":\"{ContentHash.Compute(file)}\",\"CRC\":{Crc32.HashToUInt32(file)},\"Size\":{file.Length}}}";
+        }));
+        Assert.Equal(expected.Append("}}").ToString(), Encoding.UTF8.GetString(manifest));
+        Assert.True(ManifestSignature.Verify(manifest, File.ReadAllBytes(result.SignaturePath), result.PublicKey));
+        Assert.Equal(Enumerable.Range(1, 6), steps.Select(s => s.Step));
+        Assert.All(steps, s => Assert.Equal(6, s.Total));
+
+        using var host = new TestHost();
+        var deps = Bundle.LoadFromFile(Path.Combine(bundles, DependencyManifest.BundleName)).LoadAsset<DependencyManifest>(DependencyManifest.AssetName)!;
+        Assert.Equal(["ui_p", "app_p", "scripts_p"], deps.GetAllAssetBundles());
+        Assert.Equal(["ui_p"], deps.GetAllDependencies("app_p"));
+        Assert.Equal(result.Bundles[1].Hash, deps.GetAssetBundleHash("app_p").ToString());
+
+        var ui = Bundle.LoadFromFile(Path.Combine(bundles, "ui_p"));
+        var app = Bundle.LoadFromFile(Path.Combine(bundles, "app_p"));
+        var scripts = Bundle.LoadFromFile(Path.Combine(bundles, "scripts_p"));
+        // The atlas needs its image, so the image comes first.
+        Assert.Equal(["ui_p/icons", "ui_p/hud", "ui_p/text/strings"], ui.AssetNames);
+        Assert.Equal(["app_p/panel", "app_p/scenes/menu"], app.AssetNames);
+        Assert.All(new[] { ui, app, scripts }.SelectMany(b => b.AssetNames.Select(n => b.LoadAsset<Asset>(n))), Assert.NotNull);
+
+        Assert.Equal(TestImages.Pixels(8, 4), ui.LoadAsset<Texture>("ui_p/icons")!.Pixels);
+        Assert.Equal(["ui_p/icons", "a", "b"], ui.LoadAssetWithSubAssets<Asset>("ui_p/icons").Select(a => a.Name));
+        Assert.Equal("{\"hello\": \"你好\"}", ui.LoadAsset<TextAsset>("ui_p/text/strings")!.Text);
+        Assert.Equal(SampleSource.Module, scripts.LoadAsset<TextAsset>("Game.dll")!.Bytes);
+        Assert.Equal("menu", app.LoadAsset<SceneAsset>("app_p/scenes/menu")!.Definition.Name);
+
+        var panel = app.LoadAsset<Template>("app_p/panel")!.Instantiate();
+        var picture = panel.GetComponent<Picture>()!;
+        Assert.Equal(("a", new Rect(0, 0, 4, 4)), (picture.icon!.Name, picture.icon.Rect));
+        var bar = picture.hud!.GetSprite("bar")!;
+        Assert.Equal((new Rect(0, 2, 8, 2), 32f), (bar.Rect, bar.PixelsPerUnit));
+        Assert.Same(ui.LoadAsset<Texture>("ui_p/icons"), bar.Texture);
+    }
+
+    [Fact]
+    public void The_same_source_builds_the_same_bundles_and_a_changed_one_only_changes_its_own()
+    {
+        using var folder = new TempFolder();
+        var source = SampleSource.Write(folder);
+        var first = ContentBuilder.Build(SampleSource.Options(folder, source));
+        var again = ContentBuilder.Build(SampleSource.Options(folder, source) with { OutputFolder = folder.Combine("again") });
+        SampleSource.Put(source, "scripts_p/Game.dll", [1, 2, 3]);
+        var changed = ContentBuilder.Build(SampleSource.Options(folder, source) with { OutputFolder = folder.Combine("changed") });
+
+        Assert.Equal(first.Bundles.Select(b => b.Hash), again.Bundles.Select(b => b.Hash));
+        Assert.Equal(first.PublicKey, again.PublicKey);
+        Assert.Equal(first.Bundles.Take(2).Select(b => b.Hash), changed.Bundles.Take(2).Select(b => b.Hash));
+        Assert.NotEqual(first.Bundles[2].Hash, changed.Bundles[2].Hash);
+    }
+
+    public static TheoryData<string, string, string> BadSources() => new()
+    {
+        { "app_p/Broken.template.json", "{\"name\": \"x\",\n \"components\": [", "Broken.template.json: not valid JSON at line" },
+        { "app_p/Nameless.template.json", "{\"components\": []}", "needs a \"name\"" },
+        { "app_p/Typeless.template.json", "{\"name\": \"x\", \"components\": [{\"fields\": {}}]}", "needs a \"type\"" },
+        { "app_p/Ghost.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"T\", \"fields\": {\"a\": {\"asset\": \"ui_p/ghost\"}}}]}", "names the asset 'ui_p/ghost'" },
+        { "ui_p/Loop.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"T\", \"fields\": {\"a\": {\"asset\": \"app_p/panel\"}}}]}", "circle (app_p -> ui_p -> app_p)" },
+        { "ui_p/icons.sprites.json", "{\"sprites\": [{\"name\": \"big\", \"rect\": [4, 0, 8, 4]}]}", "inside the 8x4 image" },
+        { "ui_p/Fake.png", "not an image", "Fake.png is not a PNG image" },
+        { "ui_p/lonely.sprites.json", "{\"sprites\": []}", "no image 'lonely.png'" },
+        { "ui_p/Strings.txt", "clash", "would both be the asset 'ui_p/strings'" },
+        { "ui_p/bad.atlas.json", "{\"texture\": \"../app_p/x.png\", \"sprites\": []}", "\"texture\" must name a PNG image of the same bundle" },
+        { "bad name_p/a.txt", "x", "cannot be a bundle: its name it contains ' '" },
+        { "AssetBundles/a.txt", "x", "name of the dependency manifest bundle" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSources))]
+    public void Bad_source_files_stop_the_build_with_a_message_naming_the_problem(string relative, string content, string expected)
+    {
+        using var folder = new TempFolder();
+        var source = SampleSource.Write(folder);
+        SampleSource.Put(source, "ui_p/Strings.json", "{}");
+        SampleSource.Put(source, relative, content);
+
+        var error = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(SampleSource.Options(folder, source)));
+
+        Assert.Contains(expected, error.Message);
+        Assert.False(File.Exists(folder.Combine("out", "UpdateManifest.txt")));
+    }
+
+    [Fact]
+    public void A_source_without_bundle_folders_is_refused()
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(folder.Combine("empty"));
+
+        Assert.Contains("no bundle folders", Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(SampleSource.Options(folder, folder.Combine("empty")))).Message);
+        Assert.Contains("does not exist", Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(SampleSource.Options(folder, folder.Combine("none")))).Message);
+    }
+
+    [Fact]
+    public void The_signing_key_is_made_once_readable_by_the_user_only_and_a_bad_key_file_is_reported()
+    {
+        using var folder = new TempFolder();
+        var path = folder.Combine("keys", "k.pem");
+
+        string made, loaded;
+        using (var key = SigningKey.LoadOrCreate(path))
+            made = ManifestSignature.ExportPublicKey(key);
+        using (var key = SigningKey.LoadOrCreate(path))
+            loaded = ManifestSignature.ExportPublicKey(key);
+
+        Assert.Equal(made, loaded);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        File.WriteAllText(path, "garbage");
+        Assert.Contains("does not hold a PEM private key", Assert.Throws<ContentBuildException>(() => SigningKey.LoadOrCreate(path)).Message);
+    }
+}

@@ -1,0 +1,138 @@
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using Engine.Bundles;
+using Engine.Core;
+using Engine.Testing;
+
+namespace Tools.Tests;
+
+public class UpdateServerTests
+{
+    private static readonly HttpClient s_http = new();
+
+    [Fact]
+    public async Task Built_content_is_served_under_the_update_path_with_its_length()
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(folder.Combine("root"));
+        await using var server = await UpdateServer.StartAsync(new UpdateServerOptions { Root = folder.Combine("root"), Port = 0 });
+        var result = ContentBuilder.Build(SampleSource.Options(folder, SampleSource.Write(folder)) with { OutputFolder = server.ContentFolderFor("1.0.0") });
+        var url = $"http://{server.UpdateUrlFor("1.0.0")}/Android/";
+
+        Assert.StartsWith("127.0.0.1:", server.UpdateUrlFor("1.0.0"));
+        Assert.Equal(await File.ReadAllBytesAsync(result.ManifestPath), await s_http.GetByteArrayAsync(url + "UpdateManifest.txt"));
+        using var head = await s_http.SendAsync(new HttpRequestMessage(HttpMethod.Head, url + "AssetBundles/ui_p"));
+        Assert.Equal(result.Bundles[0].Size, head.Content.Headers.ContentLength);
+        Assert.Equal("application/octet-stream", head.Content.Headers.ContentType!.MediaType);
+        using var post = await s_http.PostAsync(url + "UpdateManifest.txt", new StringContent("x"));
+        Assert.Equal(405, (int)post.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("/download/orbweald/../secret.txt")]
+    [InlineData("/download/orbweald/%2e%2e/secret.txt")]
+    [InlineData("/download/orbweald/..%2fsecret.txt")]
+    [InlineData("/download/orbweald/..%5csecret.txt")]
+    [InlineData("/download/orbweald/.hidden")]
+    [InlineData("/download/orbweald/")]
+    [InlineData("/secret.txt")]
+    [InlineData("/download/orbweald//etc/passwd")]
+    public async Task Paths_that_are_not_plain_names_below_the_root_are_not_found(string path)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.Combine("secret.txt"), "secret");
+        Directory.CreateDirectory(folder.Combine("root"));
+        File.WriteAllText(folder.Combine("root", ".hidden"), "hidden");
+        await using var server = await UpdateServer.StartAsync(new UpdateServerOptions { Root = folder.Combine("root"), Port = 0 });
+
+        var answer = await RawGetAsync(server.Port, path);
+
+        Assert.StartsWith("HTTP/1.1 4", answer);
+        Assert.DoesNotContain("secret", answer.Replace(path, ""));
+        Assert.DoesNotContain("hidden", answer.Replace(path, ""));
+    }
+
+    [Fact]
+    public async Task A_throttled_download_arrives_whole()
+    {
+        using var folder = new TempFolder();
+        var file = new byte[300_000];
+        new Random(5).NextBytes(file);
+        File.WriteAllBytes(folder.Combine("big"), file);
+        await using var server = await UpdateServer.StartAsync(new UpdateServerOptions { Root = folder.Path, Port = 0, BytesPerSecond = UpdateServer.ParseBytesPerSecond("2m") });
+
+        Assert.Equal(file, await s_http.GetByteArrayAsync($"{server.BaseUrl}{UpdateServer.PathPrefix}big"));
+    }
+
+    [Theory]
+    [InlineData("0", 0L)]
+    [InlineData("1500", 1500L)]
+    [InlineData("200k", 200L * 1024)]
+    [InlineData("2M", 2L * 1024 * 1024)]
+    public void Rates_are_read_in_bytes_with_k_and_m_suffixes(string text, long expected) =>
+        Assert.Equal(expected, UpdateServer.ParseBytesPerSecond(text));
+
+    [Theory]
+    [InlineData("fast")]
+    [InlineData("-5")]
+    [InlineData("k")]
+    public void A_bad_rate_is_refused(string text) => Assert.Throws<FormatException>(() => UpdateServer.ParseBytesPerSecond(text));
+
+    [Fact]
+    public async Task A_missing_root_or_a_taken_port_is_reported_clearly()
+    {
+        using var folder = new TempFolder();
+        await using var first = await UpdateServer.StartAsync(new UpdateServerOptions { Root = folder.Path, Port = 0 });
+
+        await Assert.ThrowsAsync<DirectoryNotFoundException>(() => UpdateServer.StartAsync(new UpdateServerOptions { Root = folder.Combine("none"), Port = 0 }));
+        var taken = await Assert.ThrowsAsync<IOException>(() => UpdateServer.StartAsync(new UpdateServerOptions { Root = folder.Path, Port = first.Port }));
+        Assert.Contains("--port", taken.Message);
+    }
+
+    [Fact]
+    public async Task Content_built_and_served_loads_through_the_bundle_cache_by_its_manifest()
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(folder.Combine("root"));
+        await using var server = await UpdateServer.StartAsync(new UpdateServerOptions { Root = folder.Combine("root"), Port = 0 });
+        ContentBuilder.Build(SampleSource.Options(folder, SampleSource.Write(folder)) with { OutputFolder = server.ContentFolderFor("1.0.0") });
+        var remote = $"http://{server.UpdateUrlFor("1.0.0")}/Android/";
+        using var host = new TestHost();
+
+        var manifest = Run(host, WebRequest.Get(remote + "UpdateManifest.txt"));
+        using var doc = JsonDocument.Parse(manifest.Text!);
+        var bundles = new List<Bundle>();
+        foreach (var item in doc.RootElement.GetProperty("Items").EnumerateObject())
+        {
+            var hash = ContentHash.Parse(item.Value.GetProperty("Hash").GetString());
+            using var request = Run(host, WebRequest.GetBundle(remote + "AssetBundles/" + item.Name, hash));
+            Assert.True(request.Result == WebRequestResult.Success, request.Error);
+            Assert.Equal(item.Value.GetProperty("Size").GetInt64(), (long)request.DownloadedBytes);
+            bundles.Add(request.Bundle!);
+        }
+        using var deps = Run(host, WebRequest.GetBundle(remote + "AssetBundles/AssetBundles"));
+
+        Assert.Equal(["ui_p", "app_p", "scripts_p"], bundles.Select(b => b.Name));
+        Assert.Equal(["ui_p"], deps.Bundle!.LoadAsset<DependencyManifest>(DependencyManifest.AssetName)!.GetAllDependencies("app_p"));
+        Assert.NotNull(bundles[1].LoadAsset<Template>("app_p/panel")!.Instantiate().GetComponent<Picture>()!.icon);
+        Assert.Equal(3, Directory.GetFiles(BundleCache.Current.Folder, "*", SearchOption.AllDirectories).Length);
+    }
+
+    private static WebRequest Run(TestHost host, WebRequest request)
+    {
+        request.SendWebRequest();
+        Assert.True(host.Host.StepUntil(() => request.IsDone, TimeSpan.FromSeconds(20)));
+        return request;
+    }
+
+    private static async Task<string> RawGetAsync(int port, string path)
+    {
+        using var client = new TcpClient();
+        await client.ConnectAsync("127.0.0.1", port);
+        var stream = client.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"));
+        using var reader = new StreamReader(stream, Encoding.ASCII);
+        return await reader.ReadToEndAsync();
+    }
+}

@@ -1,0 +1,183 @@
+using Engine.Core;
+using Engine.Testing;
+
+namespace Update.Tests;
+
+/// <summary>The boot scene's behaviour end to end: progress, the retry dialog, the switch to the game.</summary>
+[Collection(BootCollection.Name)]
+public sealed class BootDriverTests : IAsyncLifetime
+{
+    private const string RootTemplate = """
+        { "name": "Canvas", "components": [ { "type": "Engine.Core.Canvas" }, { "type": "Showcase.GameEntry" } ] }
+        """;
+
+    private readonly ContentWorld _world = new();
+
+    public async Task InitializeAsync()
+    {
+        var source = _world.Source("game", new()
+        {
+            ["prefab_p"] = new() { ["Canvas.template.json"] = RootTemplate },
+            ["ui_p"] = new() { ["title.txt"] = "title" },
+        });
+        var scripts = Path.Combine(source, "scripts_p");
+        Directory.CreateDirectory(scripts);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Showcase.Logic.dll"), Path.Combine(scripts, "Showcase.Logic.dll"));
+        _world.BuildShipped(source, 1);
+        _world.BuildRemote(source, 1);
+        await _world.StartServerAsync();
+        Const.updateUrl = _world.Server.UpdateUrlFor(ContentWorld.AppVersion);
+        HUResources.RemoveAllAssetBundle(false);
+        AssetBundleUpdate.curDataSize = 0;
+        AssetBundleUpdate.downloadSpeed = 0;
+    }
+
+    public async Task DisposeAsync()
+    {
+        HUResources.RemoveAllAssetBundle(false);
+        await _world.DisposeAsync();
+    }
+
+    private TestHost StartApp(IReadOnlyList<SceneDefinition>? scenes = null)
+    {
+        var t = _world.Start(scenes ?? BootScenes.Load());
+        t.Host.Resources.Add("AOT/MyScripts.dll", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "MyScripts.dll")));
+        t.Host.Start();
+        return t;
+    }
+
+    private static bool Until(TestHost t, Func<bool> condition) => t.Host.StepUntil(condition, TimeSpan.FromSeconds(30));
+
+    private static T? At<T>(string path) where T : class =>
+        SceneObject.Find("Update")?.Node.Find(path)?.SceneObject.GetComponent<T>();
+
+    [Fact]
+    public void The_boot_shows_each_item_then_hands_over_to_the_game()
+    {
+        using var t = StartApp();
+        var texts = new List<string>();
+        var fills = new List<float>();
+        // Watches after each frame's updates, before the boot scene goes at the end of the frame.
+        var probe = new SceneObject("probe").AddComponent<Probe>();
+        probe.SceneObject.KeepAcrossSceneChanges();
+        probe.Watch = () =>
+        {
+            if (At<UiLabel>("pgsDownloader/txtProgress") is { } label && (texts.Count == 0 || texts[^1] != label.Text))
+            {
+                texts.Add(label.Text);
+                fills.Add(At<UiImage>("pgsDownloader/val")!.FillAmount);
+            }
+        };
+
+        Assert.True(Until(t, () => SceneObject.Find("Canvas") is not null));
+
+        Assert.Equal(["0/0", "1/3", "2/3", "3/3"], texts);
+        Assert.Equal([0f, 1 / 3f, 2 / 3f, 1f], fills);
+        Assert.Equal("main", Scenes.ActiveScene.Name);
+        Assert.True(t.Log.Contains("Load From Local"));
+        Assert.True(t.Log.Contains("load Assembly"));
+        Assert.True(t.Log.Contains("LoadMetadataForAOTAssembly:MyScripts.dll. mode:SuperSet ret:OK"));
+        Assert.True(t.Log.Contains("LoadMetadataForAOTAssembly:System.dll. mode:SuperSet ret:EmptyImage"));
+        t.Step();
+        Assert.True(t.Log.Contains("Showcase started"));
+        Assert.NotNull(SceneObject.Find("Canvas")!.Components.SingleOrDefault(c => c.GetType().FullName == "Showcase.GameEntry"));
+    }
+
+    [Fact]
+    public async Task An_error_shows_the_dialog_and_ok_retries()
+    {
+        int port = _world.Server.Port;
+        await _world.StopServerAsync();
+        using var t = StartApp();
+
+        Assert.True(Until(t, () => At<UiLabel>("Dialog/txtMessage") is { SceneObject.ActiveInHierarchy: true }));
+        Assert.Contains(t.Log.Entries, e => e.Level == LogLevel.Info && e.Message.StartsWith(Const.updateUrl + "-reason:", StringComparison.Ordinal));
+        t.Step(20);
+        Assert.Equal("Update", Scenes.ActiveScene.Name);
+
+        await _world.StartServerAsync(port);
+        At<UiButton>("Dialog/btnOk")!.OnClick.Invoke();
+        Assert.False(SceneObject.Find("Update")!.Node.Find("Dialog")!.SceneObject.ActiveSelf);
+        Assert.True(Until(t, () => SceneObject.Find("Canvas") is not null));
+    }
+
+    [Fact]
+    public async Task Cancel_on_the_dialog_quits_and_keeps_the_cached_manifest()
+    {
+        await _world.StopServerAsync();
+        using var t = StartApp();
+        Preferences.SetString("Version", "before");
+        Assert.True(Until(t, () => At<UiButton>("Dialog/btnCancel") is { SceneObject.ActiveInHierarchy: true }));
+
+        At<UiButton>("Dialog/btnCancel")!.OnClick.Invoke();
+        t.Step();
+        Assert.True(App.IsQuitRequested);
+        Assert.Equal("before", Preferences.GetString("Version"));
+    }
+
+    [Fact]
+    public void The_root_template_waits_for_a_scene_named_main_in_any_case()
+    {
+        var boot = BootScenes.Load()[0];
+        using var t = StartApp([boot, new SceneDefinition("Other", _ => { }), new SceneDefinition("MAIN", _ => { })]);
+
+        Assert.True(Until(t, () => Scenes.ActiveScene.Name == "Other"));
+        t.Step();
+        Assert.True(t.Log.Contains("load Assembly"));
+        Assert.Null(SceneObject.Find("Canvas"));
+
+        Scenes.Load(2);
+        t.Step();
+        Assert.NotNull(SceneObject.Find("Canvas"));
+    }
+
+    [Fact]
+    public void A_boot_scene_named_in_other_capitals_never_loads_the_module()
+    {
+        var json = File.ReadAllText(Path.Combine(BootScenes.Folder, BootScenes.BootSceneFile)).Replace("\"scene\": \"Update\"", "\"scene\": \"update\"");
+        using var t = StartApp([SceneDefinition.FromJson(json), BootScenes.Load()[1]]);
+
+        Assert.True(Until(t, () => Scenes.ActiveScene.Name == "main"));
+        t.Step();
+        Assert.False(t.Log.Contains("load Assembly"));
+    }
+
+    [Fact]
+    public void Missing_game_content_is_shown_on_the_dialog_instead_of_switching_scenes()
+    {
+        var source = _world.Source("no-scripts", new() { ["ui_p"] = new() { ["title.txt"] = "title" } });
+        _world.BuildShipped(source, 1);
+        _world.BuildRemote(source, 1);
+        using var t = StartApp();
+
+        Assert.True(Until(t, () => At<UiLabel>("Dialog/txtMessage") is { SceneObject.ActiveInHierarchy: true }));
+        Assert.Contains("scripts_p", At<UiLabel>("Dialog/txtMessage")!.Text);
+        t.Step(10);
+        Assert.Equal("Update", Scenes.ActiveScene.Name);
+    }
+
+    private sealed class Probe : Behaviour
+    {
+        public Action? Watch;
+
+        protected override void OnLateUpdate() => Watch?.Invoke();
+    }
+
+    [Theory]
+    [InlineData(1023, 0, "解压中... (不消耗流量)速率:1023b/s")]
+    [InlineData(1024, 0, "解压中... (不消耗流量)速率:1k/s")]
+    [InlineData(1048575, 0, "解压中... (不消耗流量)速率:1023k/s")]
+    [InlineData(1048576, 0, "解压中... (不消耗流量)速率:1m/s")]
+    [InlineData(-5, 0, "解压中... (不消耗流量)速率:-5b/s")]
+    [InlineData(3 * 1048576 + 5, 2048, "下载速度 (1.5K/2.0K )  3 m/s")]
+    public void Convert_picks_the_unit_and_the_text(long value, long size, string expected)
+    {
+        using var t = new TestHost();
+        AssetBundleUpdate.curDataSize = size;
+        AssetBundleUpdate.downloadSize = 1536;
+        var obj = new SceneObject("boot");
+        obj.SetActive(false);
+        Assert.Equal(expected, obj.AddComponent<HotUpdate>().Convert(value));
+        AssetBundleUpdate.curDataSize = 0;
+    }
+}

@@ -1,0 +1,166 @@
+using Engine.Core;
+using Engine.Testing;
+
+namespace Update.Tests;
+
+/// <summary>Failed steps are reported, wait for the continue query, and are tried again.</summary>
+[Collection(BootCollection.Name)]
+public sealed class UpdateFailureTests : IAsyncLifetime
+{
+    private readonly ContentWorld _world = new();
+    private string _source = "";
+
+    public async Task InitializeAsync()
+    {
+        _source = _world.Source("v1", new()
+        {
+            ["ui_p"] = new() { ["hello.txt"] = "hello" },
+            ["data_p"] = new() { ["numbers.txt"] = "1 2 3" },
+        });
+        await _world.StartServerAsync();
+        HUResources.RemoveAllAssetBundle(false);
+    }
+
+    public async Task DisposeAsync()
+    {
+        HUResources.RemoveAllAssetBundle(false);
+        await _world.DisposeAsync();
+    }
+
+    /// <summary>One boot whose continue query answers what the test says.</summary>
+    private sealed class Boot : IDisposable
+    {
+        private readonly TestHost _host;
+        private readonly Routine _routine;
+
+        public Boot(ContentWorld world)
+        {
+            _host = world.Start();
+            var update = new AssetBundleUpdate(world.Server.UpdateUrlFor(ContentWorld.AppVersion), App.ContentPath);
+            _routine = _host.Run(update.Start(null, () => Completed = true, e =>
+            {
+                Errors.Add(e);
+                update.TryContinue = () => Continue;
+            }));
+        }
+
+        public List<string> Errors { get; } = [];
+        public bool Completed { get; private set; }
+        public bool Continue { get; set; }
+        public MemoryLogSink Log => _host.Log;
+
+        public bool StepUntil(Func<bool> condition) => _host.Host.StepUntil(condition, TimeSpan.FromSeconds(20));
+
+        public void Steps(int frames) => _host.Step(frames);
+
+        public bool Finish() => StepUntil(() => !_routine.IsRunning);
+
+        public void Dispose() => _host.Dispose();
+    }
+
+    [Fact]
+    public async Task An_unreachable_server_is_reported_once_and_retried_after_continue()
+    {
+        _world.BuildShipped(_source, 1);
+        _world.BuildRemote(_source, 1);
+        int port = _world.Server.Port;
+        using var boot = new Boot(_world);
+        await _world.StopServerAsync();
+
+        Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
+        boot.Steps(30);
+        Assert.Single(boot.Errors);
+        Assert.False(boot.Completed);
+
+        await _world.StartServerAsync(port);
+        boot.Continue = true;
+        Assert.True(boot.Finish());
+        Assert.True(boot.Completed);
+        Assert.Single(boot.Errors);
+    }
+
+    [Fact]
+    public void A_missing_bundle_reports_the_http_error_and_loads_once_it_is_published()
+    {
+        _world.BuildShipped(_source, 1);
+        var remote = _world.Source("v2", new() { ["ui_p"] = new() { ["hello.txt"] = "hello v2" }, ["data_p"] = new() { ["numbers.txt"] = "1 2 3" } });
+        _world.BuildRemote(remote, 2);
+        var bundle = _world.RemoteFile("AssetBundles", "ui_p");
+        File.Move(bundle, bundle + ".away");
+        using var boot = new Boot(_world);
+
+        Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
+        Assert.Contains("404", boot.Errors[0]);
+        boot.Steps(10);
+        Assert.False(boot.Completed);
+
+        File.Move(bundle + ".away", bundle);
+        boot.Continue = true;
+        Assert.True(boot.Finish());
+        Assert.True(boot.Completed);
+        Assert.Equal("hello v2", HUResources.Load<TextAsset>("ui_p/hello")?.Text);
+    }
+
+    [Fact]
+    public void A_corrupt_bundle_is_refused_and_never_cached()
+    {
+        _world.BuildShipped(_source, 1);
+        var remote = _world.Source("v2", new() { ["ui_p"] = new() { ["hello.txt"] = "hello v2" }, ["data_p"] = new() { ["numbers.txt"] = "1 2 3" } });
+        _world.BuildRemote(remote, 2);
+        var bundle = _world.RemoteFile("AssetBundles", "ui_p");
+        var good = File.ReadAllBytes(bundle);
+        var bad = (byte[])good.Clone();
+        bad[^5] ^= 0xFF;
+        File.WriteAllBytes(bundle, bad);
+        using var boot = new Boot(_world);
+
+        Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
+        Assert.False(HUResources.Contains("ui_p"));
+        Assert.False(boot.Completed);
+
+        File.WriteAllBytes(bundle, good);
+        boot.Continue = true;
+        Assert.True(boot.Finish());
+        Assert.Equal("hello v2", HUResources.Load<TextAsset>("ui_p/hello")?.Text);
+    }
+
+    [Theory]
+    [InlineData("version")]
+    [InlineData("signature")]
+    public void A_tampered_manifest_is_never_used(string what)
+    {
+        _world.BuildShipped(_source, 1);
+        _world.BuildRemote(_source, 1);
+        var manifest = _world.RemoteFile("UpdateManifest.txt");
+        if (what == "version")
+            File.WriteAllText(manifest, File.ReadAllText(manifest).Replace("\"Version\":1", "\"Version\":9"));
+        else
+            File.WriteAllText(manifest + ".sig", Convert.ToBase64String(new byte[64]));
+        using var boot = new Boot(_world);
+
+        Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
+        Assert.Contains("not signed by the trusted content key", boot.Errors[0]);
+        boot.Continue = true;
+        Assert.True(boot.StepUntil(() => boot.Errors.Count > 1));
+        Assert.False(boot.Completed);
+        Assert.False(boot.Log.Contains("Load From"));
+        Assert.Equal("", Preferences.GetString("Version"));
+    }
+
+    [Fact]
+    public void A_manifest_naming_a_path_outside_the_cache_is_refused()
+    {
+        _world.BuildShipped(_source, 1);
+        var built = _world.BuildRemote(_source, 1);
+        var manifest = _world.RemoteFile("UpdateManifest.txt");
+        var text = File.ReadAllText(manifest).Replace("\"ui_p\":{\"Name\":\"ui_p\"", "\"../ui_p\":{\"Name\":\"../ui_p\"");
+        Assert.Contains("../ui_p", text);
+        File.WriteAllText(manifest, text);
+        File.WriteAllText(manifest + ".sig", Engine.Bundles.ManifestSignature.Sign(System.Text.Encoding.UTF8.GetBytes(text), Tools.SigningKey.LoadOrCreate(_world.KeyFile)));
+        using var boot = new Boot(_world);
+
+        Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
+        Assert.Contains("'../ui_p', which is refused", boot.Errors[0]);
+        Assert.NotNull(built);
+    }
+}

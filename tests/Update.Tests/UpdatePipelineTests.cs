@@ -1,0 +1,165 @@
+using System.Collections;
+using Engine.Bundles;
+using Engine.Core;
+using Engine.Testing;
+
+namespace Update.Tests;
+
+/// <summary>The whole update against a real update server, one test per way of starting.</summary>
+[Collection(BootCollection.Name)]
+public sealed class UpdatePipelineTests : IAsyncLifetime
+{
+    private readonly ContentWorld _world = new();
+    private string _v1 = "", _v2 = "";
+
+    public async Task InitializeAsync()
+    {
+        _v1 = _world.Source("v1", new()
+        {
+            ["ui_p"] = new() { ["hello.txt"] = "hello v1", ["same.txt"] = "unchanged" },
+            ["data_p"] = new() { ["numbers.txt"] = "1 2 3" },
+        });
+        _v2 = _world.Source("v2", new()
+        {
+            ["ui_p"] = new() { ["hello.txt"] = "hello v2", ["same.txt"] = "unchanged" },
+            ["data_p"] = new() { ["numbers.txt"] = "1 2 3" },
+        });
+        await _world.StartServerAsync();
+        HUResources.RemoveAllAssetBundle(false);
+        AssetBundleUpdate.curDataSize = 0;
+    }
+
+    public async Task DisposeAsync()
+    {
+        HUResources.RemoveAllAssetBundle(false);
+        await _world.DisposeAsync();
+    }
+
+    private sealed record Run(List<(int Index, int Length)> Progress, List<string> Errors, bool Completed, string Version, MemoryLogSink Log);
+
+    private Run Boot(Func<bool>? continueWhen = null, Action<TestHost>? whileWaiting = null)
+    {
+        using var t = _world.Start();
+        var progress = new List<(int, int)>();
+        var errors = new List<string>();
+        bool completed = false;
+        var update = new AssetBundleUpdate(_world.Server.UpdateUrlFor(ContentWorld.AppVersion), App.ContentPath);
+        var routine = t.Run(update.Start(
+            p => progress.Add((p.Index + 1, p.Length)),
+            () => completed = true,
+            e =>
+            {
+                errors.Add(e);
+                update.TryContinue = continueWhen ?? (() => true);
+            }));
+        Assert.True(t.Host.StepUntil(() =>
+        {
+            whileWaiting?.Invoke(t);
+            return !routine.IsRunning;
+        }, TimeSpan.FromSeconds(30)), "the update did not finish");
+        t.Step();
+        return new Run(progress, errors, completed, Preferences.GetString("Version"), t.Log);
+    }
+
+    private static void AssertLoaded(params (string Asset, string Text)[] expected)
+    {
+        foreach (var (asset, text) in expected)
+            Assert.Equal(text, HUResources.Load<TextAsset>(asset)?.Text);
+    }
+
+    [Fact]
+    public void A_first_install_with_the_server_at_the_shipped_generation_loads_the_shipped_content()
+    {
+        var shipped = _world.BuildShipped(_v1, version: 1);
+        _world.BuildRemote(_v1, version: 1);
+
+        var run = Boot();
+
+        Assert.True(run.Log.Contains("Load From Local"));
+        Assert.True(run.Completed);
+        Assert.Empty(run.Errors);
+        Assert.Equal([(1, 2), (2, 2)], run.Progress);
+        Assert.Equal(1, ManifestText.Read(run.Version)!.Version);
+        AssertLoaded(("ui_p/hello", "hello v1"), ("data_p/numbers", "1 2 3"));
+        Assert.Equal(shipped.Bundles.Select(b => b.Name), ManifestText.Read(run.Version)!.Items!.Keys);
+    }
+
+    [Fact]
+    public void A_second_start_with_nothing_new_loads_everything_from_the_cache()
+    {
+        _world.BuildShipped(_v1, version: 1);
+        _world.BuildRemote(_v1, version: 1);
+        var first = Boot();
+        HUResources.RemoveAllAssetBundle(false);
+        Directory.Delete(Path.Combine(_world.ServerRoot, ContentWorld.AppVersion, "Android", "AssetBundles"), recursive: true);
+        Directory.Delete(Path.Combine(_world.ShippedFolder, "AssetBundles"), recursive: true);
+
+        var second = Boot();
+
+        Assert.True(second.Log.Contains("Load From Cache"));
+        Assert.True(second.Completed);
+        Assert.Empty(second.Errors);
+        Assert.Equal(first.Version, second.Version);
+        AssertLoaded(("ui_p/hello", "hello v1"));
+    }
+
+    [Fact]
+    public void A_newer_server_generation_downloads_only_the_changed_bundles()
+    {
+        _world.BuildShipped(_v1, version: 1);
+        _world.BuildRemote(_v1, version: 1);
+        Boot();
+        HUResources.RemoveAllAssetBundle(false);
+        _world.BuildRemote(_v2, version: 2);
+
+        var run = Boot();
+
+        Assert.True(run.Log.Contains("Load From Remote"));
+        Assert.Equal(1, run.Log.Entries.Count(e => e.Message == "local cache"));
+        Assert.True(run.Completed);
+        Assert.Equal(2, ManifestText.Read(run.Version)!.Version);
+        Assert.Equal([(1, 2), (2, 2)], run.Progress);
+        AssertLoaded(("ui_p/hello", "hello v2"), ("data_p/numbers", "1 2 3"));
+        Assert.NotEqual(0, AssetBundleUpdate.curDataSize);
+    }
+
+    [Fact]
+    public void Newer_shipped_content_clears_the_cache_and_loads_the_shipped_content()
+    {
+        _world.BuildShipped(_v1, version: 1);
+        _world.BuildRemote(_v1, version: 1);
+        Boot();
+        HUResources.RemoveAllAssetBundle(false);
+        _world.BuildShipped(_v2, version: 3);
+        _world.BuildRemote(_v2, version: 3);
+
+        var run = Boot();
+
+        Assert.True(run.Log.Contains("ClearCache"));
+        Assert.True(run.Log.Contains("Load From Local"));
+        Assert.Equal(3, ManifestText.Read(run.Version)!.Version);
+        AssertLoaded(("ui_p/hello", "hello v2"));
+    }
+
+    [Fact]
+    public void A_first_install_older_than_the_server_loads_the_shipped_content_then_the_changes()
+    {
+        _world.BuildShipped(_v1, version: 1);
+        _world.BuildRemote(_v2, version: 2);
+
+        var run = Boot();
+
+        Assert.False(run.Log.Contains("Load From Local"));
+        Assert.True(run.Log.Contains("Load From Remote"));
+        Assert.Equal(1, run.Log.Entries.Count(e => e.Message == "local cache"));
+        Assert.Equal([(1, 2), (2, 2), (1, 2), (2, 2)], run.Progress);
+        Assert.Equal(2, ManifestText.Read(run.Version)!.Version);
+        AssertLoaded(("ui_p/hello", "hello v2"));
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class BootCollection
+{
+    public const string Name = "boot statics";
+}

@@ -1,0 +1,34 @@
+namespace Tools;
+
+/// <summary>What <see cref="ContentBuilder.Build"/> turns into what.</summary>
+public sealed record BuildOptions
+{
+    /// <summary>The content source: one folder per bundle ("ui_p/", "scripts_p/"...).</summary>
+    public required string SourceFolder { get; init; }
+
+    /// <summary>Where "UpdateManifest.txt", its signature and the "AssetBundles" folder are written.</summary>
+    public required string OutputFolder { get; init; }
+
+    /// <summary>The content generation written as the manifest's "Version"; a larger number is newer.</summary>
+    public int ManifestVersion { get; init; } = 1;
+
+    /// <summary>The signing key file; made on first use. Null for the developer key in the user's config folder.</summary>
+    public string? KeyFile { get; init; }
+
+    /// <summary>Told about each step as the build goes.</summary>
+    public Action<BuildProgress>? Progress { get; init; }
+}
+
+/// <summary>One step of a build: step number (from 1), number of steps, and what it does.</summary>
+public sealed record BuildProgress(int Step, int Total, string Message);
+
+/// <summary>One built bundle as the manifest lists it.</summary>
+public sealed record BuiltBundle(string Name, string Hash, uint Crc, long Size, IReadOnlyList<string> Dependencies, int AssetCount);
+
+/// <summary>What a build wrote.</summary>
+public sealed record BuildResult(IReadOnlyList<BuiltBundle> Bundles, string ManifestPath, string SignaturePath, string PublicKey);
+
+/// <summary>Bad content source: the message names the file and what to fix.</summary>
+public sealed class ContentBuildException(string message, Exception? inner = null) : Exception(message, inner)
+{
+}

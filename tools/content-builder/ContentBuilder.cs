@@ -1,0 +1,171 @@
+using System.IO.Hashing;
+using System.Text;
+using Engine.Bundles;
+using Engine.Core;
+using StbImageSharp;
+
+namespace Tools;
+
+/// <summary>
+/// Turns a content source folder into a content folder: "AssetBundles/" with one bundle per source
+/// folder and the dependency manifest bundle "AssetBundles/AssetBundles", "UpdateManifest.txt"
+/// listing the bundles (each after the bundles it depends on, ties by name) and its signature.
+/// A bundle depends on the bundles whose assets its templates and scenes name. The same source
+/// always gives the same bytes, so an unchanged bundle keeps its content hash.
+/// </summary>
+public static class ContentBuilder
+{
+    public const string BundleFolderName = "AssetBundles";
+
+    public static BuildResult Build(BuildOptions options)
+    {
+        var sources = SourceFolder.Read(Path.GetFullPath(options.SourceFolder));
+        int total = sources.Count + 3;
+        int step = 0;
+        void Report(string message) => options.Progress?.Invoke(new BuildProgress(++step, total, message));
+
+        Report($"Checking {sources.Count} bundle folders in {options.SourceFolder}");
+        var assetNames = sources.SelectMany(b => b.Assets.Select(a => (a.Name, Bundle: b.Name))).ToDictionary(a => a.Name, a => a.Bundle, StringComparer.Ordinal);
+        var compiled = sources.ToDictionary(s => s.Name, s => Compile(s, assetNames), StringComparer.Ordinal);
+        var order = LoadOrder(compiled);
+
+        var output = Path.GetFullPath(options.OutputFolder);
+        var bundleFolder = Path.Combine(output, BundleFolderName);
+        Directory.CreateDirectory(bundleFolder);
+        foreach (var stale in Directory.EnumerateFiles(bundleFolder))
+            File.Delete(stale);
+
+        var built = new List<BuiltBundle>();
+        foreach (var name in order)
+        {
+            var (writer, dependencies) = compiled[name];
+            Report($"Writing {name} ({writer.Count} entries)");
+            built.Add(Write(bundleFolder, name, writer.ToArray(), dependencies, writer.Count));
+        }
+
+        Report($"Writing the dependency manifest {DependencyManifest.BundleName}");
+        var manifestBundle = new BundleWriter(DependencyManifest.BundleName);
+        manifestBundle.AddDependencyManifest(new DependencyManifest(built.Select(b => (b.Name, ContentHash.Parse(b.Hash), b.Dependencies))));
+        AtomicFile.WriteAllBytes(Path.Combine(bundleFolder, DependencyManifest.BundleName), manifestBundle.ToArray());
+
+        Report($"Writing and signing {ManifestText.FileName}");
+        var manifest = ManifestText.Write(options.ManifestVersion, built);
+        var manifestPath = Path.Combine(output, ManifestText.FileName);
+        var signaturePath = manifestPath + ManifestSignature.FileSuffix;
+        using var key = SigningKey.LoadOrCreate(options.KeyFile);
+        AtomicFile.WriteAllBytes(manifestPath, manifest);
+        AtomicFile.WriteAllBytes(signaturePath, Encoding.ASCII.GetBytes(ManifestSignature.Sign(manifest, key)));
+        return new BuildResult(built, manifestPath, signaturePath, ManifestSignature.ExportPublicKey(key));
+    }
+
+    private static BuiltBundle Write(string folder, string name, byte[] file, IReadOnlyList<string> dependencies, int count)
+    {
+        AtomicFile.WriteAllBytes(Path.Combine(folder, name), file);
+        return new BuiltBundle(name, ContentHash.Compute(file).ToString(), Crc32.HashToUInt32(file), file.Length, dependencies, count);
+    }
+
+    private static (BundleWriter Writer, List<string> Dependencies) Compile(SourceBundle source, Dictionary<string, string> assetNames)
+    {
+        var writer = new BundleWriter(source.Name);
+        var textures = new Dictionary<string, (int Index, (int, int) Size)>(StringComparer.OrdinalIgnoreCase);
+        var dependencies = new SortedSet<string>(StringComparer.Ordinal);
+
+        (int Index, (int, int) Size) Texture(SourceAsset asset)
+        {
+            if (textures.TryGetValue(asset.File, out var known))
+                return known;
+            var png = File.ReadAllBytes(asset.File);
+            var size = ImageSize(png, asset.File);
+            int index = writer.AddTexture(asset.Name, png);
+            if (asset.SpritesFile is { } sprites)
+                SpriteSheet.Read(sprites).AddTo(writer, index, index, size, sprites);
+            return textures[asset.File] = (index, size);
+        }
+
+        void Refer(IEnumerable<string> references, string file)
+        {
+            foreach (var reference in references)
+            {
+                var name = reference.Replace('\\', '/').ToLowerInvariant();
+                if (!assetNames.TryGetValue(name, out var bundle))
+                    throw new ContentBuildException($"{file} names the asset '{reference}', which no bundle of the source has. Asset names are 'bundle/path' without the file type, in lower case.");
+                if (bundle != source.Name)
+                    dependencies.Add(bundle);
+            }
+        }
+
+        foreach (var asset in source.Assets)
+        {
+            switch (asset.Kind)
+            {
+                case AssetKind.Texture:
+                    Texture(asset);
+                    break;
+                case AssetKind.SpriteAtlas:
+                    var sheet = SpriteSheet.Read(asset.File);
+                    var image = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(asset.File)!, sheet.Texture ?? ""));
+                    var texture = source.Assets.FirstOrDefault(a => a.Kind == AssetKind.Texture && string.Equals(a.File, image, StringComparison.OrdinalIgnoreCase))
+                        ?? throw new ContentBuildException($"{asset.File}: \"texture\" must name a PNG image of the same bundle folder, relative to the atlas file ('{sheet.Texture}' is not one).");
+                    var (textureIndex, size) = Texture(texture);
+                    sheet.AddTo(writer, writer.AddSpriteAtlas(asset.Name), textureIndex, size, asset.File);
+                    break;
+                case AssetKind.Template:
+                    var template = File.ReadAllText(asset.File);
+                    Refer(ObjectFileCheck.Template(template, asset.File), asset.File);
+                    writer.AddTemplate(asset.Name, template);
+                    break;
+                case AssetKind.Scene:
+                    var scene = File.ReadAllText(asset.File);
+                    Refer(ObjectFileCheck.Scene(scene, asset.File), asset.File);
+                    writer.AddScene(asset.Name, scene);
+                    break;
+                default:
+                    writer.AddText(asset.Name, File.ReadAllBytes(asset.File));
+                    break;
+            }
+        }
+        return (writer, [.. dependencies]);
+    }
+
+    private static (int Width, int Height) ImageSize(byte[] png, string file)
+    {
+        try
+        {
+            var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
+            return (image.Width, image.Height);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new ContentBuildException($"{file} is not a PNG image that can be read ({e.Message}).", e);
+        }
+    }
+
+    // Each bundle after the bundles it depends on; among free choices, by name.
+    private static List<string> LoadOrder(Dictionary<string, (BundleWriter Writer, List<string> Dependencies)> bundles)
+    {
+        var order = new List<string>();
+        var state = new Dictionary<string, bool>(StringComparer.Ordinal);
+        var path = new List<string>();
+
+        void Visit(string name)
+        {
+            if (state.TryGetValue(name, out bool finished))
+            {
+                if (!finished)
+                    throw new ContentBuildException($"The bundles depend on each other in a circle ({string.Join(" -> ", path.SkipWhile(p => p != name).Append(name))}), so they cannot be loaded in any order. Move the shared assets into a bundle of their own.");
+                return;
+            }
+            state[name] = false;
+            path.Add(name);
+            foreach (var d in bundles[name].Dependencies)
+                Visit(d);
+            path.RemoveAt(path.Count - 1);
+            state[name] = true;
+            order.Add(name);
+        }
+
+        foreach (var name in bundles.Keys.Order(StringComparer.Ordinal))
+            Visit(name);
+        return order;
+    }
+}

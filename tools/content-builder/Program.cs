@@ -1,0 +1,51 @@
+using Engine.Core;
+using Tools;
+
+const string Usage = """
+    content-builder build --source FOLDER --output FOLDER [--manifest-version N] [--key FILE]
+        Builds the bundles, the dependency manifest and a signed UpdateManifest.txt.
+    content-builder public-key [--key FILE]
+        Prints the public key that checks the signatures (the shell's manifest key setting).
+
+    The key file defaults to a developer key in the user's config folder, made on first use.
+    """;
+
+if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+{
+    Console.WriteLine(Usage);
+    return args.Length == 0 ? 2 : 0;
+}
+try
+{
+    var settings = ShellSettings.Parse(args[1..]);
+    var keyFile = settings.Has("key") ? settings.GetString("key", "") : null;
+    switch (args[0])
+    {
+        case "build":
+            if (!settings.Has("source") || !settings.Has("output"))
+                throw new ArgumentException("build needs --source FOLDER and --output FOLDER.");
+            var result = ContentBuilder.Build(new BuildOptions
+            {
+                SourceFolder = settings.GetString("source", ""),
+                OutputFolder = settings.GetString("output", ""),
+                ManifestVersion = settings.GetInt("manifest-version", 1),
+                KeyFile = keyFile,
+                Progress = p => Console.WriteLine($"[{p.Step,2}/{p.Total}] {p.Message}"),
+            });
+            foreach (var b in result.Bundles)
+                Console.WriteLine($"  {b.Name,-24} {b.Size,10} bytes  {b.Hash}  {b.AssetCount} entries{(b.Dependencies.Count > 0 ? "  needs " + string.Join(", ", b.Dependencies) : "")}");
+            Console.WriteLine($"Wrote {result.ManifestPath} and its signature. Public key: {result.PublicKey}");
+            return 0;
+        case "public-key":
+            using (var key = SigningKey.LoadOrCreate(keyFile))
+                Console.WriteLine(Engine.Bundles.ManifestSignature.ExportPublicKey(key));
+            return 0;
+        default:
+            throw new ArgumentException($"Unknown command '{args[0]}'.\n{Usage}");
+    }
+}
+catch (Exception e) when (e is ContentBuildException or ArgumentException or FormatException or IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"content-builder: {e.Message}");
+    return 1;
+}

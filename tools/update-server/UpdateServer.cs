@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Tools;
+
+/// <summary>
+/// A static HTTP server for built content: GET and HEAD of the files below its root folder, at
+/// "/download/orbweald/&lt;path&gt;", with Content-Length. Paths that are not plain names below the
+/// root are not found. Usable as a program or started inside another process:
+/// <code>await using var server = await UpdateServer.StartAsync(new() { Root = folder, Port = 0 });</code>
+/// </summary>
+public sealed class UpdateServer : IAsyncDisposable
+{
+    public const int DefaultPort = 8702;
+    public const string PathPrefix = "/download/orbweald/";
+    public const string PlatformFolderName = "Android";
+
+    private readonly WebApplication _app;
+    private readonly UpdateServerOptions _options;
+
+    private UpdateServer(WebApplication app, UpdateServerOptions options, int port)
+    {
+        _app = app;
+        _options = options;
+        Port = port;
+    }
+
+    public string Root => _options.Root;
+
+    public string Address => _options.Address;
+
+    /// <summary>The port it listens on (the chosen one when 0 was asked for).</summary>
+    public int Port { get; }
+
+    /// <summary>"http://address:port".</summary>
+    public string BaseUrl => $"http://{Address}:{Port}";
+
+    /// <summary>The update address for an app version, without scheme, as the shell's configuration wants it.</summary>
+    public string UpdateUrlFor(string version) => $"{Address}:{Port}{PathPrefix}{version}";
+
+    /// <summary>The folder whose content is served for an app version: where a built content folder goes.</summary>
+    public string ContentFolderFor(string version) => Path.Combine(Root, version, PlatformFolderName);
+
+    public static async Task<UpdateServer> StartAsync(UpdateServerOptions options, CancellationToken cancel = default)
+    {
+        var root = Path.GetFullPath(options.Root);
+        if (!Directory.Exists(root))
+            throw new DirectoryNotFoundException($"The update server's folder '{root}' does not exist. Build the content first, or give --root an existing folder.");
+        if (!IPAddress.TryParse(options.Address, out var address))
+            throw new ArgumentException($"'{options.Address}' is not an IP address to listen on.", nameof(options));
+        options = options with { Root = root };
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(address, options.Port));
+        builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        var app = builder.Build();
+        var stopping = app.Lifetime.ApplicationStopping;
+        app.Run(context => ServeAsync(context, options, stopping));
+        try
+        {
+            await app.StartAsync(cancel).ConfigureAwait(false);
+        }
+        catch (IOException e)
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw new IOException($"The update server cannot listen on {options.Address}:{options.Port}: {e.Message}. Choose another --port.", e);
+        }
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new UpdateServer(app, options, new Uri(bound).Port);
+    }
+
+    /// <summary>Stops listening; downloads still running are cut off.</summary>
+    public Task StopAsync() => _app.StopAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private static async Task ServeAsync(HttpContext context, UpdateServerOptions options, CancellationToken stopping)
+    {
+        var request = context.Request;
+        var response = context.Response;
+        bool head = HttpMethods.IsHead(request.Method);
+        if (!head && !HttpMethods.IsGet(request.Method))
+        {
+            response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            response.Headers.Allow = "GET, HEAD";
+            return;
+        }
+        var file = Resolve(options.Root, request.Path.Value ?? "");
+        if (options.LogRequests)
+            Console.WriteLine($"{request.Method} {request.Path} -> {(file is null ? "404" : "200")}");
+        if (file is null)
+        {
+            response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentLength = file.Length;
+        response.ContentType = file.Extension is ".txt" or ".sig" ? "text/plain; charset=utf-8" : "application/octet-stream";
+        if (head)
+            return;
+        using var cut = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        try
+        {
+            if (options.BytesPerSecond > 0)
+                await SendThrottledAsync(response, file, options.BytesPerSecond, cut.Token).ConfigureAwait(false);
+            else
+                await response.SendFileAsync(file.FullName, cut.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+        {
+            // Stopping: cut the connection so the client sees an unfinished download.
+            context.Abort();
+        }
+    }
+
+    private static async Task SendThrottledAsync(HttpResponse response, FileInfo file, long bytesPerSecond, CancellationToken cancel)
+    {
+        int chunk = (int)Math.Clamp(bytesPerSecond / 20, 512, 256 * 1024);
+        var buffer = new byte[chunk];
+        await using var stream = file.OpenRead();
+        var watch = Stopwatch.StartNew();
+        long sent = 0;
+        int read;
+        while ((read = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        {
+            await response.Body.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
+            await response.Body.FlushAsync(cancel).ConfigureAwait(false);
+            sent += read;
+            var due = TimeSpan.FromSeconds((double)sent / bytesPerSecond) - watch.Elapsed;
+            if (due > TimeSpan.Zero)
+                await Task.Delay(due, cancel).ConfigureAwait(false);
+        }
+    }
+
+    // Only plain names below the root: no "..", no hidden files, no other drive or rooted path.
+    private static FileInfo? Resolve(string root, string requestPath)
+    {
+        if (!requestPath.StartsWith(PathPrefix, StringComparison.Ordinal))
+            return null;
+        var segments = requestPath[PathPrefix.Length..].Split('/');
+        if (segments.Any(s => s.Length == 0 || s[0] == '.' || s.IndexOfAny(['\\', ':', '\0']) >= 0))
+            return null;
+        var full = Path.GetFullPath(Path.Combine([root, .. segments]));
+        if (!full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            return null;
+        var file = new FileInfo(full);
+        return file.Exists ? file : null;
+    }
+
+    /// <summary>Reads a rate such as "200000", "200k" or "2m" (bytes per second; k and m are 1024 and 1024²).</summary>
+    public static long ParseBytesPerSecond(string text)
+    {
+        var t = text.Trim().ToLowerInvariant();
+        long factor = t.EndsWith('k') ? 1024 : t.EndsWith('m') ? 1024 * 1024 : 1;
+        if (factor > 1)
+            t = t[..^1];
+        return long.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n) && n >= 0
+            ? n * factor
+            : throw new FormatException($"'{text}' is not a rate in bytes per second; write for example 200000, 200k or 2m.");
+    }
+}
