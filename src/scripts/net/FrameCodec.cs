@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
-using Engine.Core;
+using EngineLog = Engine.Core.Log;
 
 namespace MyScripts.Net;
 
@@ -44,7 +44,7 @@ internal static class FrameCodec
         }
         catch (Exception e) when (e is CryptographicException or ArgumentException)
         {
-            Log.Error(e.Message);
+            EngineLog.Error(e.Message);
             return null;
         }
     }
@@ -90,7 +90,7 @@ internal static class FrameCodec
             }
             if (length < TCPMsgIdLen || (long)TCPDataLen + length > maxFrameSize)
             {
-                Log.Error($"The game server sent a frame whose length field is {length}, which no frame can have; the connection stops here.");
+                EngineLog.Error($"The game server sent a frame whose length field is {length}, which no frame can have; the connection stops here.");
                 return Malformed;
             }
             if ((long)pos + TCPDataLen + length > totalCount)

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Engine.Core;
+using EngineLog = Engine.Core.Log;
 
 namespace MyScripts.Net;
 
@@ -42,7 +42,7 @@ internal sealed class MessageInbox<TRecord> where TRecord : ReceiveRecord<TRecor
             if (invokeFuncPool.TryGetValue(record.MsgId, out var handler))
                 handler(record.data);
             else
-                Log.Warning(string.Format("消息id ->{0} 没有注册", record.MsgId));
+                EngineLog.Warning(string.Format("消息id ->{0} 没有注册", record.MsgId));
             record.Return();
         }
     }

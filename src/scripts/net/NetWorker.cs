@@ -1,4 +1,4 @@
-using Engine.Core;
+using EngineLog = Engine.Core.Log;
 
 namespace MyScripts.Net;
 
@@ -39,7 +39,7 @@ internal sealed class NetWorker
         catch (Exception e)
         {
             // A failure here must not take the whole game down with it.
-            Log.Error($"The connection's {_thread.Name} thread failed and stopped: {e}");
+            EngineLog.Error($"The connection's {_thread.Name} thread failed and stopped: {e}");
         }
     }
 }

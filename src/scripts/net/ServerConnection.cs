@@ -1,4 +1,5 @@
 using Engine.Core;
+using EngineLog = Engine.Core.Log;
 
 namespace MyScripts.Net;
 
@@ -76,7 +77,7 @@ public abstract class ServerConnection<TRecord, TUpdater>
     {
         if (Addr.Length > 0)
             return false;
-        Log.Error("The game server's address is empty, so there is nothing to connect to; the application quits.");
+        EngineLog.Error("The game server's address is empty, so there is nothing to connect to; the application quits.");
         App.Quit();
         return true;
     }
@@ -84,7 +85,7 @@ public abstract class ServerConnection<TRecord, TUpdater>
     /// <summary>Beginning to connect threw: logged, and the disconnect callback is called at once.</summary>
     private protected void ReportConnectFailure(Exception e)
     {
-        Log.Error(string.Format("{0}\n连接超时，服务器没有响应！线程终结\n{1}:{2}", e.Message, Addr, Port));
+        EngineLog.Error(string.Format("{0}\n连接超时，服务器没有响应！线程终结\n{1}:{2}", e.Message, Addr, Port));
         disEvent?.Invoke();
     }
 

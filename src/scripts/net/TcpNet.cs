@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Engine.Core;
 using MyScripts.Net;
+using EngineLog = Engine.Core.Log;
 
 /// <summary>
 /// The game's connection to its game server over TCP: the same frame, handlers, heartbeats and
@@ -135,7 +136,7 @@ public class TcpNet : ServerConnection<TcpNet.ReceiveData, TcpNet.Updater>
                 lastComponent?.ConnectedFailed();
                 text = string.Format("({0})连接失败", endPoint);
             }
-            Log.Info(text);
+            EngineLog.Info(text);
             Interlocked.Exchange(ref heartBeat, NetWorker.Start("TCP heartbeat", HeartbeatLoop))?.Stop();
         }
     }
@@ -157,7 +158,7 @@ public class TcpNet : ServerConnection<TcpNet.ReceiveData, TcpNet.Updater>
             }
             catch (Exception e)
             {
-                Log.Error(e.Message);
+                EngineLog.Error(e.Message);
                 ReportFailure();
                 return;
             }
@@ -216,10 +217,10 @@ public class TcpNet : ServerConnection<TcpNet.ReceiveData, TcpNet.Updater>
                 }
                 catch (Exception e)
                 {
-                    Log.Error(e.Message);
+                    EngineLog.Error(e.Message);
                 }
                 s.Close();
-                Log.Info("network is closed!");
+                EngineLog.Info("network is closed!");
             }
             finally
             {

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Kcp;
 using MyScripts.Net;
+using EngineLog = Engine.Core.Log;
 
 /// <summary>
 /// The game's connection to its game server over one KCP session. A receive thread reads and
@@ -43,7 +44,7 @@ public class UDPNet : ServerConnection<UDPNet.ReceiveData, UDPNet.Updater>
             {
                 var session = socket ?? throw new InvalidOperationException("There is no session to send on.");
                 if (session.Send(bytes) == 0)
-                    Log.Warning($"The game server connection's send window is full, so a frame of {bytes.Length} bytes was dropped.");
+                    EngineLog.Warning($"The game server connection's send window is full, so a frame of {bytes.Length} bytes was dropped.");
             }
         }
         catch (Exception)
@@ -83,11 +84,11 @@ public class UDPNet : ServerConnection<UDPNet.ReceiveData, UDPNet.Updater>
                     socket = null;
                 }
             }
-            Log.Error("close");
+            EngineLog.Error("close");
         }
         catch (Exception e)
         {
-            Log.Info(e.Message);
+            EngineLog.Info(e.Message);
         }
         receiveThread?.Stop();
         receiveThread = null;
@@ -125,7 +126,7 @@ public class UDPNet : ServerConnection<UDPNet.ReceiveData, UDPNet.Updater>
             heartBeat = NetWorker.Start("UDP heartbeat", HeartbeatLoop);
             receiveThread = NetWorker.Start("UDP receive", ReceiveLoop);
             lastComponent!.SetOnConnected(onConnected);
-            Log.Info("服务器连接成功");
+            EngineLog.Info("服务器连接成功");
         }
         catch (Exception e)
         {
