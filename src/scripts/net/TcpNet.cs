@@ -180,7 +180,10 @@ public class TcpNet : ServerConnection<TcpNet.ReceiveData, TcpNet.Updater>
         lock (socketGate)
         {
             if (args.UserToken != socket)
-                return false; // a receive of a socket that was closed meanwhile
+            {
+                args.Dispose(); // a receive of a socket that was closed meanwhile: its last use
+                return false;
+            }
             if (args.SocketError != SocketError.Success || args.BytesTransferred == 0)
             {
                 ReportFailure(); // the server closed the connection, or the network failed
