@@ -1,0 +1,57 @@
+using System.Diagnostics;
+
+namespace Engine.Kcp;
+
+/// <summary>
+/// The part a client and a server session share: the protocol state with its clock, the
+/// write-delay and immediate-acknowledgement policies, and the results callers see.
+/// </summary>
+internal sealed class KcpLink
+{
+    private readonly KcpControl _control;
+    private readonly KcpOptions _options;
+    private readonly long _startTicks = Stopwatch.GetTimestamp();
+
+    public KcpLink(uint conversation, KcpOptions options, KcpOutput output)
+    {
+        _options = options;
+        _control = new KcpControl(conversation, options, output);
+        _control.Update(Now);
+    }
+
+    public uint Conversation => _control.Conversation;
+
+    public bool IsDead => _control.IsDead;
+
+    public int WaitingToSend => _control.WaitingToSend;
+
+    // Milliseconds since the link started; the protocol only uses differences, which survive wrapping.
+    private uint Now => (uint)Stopwatch.GetElapsedTime(_startTicks).TotalMilliseconds;
+
+    /// <summary>Queues the bytes; 0 when a whole window is already queued behind the send window.</summary>
+    public int Send(ReadOnlySpan<byte> data)
+    {
+        if (_control.QueuedBehindWindow >= _control.SendWindow)
+            return 0;
+        int queued = _control.Send(data);
+        if (queued > 0 && !_options.WriteDelay)
+            _control.Flush(Now);
+        return queued;
+    }
+
+    public void Input(ReadOnlySpan<byte> datagram)
+    {
+        if (_control.Input(datagram, Now) == 0 && _options.AckNoDelay)
+            _control.Flush(Now);
+    }
+
+    public int Receive(Span<byte> into)
+    {
+        int copied = _control.Receive(into);
+        if (copied > 0 && _options.AckNoDelay)
+            _control.Flush(Now); // a window that opened again is told at once
+        return copied;
+    }
+
+    public void Update() => _control.Update(Now);
+}

@@ -1,0 +1,57 @@
+using System.Collections.Concurrent;
+using EngineLog = Engine.Core.Log;
+
+namespace MyScripts.Net;
+
+/// <summary>
+/// A connection's received messages on their way to the game: the queue that the receiving side
+/// fills and the main thread drains, and the handlers registered per message id.
+/// </summary>
+internal sealed class MessageInbox<TRecord> where TRecord : ReceiveRecord<TRecord>, new()
+{
+    private readonly Dictionary<int, Action<byte[]?>> invokeFuncPool = [];
+    private readonly ConcurrentQueue<TRecord> receiveQueue = new();
+
+    public MessageInbox() => Deliver = Enqueue;
+
+    /// <summary>Called before each message is dispatched.</summary>
+    public Action? dataReceiveInvoke { get; set; }
+
+    /// <summary>The receiving side's way in (one delegate for the connection's life).</summary>
+    public Action<int, byte[]?> Deliver { get; }
+
+    public int Count => receiveQueue.Count;
+
+    public void Register(int msgId, Action<byte[]?> func_) => invokeFuncPool[msgId] = func_;
+
+    /// <summary>
+    /// Hands every queued message to its handler; a heartbeat answer resets the count and reaches
+    /// no handler. A handler that throws ends this frame's dispatch and the rest waits.
+    /// </summary>
+    public void Dispatch(ConnectionUpdater updater)
+    {
+        while (receiveQueue.TryDequeue(out var record))
+        {
+            dataReceiveInvoke?.Invoke();
+            if (record.MsgId == FrameCodec.heartBeatId)
+            {
+                record.Return();
+                updater.HeartbeatAnswered();
+                continue;
+            }
+            if (invokeFuncPool.TryGetValue(record.MsgId, out var handler))
+                handler(record.data);
+            else
+                EngineLog.Warning(string.Format("消息id ->{0} 没有注册", record.MsgId));
+            record.Return();
+        }
+    }
+
+    private void Enqueue(int msgId, byte[]? payload)
+    {
+        var record = ReceiveRecord<TRecord>.GetOne();
+        record.MsgId = msgId;
+        record.data = payload;
+        receiveQueue.Enqueue(record);
+    }
+}

@@ -1,0 +1,240 @@
+using Engine.Core;
+using Engine.Kcp;
+using MyScripts.Net;
+using EngineLog = Engine.Core.Log;
+
+/// <summary>
+/// The game's connection to its game server over one KCP session. A receive thread reads and
+/// parses the stream, a heartbeat thread keeps the link alive, and the <see cref="Updater"/>
+/// behaviour drives the session each frame and hands messages to the handlers on the main thread.
+/// One lock serialises every call into the session.
+/// </summary>
+public class UDPNet : ServerConnection<UDPNet.ReceiveData, UDPNet.Updater>
+{
+    private const int ReadChunkSize = 1200;
+
+    private KcpSession? socket;
+    private NetWorker? heartBeat;
+    private NetWorker? receiveThread;
+    private readonly byte[] buffer_cache = new byte[ReadChunkSize];
+    private readonly object locker = new();
+
+    private UDPNet()
+    {
+    }
+
+    /// <summary>A new connection, already connecting; <paramref name="trans"/> becomes a root node that carries its <see cref="Updater"/>.</summary>
+    public static UDPNet NewInstance(string addr, int port, Node trans, Action? connected)
+    {
+        var net = new UDPNet { obj = trans };
+        net.ChangeAddrPort(addr, port);
+        net.ReplaceUpdater();
+        net.ConnectToServer(connected);
+        return net;
+    }
+
+    /// <summary>Sets or replaces the handler for a message id. The payload may be null when it could not be decrypted.</summary>
+    public void RegisterFunc(int msgId, Action<byte[]?> func_) => inbox.Register(msgId, func_);
+
+    public override void SendDataToServer(byte[] bytes)
+    {
+        try
+        {
+            lock (locker)
+            {
+                var session = socket ?? throw new InvalidOperationException("There is no session to send on.");
+                if (session.Send(bytes) == 0)
+                    EngineLog.Warning($"The game server connection's send window is full, so a frame of {bytes.Length} bytes was dropped.");
+            }
+        }
+        catch (Exception)
+        {
+            lastComponent?.ConnectedFailed();
+        }
+    }
+
+    /// <summary>Closes and connects again, unless the session is connected (then nothing happens).</summary>
+    public void Reconnect(Action? connted)
+    {
+        if (socket is { IsConnected: true })
+            return;
+        CloseAll();
+        ReplaceUpdater();
+        OnDisconnected(disEvent);
+        ConnectToServer(connted);
+    }
+
+    /// <summary>Sends the close frame, ends the session, both threads and the <see cref="Updater"/>; the handlers stay for a later <see cref="Reconnect"/>.</summary>
+    public void CloseAll()
+    {
+        var session = socket;
+        if (session is null)
+            return;
+        try
+        {
+            lock (locker)
+            {
+                try
+                {
+                    session.Send(FrameCodec.closeBytes);
+                    session.Close();
+                }
+                finally
+                {
+                    socket = null;
+                }
+            }
+            EngineLog.Error("close");
+        }
+        catch (Exception e)
+        {
+            EngineLog.Info(e.Message);
+        }
+        receiveThread?.Stop();
+        receiveThread = null;
+        heartBeat?.Stop();
+        heartBeat = null;
+        if (lastComponent is not null)
+            SceneObject.Destroy(lastComponent);
+    }
+
+    // The port is kept in 16 bits.
+    private protected override int StoredPort(int port) => (ushort)port;
+
+    // A frame must leave room behind it for a whole read chunk.
+    private protected override int MaxFrameSize => FrameCodec.BufferSize - ReadChunkSize;
+
+    private bool IsSessionConnected => socket is { IsConnected: true };
+
+    private void ReplaceUpdater()
+    {
+        // A connection has one Updater; one left from a connect that never started goes.
+        if (lastComponent is { Exists: true } previous)
+            SceneObject.Destroy(previous);
+        AttachUpdater().SetUdp(this);
+    }
+
+    private void ConnectToServer(Action? onConnected)
+    {
+        if (RefuseEmptyAddress())
+            return;
+        try
+        {
+            var session = new KcpSession(writeDelay: false, ackNoDelay: true);
+            socket = session;
+            session.Connect(Addr, Port);
+            heartBeat = NetWorker.Start("UDP heartbeat", HeartbeatLoop);
+            receiveThread = NetWorker.Start("UDP receive", ReceiveLoop);
+            lastComponent!.SetOnConnected(onConnected);
+            EngineLog.Info("服务器连接成功");
+        }
+        catch (Exception e)
+        {
+            ReportConnectFailure(e);
+            CloseAll();
+        }
+    }
+
+    private void ReceiveLoop(CancellationToken stop)
+    {
+        int index = 0;
+        while (!stop.IsCancellationRequested)
+        {
+            int read = ReadFromServer(index);
+            if (read == FrameCodec.Malformed)
+            {
+                lastComponent?.StreamBroken();
+                return;
+            }
+            if (read >= 0)
+                index = read;
+            else if (index == 0 || read == SessionDown)
+                stop.WaitHandle.WaitOne(5);
+            else
+                Thread.Yield(); // the rest of a frame is on its way: poll again at once, but let others at the lock
+        }
+    }
+
+    // ReadFromServer's answers besides the new leftover length.
+    private const int NothingRead = -2;
+    private const int SessionDown = -3;
+
+    private int ReadFromServer(int index)
+    {
+        int n;
+        lock (locker)
+        {
+            if (socket is not { } session)
+                return SessionDown;
+            n = session.Receive(buffer_cache, 0, ReadChunkSize);
+        }
+        if (n < 1)
+            return n == 0 ? NothingRead : SessionDown;
+        Buffer.BlockCopy(buffer_cache, 0, buffer, index, n);
+        return ReadBuffer(buffer, index + n);
+    }
+
+    /// <summary>A received message in a pooled record.</summary>
+    public sealed class ReceiveData : ReceiveRecord<ReceiveData>
+    {
+    }
+
+    /// <summary>Drives one <see cref="UDPNet"/> each frame: session timers, failures, the dead link, callbacks and dispatch.</summary>
+    public sealed class Updater : ConnectionUpdater
+    {
+        private UDPNet? udp;
+
+        public void SetUdp(UDPNet udp)
+        {
+            this.udp = udp;
+            Adopt();
+        }
+
+        protected override void OnUpdate()
+        {
+            var net = udp;
+            // An Updater replaced by a reconnect in this frame lets the new one drive.
+            if (net?.socket is not { } session || net.lastComponent != this)
+                return;
+            lock (net.locker)
+                session.Update();
+            if (TakeStreamBroken())
+            {
+                OnConnectedFailed();
+                net.CloseAll();
+                return;
+            }
+            if (HasConnectError || (init && !net.IsSessionConnected))
+            {
+                OnConnectedFailed();
+                return;
+            }
+            if (!net.IsSessionConnected)
+                return;
+            if (IsLinkDead)
+            {
+                OnConnectedFailed();
+                net.CloseAll();
+                return;
+            }
+            OnConnectedFrame();
+            net.StartToReadMsg(this);
+        }
+
+        protected override void OnFocusChanged(bool focused)
+        {
+            if (!focused || udp is not { } net)
+                return;
+            if (!net.IsSessionConnected)
+            {
+                OnConnectedFailed();
+                net.CloseAll();
+                return;
+            }
+            net.SendDataToServer(FrameCodec.heartBeatBytes);
+            CountHeartbeat();
+        }
+
+        protected override void OnQuit() => udp?.CloseAll();
+    }
+}

@@ -1,0 +1,172 @@
+using System.Buffers.Binary;
+
+namespace Engine.Kcp.Tests;
+
+public class KcpControlTests
+{
+    private static readonly KcpOptions Client = new();
+
+    [Fact]
+    public void First_push_and_its_acknowledgement_have_the_published_layout()
+    {
+        var sent = new List<byte[]>();
+        var sender = new KcpControl(0x11223344, Client, d => sent.Add(d.ToArray()));
+        sender.Send("hello"u8);
+        sender.Flush(1000);
+
+        byte[] expected =
+        [
+            0x44, 0x33, 0x22, 0x11, // conversation
+            81, 0, 32, 0,           // push, fragment 0, window 32
+            0xE8, 0x03, 0, 0,       // timestamp 1000
+            0, 0, 0, 0,             // sequence 0
+            0, 0, 0, 0,             // una 0
+            5, 0, 0, 0,             // length 5
+            (byte)'h', (byte)'e', (byte)'l', (byte)'l', (byte)'o',
+        ];
+        Assert.Equal(expected, Assert.Single(sent));
+
+        var acks = new List<byte[]>();
+        var receiver = new KcpControl(0x11223344, Client, d => acks.Add(d.ToArray()));
+        Assert.Equal(0, receiver.Input(sent[0], 1010));
+        receiver.Flush(1010);
+        var ack = Assert.Single(acks);
+        Assert.Equal(24, ack.Length);
+        Assert.Equal(82, ack[4]);                                                 // ack
+        Assert.Equal(31, BinaryPrimitives.ReadUInt16LittleEndian(ack.AsSpan(6))); // one segment waits to be read
+        Assert.Equal(1000u, BinaryPrimitives.ReadUInt32LittleEndian(ack.AsSpan(8))); // echoes the push's timestamp
+        Assert.Equal(0u, BinaryPrimitives.ReadUInt32LittleEndian(ack.AsSpan(12)));   // acknowledges sequence 0
+        Assert.Equal(1u, BinaryPrimitives.ReadUInt32LittleEndian(ack.AsSpan(16)));   // una: next expected is 1
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 1, 2, 3 }, -1)]                               // shorter than a header
+    [InlineData(new byte[] { 8, 0, 0, 0, 81, 0, 32, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, -1)] // other conversation
+    [InlineData(new byte[] { 7, 0, 0, 0, 81, 0, 32, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 9, 0, 0, 0, 1 }, -2)] // claims more data than it has
+    [InlineData(new byte[] { 7, 0, 0, 0, 99, 0, 32, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, -3)] // unknown command
+    public void Bad_datagrams_are_refused_without_touching_the_stream(byte[] datagram, int result)
+    {
+        var control = new KcpControl(7, Client, _ => { });
+        Assert.Equal(result, control.Input(datagram, 0));
+        Assert.Equal(0, control.Receive(new byte[16]));
+    }
+
+    [Theory]
+    [InlineData(1, 0.0, 0.0, 0)]
+    [InlineData(2, 0.2, 0.1, 40)]
+    [InlineData(3, 0.35, 0.2, 120)]
+    public void Stream_arrives_intact_through_loss_duplication_and_reordering(int seed, double loss, double duplicate, int jitterMs)
+    {
+        var net = new SimulatedNetwork(Client, seed, loss, duplicate, jitterMs);
+        var data = new byte[200_000];
+        new Random(seed).NextBytes(data);
+
+        var received = new MemoryStream();
+        var chunk = new byte[1200];
+        int offered = 0;
+        for (int step = 0; step < 600_000 && received.Length < data.Length; step++)
+        {
+            // Offer the stream in uneven pieces, as a game sends frames of many sizes.
+            if (offered < data.Length && net.A.QueuedBehindWindow < net.A.SendWindow)
+            {
+                int piece = Math.Min(1 + (step * 7919) % 3000, data.Length - offered);
+                offered += net.A.Send(data.AsSpan(offered, piece));
+            }
+            net.Tick();
+            for (int n; (n = net.B.Receive(chunk)) > 0;)
+                received.Write(chunk, 0, n);
+        }
+        Assert.Equal(data, received.ToArray());
+    }
+
+    [Fact]
+    public void Message_mode_keeps_boundaries_and_refuses_a_buffer_too_small()
+    {
+        var net = new SimulatedNetwork(Client with { StreamMode = false }, loss: 0.1, seed: 4);
+        var big = new byte[3000];
+        new Random(4).NextBytes(big);
+        net.A.Send("one"u8);
+        net.A.Send(big);
+        net.A.Send("three"u8);
+        var got = new List<byte[]>();
+        var buffer = new byte[4096];
+        for (int i = 0; i < 20_000 && got.Count < 3; i++)
+        {
+            net.Tick();
+            if (got.Count == 1)
+                Assert.Equal(-3, net.B.Receive(new byte[100]));
+            for (int n; (n = net.B.Receive(buffer)) > 0;)
+                got.Add(buffer[..n]);
+        }
+        Assert.Equal(["one"u8.ToArray(), big, "three"u8.ToArray()], got);
+    }
+
+    [Fact]
+    public void A_lost_segment_is_resent_after_two_later_acknowledgements_before_its_timeout()
+    {
+        var net = new SimulatedNetwork(Client);
+        bool dropped = false;
+        net.Keep = (toB, d) =>
+        {
+            if (!toB || dropped || d[4] != 81 || BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(12)) != 0)
+                return true;
+            dropped = true;
+            return false;
+        };
+        // Three segments, each in its own datagram: 0 is lost, the acks of 1 and 2 count two skips of 0.
+        for (int i = 0; i < 3; i++)
+        {
+            net.A.Send(new byte[1376]);
+            net.A.Flush(net.Now);
+        }
+        uint start = net.Now;
+        while (net.B.Receive(new byte[5000]) < 1376 * 3 && net.Now - start < 5000)
+            net.Tick();
+
+        var resend = net.Sent.Skip(3).First(s => s.ToB && s.Datagram[4] == 81 && BinaryPrimitives.ReadUInt32LittleEndian(s.Datagram.AsSpan(12)) == 0);
+        uint resentAt = BinaryPrimitives.ReadUInt32LittleEndian(resend.Datagram.AsSpan(8));
+        Assert.True(resentAt - start < 200, $"resent {resentAt - start} ms after the first send, not ahead of the 200 ms timeout");
+    }
+
+    [Fact]
+    public void A_full_receiver_is_probed_and_the_transfer_resumes_when_it_reads()
+    {
+        var net = new SimulatedNetwork(Client);
+        var data = new byte[1376 * 80];
+        new Random(9).NextBytes(data);
+        net.A.Send(data);
+        for (int i = 0; i < 9000; i++)
+            net.Tick(); // nobody reads: the receiver's window closes and the sender starts asking
+
+        Assert.Contains(net.Sent, s => s.ToB && s.Datagram[4] == 83);
+        Assert.Contains(net.Sent, s => !s.ToB && s.Datagram[4] == 84);
+
+        var received = new MemoryStream();
+        var chunk = new byte[1000];
+        for (int i = 0; i < 20_000 && received.Length < data.Length; i++)
+        {
+            for (int n; (n = net.B.Receive(chunk)) > 0;)
+                received.Write(chunk, 0, n);
+            net.Tick();
+        }
+        Assert.Equal(data, received.ToArray());
+    }
+
+    [Fact]
+    public void Timers_ride_over_the_wrap_of_the_millisecond_clock()
+    {
+        var net = new SimulatedNetwork(Client, loss: 0.1, seed: 5, startMs: uint.MaxValue - 500);
+        var data = new byte[50_000];
+        new Random(5).NextBytes(data);
+        net.A.Send(data);
+        var received = new MemoryStream();
+        var chunk = new byte[1200];
+        for (int i = 0; i < 50_000 && received.Length < data.Length; i++)
+        {
+            net.Tick();
+            for (int n; (n = net.B.Receive(chunk)) > 0;)
+                received.Write(chunk, 0, n);
+        }
+        Assert.Equal(data, received.ToArray());
+    }
+}

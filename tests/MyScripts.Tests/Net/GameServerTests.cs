@@ -1,0 +1,41 @@
+using System.Net;
+using System.Net.Sockets;
+using Engine.Core;
+using MyScripts.Net;
+using SampleServer;
+
+namespace MyScripts.Tests.Net;
+
+public class GameServerTests
+{
+    [Fact]
+    public void Options_come_from_the_command_line_with_the_clients_cipher_by_default()
+    {
+        var defaults = GameServerOptions.FromSettings(ShellSettings.Parse([]));
+        Assert.Equal((IPAddress.Loopback, 9304, 9305, true, false, false), (defaults.Host, defaults.KcpPort, defaults.TcpPort, defaults.AnswerHeartbeats, defaults.CloseConnections, defaults.MalformedFrames));
+        Assert.Equal("Qw7LpZ3r"u8.ToArray(), defaults.PayloadKey);
+
+        var set = GameServerOptions.FromSettings(ShellSettings.Parse(
+            ["--host", "::1", "--kcp-port", "0", "--tcp-port=7000", "--no-heartbeat-answers", "--close-connections", "--malformed-frames", "--payload-key", "AbCdEfGh"]));
+        Assert.Equal((IPAddress.IPv6Loopback, 0, 7000, false, true, true), (set.Host, set.KcpPort, set.TcpPort, set.AnswerHeartbeats, set.CloseConnections, set.MalformedFrames));
+        Assert.Equal("AbCdEfGh"u8.ToArray(), set.PayloadKey);
+
+        Assert.Throws<FormatException>(() => GameServerOptions.FromSettings(ShellSettings.Parse(["--host", "example.org"])));
+    }
+
+    [Fact]
+    public void With_close_connections_on_the_server_answers_and_then_ends_the_connection()
+    {
+        using var server = new GameServer(new GameServerOptions { KcpPort = 0, TcpPort = 0, CloseConnections = true }, _ => { });
+        using var client = new Socket(SocketType.Stream, ProtocolType.Tcp);
+        client.Connect(server.TcpEndPoint);
+        client.Send(FrameCodec.Frame(DemoMessage.Echo, "ping"u8));
+
+        var received = new MemoryStream();
+        var chunk = new byte[256];
+        client.ReceiveTimeout = 10_000;
+        for (int n; (n = client.Receive(chunk)) > 0;)
+            received.Write(chunk, 0, n); // ends when the server closes
+        Assert.Equal(server.Frame(DemoMessage.Echo, "ping"u8), received.ToArray());
+    }
+}

@@ -1,0 +1,28 @@
+namespace SampleServer;
+
+/// <summary>One connected client, over either transport. Sends may come from any thread.</summary>
+public abstract class ClientLink
+{
+    private static int s_lastId;
+
+    public int Id { get; } = Interlocked.Increment(ref s_lastId);
+
+    /// <summary>"tcp 127.0.0.1:50000" or "kcp 127.0.0.1:50000 #conversation".</summary>
+    public abstract string Name { get; }
+
+    public abstract bool IsClosed { get; }
+
+    /// <summary>Queues a whole frame for the client.</summary>
+    public abstract void Send(byte[] frame);
+
+    public abstract void Close();
+
+    private int _received;
+
+    /// <summary>Messages received from the client so far.</summary>
+    public int MessagesReceived => Volatile.Read(ref _received);
+
+    internal void CountReceived() => Interlocked.Increment(ref _received);
+
+    public override string ToString() => Name;
+}

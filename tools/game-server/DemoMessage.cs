@@ -1,0 +1,20 @@
+namespace SampleServer;
+
+/// <summary>The message ids the sample server understands.</summary>
+public static class DemoMessage
+{
+    /// <summary>The client's close frame: the server closes that connection.</summary>
+    public const int Close = 0;
+
+    /// <summary>Answered with the same payload.</summary>
+    public const int Echo = 1;
+
+    /// <summary>The payload goes to every connected client, over either transport.</summary>
+    public const int Broadcast = 2;
+
+    /// <summary>Payload: a count and a size (32-bit, least significant byte first); answered by that many messages of that size.</summary>
+    public const int Burst = 3;
+
+    /// <summary>Heartbeat, both ways; answered unless the server was told not to.</summary>
+    public const int Heartbeat = 10;
+}
