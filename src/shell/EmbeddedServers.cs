@@ -1,39 +1,74 @@
+using System.Globalization;
 using System.Net.Sockets;
 using Engine.Core;
+using SampleServer;
 using Tools;
 using EngineLog = Engine.Core.Log;
 
 namespace Shell;
 
-/// <summary>The update server (and later the game server) run inside the shell for the showcase.</summary>
+/// <summary>The update server and the sample game server, run inside the shell for the showcase.</summary>
 internal sealed class EmbeddedServers : IAsyncDisposable
 {
+    public const string GameServerTcpPortSetting = "game-server.tcp-port";
+
     private readonly UpdateServer _update;
+    private readonly GameServer _game;
 
-    private EmbeddedServers(UpdateServer update) => _update = update;
+    private EmbeddedServers(UpdateServer update, GameServer game)
+    {
+        _update = update;
+        _game = game;
+    }
 
+    /// <summary>Starts both servers; port 0 asks for a free port, and the boot then reads the one taken.</summary>
     public static async Task<EmbeddedServers> StartAsync(ShellSettings settings, ShowcaseContent content)
     {
-        int port = settings.GetInt(Const.UpdateServerPortSetting, Const.DefaultUpdateServerPort);
+        var update = await Listen(settings, Const.UpdateServerPortSetting, Const.DefaultUpdateServerPort, port => UpdateServer.StartAsync(new UpdateServerOptions
+        {
+            Root = content.ServerRoot,
+            Port = port,
+            BytesPerSecond = settings.GetInt("update-server.throttle", 0),
+        }));
+        settings.Set(Const.UpdateServerPortSetting, update.Port.ToString(CultureInfo.InvariantCulture));
+        EngineLog.Info($"Embedded update server on {update.BaseUrl}.");
+
+        GameServer game;
         try
         {
-            var update = await UpdateServer.StartAsync(new UpdateServerOptions
+            game = await Listen(settings, Const.GameServerPortSetting, Const.DefaultGameServerPort, port => Task.FromResult(new GameServer(GameServerOptions.FromSettings(settings) with
             {
-                Root = content.ServerRoot,
-                Port = port,
-                BytesPerSecond = settings.GetInt("update-server.throttle", 0),
-            });
-            // Port 0 asks for a free port; the boot then reads the one actually taken.
-            settings.Set(Const.UpdateServerPortSetting, update.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            EngineLog.Info($"Embedded update server on {update.BaseUrl}.");
-            return new EmbeddedServers(update);
+                KcpPort = port,
+                TcpPort = settings.GetInt(GameServerTcpPortSetting, port == 0 ? 0 : port + 1),
+            }, line => EngineLog.Info($"game server: {line}"))));
+        }
+        catch
+        {
+            await update.DisposeAsync();
+            throw;
+        }
+        settings.Set(Const.GameServerPortSetting, game.KcpEndPoint.Port.ToString(CultureInfo.InvariantCulture));
+        EngineLog.Info($"Embedded game server on {game.KcpEndPoint} (KCP) and {game.TcpEndPoint} (TCP).");
+        return new EmbeddedServers(update, game);
+    }
+
+    private static async Task<T> Listen<T>(ShellSettings settings, string portSetting, int defaultPort, Func<int, Task<T>> start)
+    {
+        int port = settings.GetInt(portSetting, defaultPort);
+        try
+        {
+            return await start(port);
         }
         catch (Exception e) when (e is IOException or SocketException)
         {
             throw new InvalidOperationException(
-                $"The embedded update server cannot listen on port {port} ({e.Message}). Pass --{Const.UpdateServerPortSetting} with a free port, or --embedded-servers false to use a real server.", e);
+                $"An embedded server cannot listen on port {port} ({e.Message}). Pass --{portSetting} with a free port (0 for any), or --embedded-servers false to use real servers.", e);
         }
     }
 
-    public async ValueTask DisposeAsync() => await _update.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        _game.Dispose();
+        await _update.DisposeAsync();
+    }
 }

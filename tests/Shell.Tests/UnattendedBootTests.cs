@@ -10,14 +10,14 @@ public class UnattendedBootTests
     public async Task The_headless_shell_boots_the_showcase_and_exits_after_the_hand_over()
     {
         using var data = new TempFolder("shell-data");
-        var first = await ShellProcess.RunAsync(Limit, "--headless", "--quit-after-handover", "--data", data.Path, "--update-server.port", "0");
+        var first = await ShellProcess.RunAsync(Limit, "--headless", "--quit-after-handover", "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0");
 
         Assert.True(first.ExitCode == 0, first.Output + first.Errors);
         Assert.Contains("Load From Remote", first.Output);
         Assert.Contains("load Assembly", first.Output);
         Assert.Contains("Showcase started", first.Output);
 
-        var second = await ShellProcess.RunAsync(Limit, "--headless", "--quit-after-handover", "--data", data.Path, "--update-server.port", "0");
+        var second = await ShellProcess.RunAsync(Limit, "--headless", "--quit-after-handover", "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0");
         Assert.True(second.ExitCode == 0, second.Output + second.Errors);
         Assert.Contains("Load From Cache", second.Output);
     }

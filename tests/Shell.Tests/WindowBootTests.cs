@@ -33,7 +33,7 @@ public class WindowBootTests
     {
         using var data = new TempFolder("shell-window");
         var shot = data.Combine("boot.png");
-        var run = await ShellProcess.RunAsync(Limit, "--data", data.Path, "--update-server.port", "0",
+        var run = await ShellProcess.RunAsync(Limit, "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0",
             "--update-server.throttle", "16000", "--screenshot", shot, "--after", "3");
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         KeepCopy(shot, "boot-screen.png");
@@ -58,13 +58,14 @@ public class WindowBootTests
     {
         using var data = new TempFolder("shell-window");
         var shot = data.Combine("main.png");
-        var run = await ShellProcess.RunAsync(Limit, "--data", data.Path, "--update-server.port", "0", "--screenshot", shot, "--after", "6");
+        var run = await ShellProcess.RunAsync(Limit, "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0", "--screenshot", shot, "--after", "6");
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         KeepCopy(shot, "game-screen.png");
         var png = PngImage.Read(shot);
         (int W, int H) = (png.Width, png.Height);
 
         Assert.Contains("Showcase started", run.Output);
+        Assert.Contains("Server answered: 你好, server", run.Output);
         Assert.True(Near(png.Rgb(5, 5), (0x1D, 0x35, 0x57)), $"background {png.Rgb(5, 5)}");
         // The title, 260 design pixels below the top, is light text on the background.
         int titleY = (int)(H * 260 / 1280.0);
