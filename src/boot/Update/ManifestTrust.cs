@@ -3,7 +3,6 @@ using System.Text;
 using Engine.Bundles;
 using Engine.Core;
 using Newtonsoft.Json;
-using EngineLog = Engine.Core.Log;
 
 /// <summary>
 /// Decides whether a fetched manifest may be used: it must be signed by the content builder's key
@@ -32,9 +31,8 @@ internal static class ManifestTrust
         }
         catch (JsonException e)
         {
-            var failed = string.Format(CultureInfo.InvariantCulture, "Read Json Failed {0}", e.Message);
-            EngineLog.Error(failed);
-            return failed;
+            // The caller logs the problem it is given, so it is not logged here as well.
+            return string.Format(CultureInfo.InvariantCulture, "Read Json Failed {0}", e.Message);
         }
         if (read?.Items is null)
             return $"The manifest '{path}' lists no bundles.";
