@@ -148,6 +148,31 @@ public sealed class UpdateFailureTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_signed_manifest_that_does_not_read_is_logged_once_reported_and_read_again()
+    {
+        _world.BuildShipped(_source, 1);
+        _world.BuildRemote(_source, 1);
+        var manifest = _world.RemoteFile("UpdateManifest.txt");
+        var good = File.ReadAllBytes(manifest);
+        var goodSignature = File.ReadAllText(manifest + ".sig");
+        var text = "{\"Version\":\"two\"}";
+        File.WriteAllText(manifest, text);
+        File.WriteAllText(manifest + ".sig", Engine.Bundles.ManifestSignature.Sign(System.Text.Encoding.UTF8.GetBytes(text), Tools.SigningKey.LoadOrCreate(_world.KeyFile)));
+        using var boot = new Boot(_world);
+
+        Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
+        Assert.StartsWith("Read Json Failed ", boot.Errors[0]);
+        Assert.Single(boot.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Read Json Failed ", StringComparison.Ordinal));
+
+        File.WriteAllBytes(manifest, good);
+        File.WriteAllText(manifest + ".sig", goodSignature);
+        boot.Continue = true;
+        Assert.True(boot.Finish());
+        Assert.True(boot.Completed);
+        Assert.Single(boot.Errors);
+    }
+
+    [Fact]
     public void A_manifest_naming_a_path_outside_the_cache_is_refused()
     {
         _world.BuildShipped(_source, 1);

@@ -124,6 +124,30 @@ public sealed class UpdatePipelineTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_bundle_new_in_the_server_generation_is_downloaded_beside_the_cached_ones()
+    {
+        _world.BuildShipped(_v1, version: 1);
+        _world.BuildRemote(_v1, version: 1);
+        Boot();
+        HUResources.RemoveAllAssetBundle(false);
+        var v3 = _world.Source("v3", new()
+        {
+            ["ui_p"] = new() { ["hello.txt"] = "hello v1", ["same.txt"] = "unchanged" },
+            ["data_p"] = new() { ["numbers.txt"] = "1 2 3" },
+            ["extra_p"] = new() { ["more.txt"] = "more" },
+        });
+        var built = _world.BuildRemote(v3, version: 2);
+
+        var run = Boot();
+
+        Assert.Equal(2, run.Log.Entries.Count(e => e.Message == "local cache"));
+        Assert.Equal([(1, 3), (2, 3), (3, 3)], run.Progress);
+        Assert.True(run.Completed);
+        Assert.Equal(built.Bundles.Select(b => b.Name), ManifestText.Read(run.Version)!.Items!.Keys);
+        AssertLoaded(("extra_p/more", "more"), ("ui_p/hello", "hello v1"));
+    }
+
+    [Fact]
     public void Newer_shipped_content_clears_the_cache_and_loads_the_shipped_content()
     {
         _world.BuildShipped(_v1, version: 1);
