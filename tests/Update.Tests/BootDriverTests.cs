@@ -102,6 +102,55 @@ public sealed class BootDriverTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Every_error_waits_for_its_own_ok()
+    {
+        int port = _world.Server.Port;
+        await _world.StopServerAsync();
+        using var t = StartApp();
+        var dialog = SceneObject.Find("Update")!.Node.Find("Dialog")!.SceneObject;
+        int Reasons() => t.Log.Entries.Count(e => e.Message.StartsWith(Const.updateUrl + "-reason:", StringComparison.Ordinal));
+        Assert.True(Until(t, () => dialog.ActiveSelf));
+        Assert.Equal(1, Reasons());
+
+        // OK while the server is still away: the retry fails and the dialog waits again.
+        At<UiButton>("Dialog/btnOk")!.OnClick.Invoke();
+        Assert.True(Until(t, () => dialog.ActiveSelf));
+        t.Step(20);
+        Assert.Equal(2, Reasons());
+        Assert.Equal("Update", Scenes.ActiveScene.Name);
+
+        await _world.StartServerAsync(port);
+        At<UiButton>("Dialog/btnOk")!.OnClick.Invoke();
+        Assert.True(Until(t, () => SceneObject.Find("Canvas") is not null));
+        Assert.Equal(2, Reasons());
+    }
+
+    [Fact]
+    public async Task The_speed_label_appears_with_the_first_speed_and_keeps_its_last_text()
+    {
+        await _world.StopServerAsync();
+        using var t = StartApp();
+        var label = At<UiLabel>("pgsDownloader/txtSpeed")!;
+        t.Step(3);
+        Assert.False(label.SceneObject.ActiveSelf);
+
+        AssetBundleUpdate.downloadSpeed = 2048;
+        t.Step();
+        Assert.True(label.SceneObject.ActiveSelf);
+        Assert.Equal("解压中... (不消耗流量)速率:2k/s", label.Text);
+
+        AssetBundleUpdate.curDataSize = 4096;
+        AssetBundleUpdate.downloadSize = 1024;
+        t.Step();
+        Assert.Equal("下载速度 (1.0K/4.0K )  2 k/s", label.Text);
+
+        AssetBundleUpdate.downloadSpeed = 0;
+        t.Step(3);
+        Assert.True(label.SceneObject.ActiveSelf);
+        Assert.Equal("下载速度 (1.0K/4.0K )  2 k/s", label.Text);
+    }
+
+    [Fact]
     public async Task Cancel_on_the_dialog_quits_and_keeps_the_cached_manifest()
     {
         await _world.StopServerAsync();
