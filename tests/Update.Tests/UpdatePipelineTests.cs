@@ -147,22 +147,35 @@ public sealed class UpdatePipelineTests : IAsyncLifetime
         AssertLoaded(("extra_p/more", "more"), ("ui_p/hello", "hello v1"));
     }
 
-    [Fact]
-    public void Newer_shipped_content_clears_the_cache_and_loads_the_shipped_content()
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    public void Newer_shipped_content_clears_the_cache_and_loads_the_shipped_content(int remoteVersion, bool thenRemote)
     {
-        _world.BuildShipped(_v1, version: 1);
-        _world.BuildRemote(_v1, version: 1);
+        var withOld = _world.Source("v1-old", new()
+        {
+            ["ui_p"] = new() { ["hello.txt"] = "hello v1" },
+            ["old_p"] = new() { ["gone.txt"] = "gone" },
+        });
+        _world.BuildShipped(withOld, version: 1);
+        _world.BuildRemote(withOld, version: 1);
         Boot();
         HUResources.RemoveAllAssetBundle(false);
+        var cache = new BundleCache(Path.Combine(_world.DataFolder, BundleCache.FolderName));
+        Assert.NotEmpty(cache.GetCachedVersions("old_p"));
         _world.BuildShipped(_v2, version: 3);
-        _world.BuildRemote(_v2, version: 3);
+        _world.BuildRemote(_v2, version: remoteVersion);
 
         var run = Boot();
 
         Assert.True(run.Log.Contains("ClearCache"));
-        Assert.True(run.Log.Contains("Load From Local"));
-        Assert.Equal(3, ManifestText.Read(run.Version)!.Version);
-        AssertLoaded(("ui_p/hello", "hello v2"));
+        Assert.Empty(cache.GetCachedVersions("old_p"));
+        Assert.Equal(!thenRemote, run.Log.Contains("Load From Local"));
+        Assert.Equal(thenRemote, run.Log.Contains("Load From Remote"));
+        Assert.Equal(thenRemote ? 2 : 0, run.Log.Entries.Count(e => e.Message == "local cache"));
+        Assert.Equal(remoteVersion, ManifestText.Read(run.Version)!.Version);
+        Assert.False(HUResources.Contains("old_p"));
+        AssertLoaded(("ui_p/hello", "hello v2"), ("data_p/numbers", "1 2 3"));
     }
 
     [Fact]
