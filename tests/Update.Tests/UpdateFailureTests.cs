@@ -102,6 +102,28 @@ public sealed class UpdateFailureTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_shipped_bundle_that_is_missing_is_fetched_from_the_server_without_a_report()
+    {
+        _world.BuildShipped(_source, 1);
+        _world.BuildRemote(_source, 1);
+        File.Delete(Path.Combine(_world.ShippedFolder, "AssetBundles", "ui_p"));
+        var served = _world.RemoteFile("AssetBundles", "ui_p");
+        File.Move(served, served + ".away");
+        using var boot = new Boot(_world);
+
+        // Neither place has it: the local pass logs each failure and keeps trying, unreported.
+        Assert.True(boot.StepUntil(() => boot.Log.Entries.Count(e => e.Level == LogLevel.Error) >= 3));
+        Assert.False(boot.Completed);
+
+        File.Move(served + ".away", served);
+        Assert.True(boot.Finish());
+        Assert.True(boot.Completed);
+        Assert.Empty(boot.Errors);
+        Assert.True(boot.Log.Contains("Load From Local"));
+        Assert.Equal("hello", HUResources.Load<TextAsset>("ui_p/hello")?.Text);
+    }
+
+    [Fact]
     public void A_corrupt_bundle_is_refused_and_never_cached()
     {
         _world.BuildShipped(_source, 1);
