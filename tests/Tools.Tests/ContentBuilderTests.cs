@@ -132,4 +132,33 @@ public class ContentBuilderTests
         File.WriteAllText(path, "garbage");
         Assert.Contains("does not hold a PEM private key", Assert.Throws<ContentBuildException>(() => SigningKey.LoadOrCreate(path)).Message);
     }
+
+    [Fact]
+    public void Builds_racing_on_a_new_machine_all_get_the_same_key()
+    {
+        using var folder = new TempFolder();
+        var path = folder.Combine("keys", "k.pem");
+        using var start = new Barrier(8);
+        var keys = new string[8];
+        var failures = new System.Collections.Concurrent.ConcurrentBag<Exception>();
+        var threads = Enumerable.Range(0, 8).Select(i => new Thread(() =>
+        {
+            start.SignalAndWait();
+            try
+            {
+                using var key = SigningKey.LoadOrCreate(path);
+                keys[i] = ManifestSignature.ExportPublicKey(key);
+            }
+            catch (Exception e)
+            {
+                failures.Add(e);
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        Assert.Empty(failures);
+        Assert.Single(keys.Distinct());
+        Assert.Equal(["k.pem"], Directory.GetFiles(folder.Combine("keys")).Select(Path.GetFileName));
+    }
 }

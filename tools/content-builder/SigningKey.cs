@@ -24,31 +24,67 @@ public static class SigningKey
         }
     }
 
-    /// <summary>The key in the file, which is made with a new P-256 key pair when missing.</summary>
+    /// <summary>
+    /// The key in the file, which is made with a new P-256 key pair when missing. Builds started at
+    /// the same time on a new machine take turns through a lock file, so they all get the one key.
+    /// </summary>
     public static ECDsa LoadOrCreate(string? path = null)
     {
         path = Path.GetFullPath(path ?? DefaultPath);
-        var key = ECDsa.Create();
         if (File.Exists(path))
+            return Load(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using (TakeLock(path + ".lock"))
+        {
+            if (!File.Exists(path))
+                Create(path);
+        }
+        return Load(path);
+    }
+
+    // Written beside the file and renamed into place, so no one reads a half-written key.
+    private static void Create(string path)
+    {
+        var temp = $"{path}.{Environment.ProcessId}.tmp";
+        using (var key = ECDsa.Create(ECCurve.NamedCurves.nistP256))
+        {
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows())
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using var writer = new StreamWriter(temp, System.Text.Encoding.ASCII, options);
+            writer.Write(key.ExportPkcs8PrivateKeyPem());
+        }
+        File.Move(temp, path);
+    }
+
+    private static FileStream TakeLock(string lockPath)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (true)
         {
             try
             {
-                key.ImportFromPem(File.ReadAllText(path));
-                return key;
+                return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.DeleteOnClose);
             }
-            catch (Exception e) when (e is ArgumentException or CryptographicException)
+            catch (IOException) when (DateTime.UtcNow < deadline)
             {
-                key.Dispose();
-                throw new ContentBuildException($"The signing key file '{path}' does not hold a PEM private key ({e.Message}). Fix it, or remove it to make a new developer key.", e);
+                Thread.Sleep(10);
             }
         }
-        key.GenerateKey(ECCurve.NamedCurves.nistP256);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var writer = new StreamWriter(path, System.Text.Encoding.ASCII, options))
-            writer.Write(key.ExportPkcs8PrivateKeyPem());
-        return key;
+    }
+
+    private static ECDsa Load(string path)
+    {
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportFromPem(File.ReadAllText(path));
+            return key;
+        }
+        catch (Exception e) when (e is ArgumentException or CryptographicException)
+        {
+            key.Dispose();
+            throw new ContentBuildException($"The signing key file '{path}' does not hold a PEM private key ({e.Message}). Fix it, or remove it to make a new developer key.", e);
+        }
     }
 }

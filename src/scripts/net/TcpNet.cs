@@ -216,7 +216,7 @@ public class TcpNet : ServerConnection<TcpNet.ReceiveData, TcpNet.Updater>
             {
                 try
                 {
-                    sendQueue?.Send(FrameCodec.closeBytes); // not waited for
+                    sendQueue?.SendLast(FrameCodec.closeBytes); // not waited for
                 }
                 catch (Exception e)
                 {

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using EngineLog = Engine.Core.Log;
 
 namespace MyScripts.Net;
 
@@ -13,6 +14,7 @@ internal sealed class TcpSendQueue
     private readonly Queue<byte[]> _waiting = new();
     private readonly SocketAsyncEventArgs _args = new();
     private bool _sending;
+    private bool _closing;
     private byte[]? _current;
     private int _sent;
 
@@ -45,6 +47,17 @@ internal sealed class TcpSendQueue
         SendNext();
     }
 
+    /// <summary>
+    /// Sends the last frame of a socket about to close, without waiting for it. Failures from now
+    /// on belong to that closing socket and reach nobody; one met while beginning a send is logged.
+    /// </summary>
+    public void SendLast(byte[] frame)
+    {
+        lock (_waiting)
+            _closing = true;
+        Send(frame);
+    }
+
     private void SendNext()
     {
         while (true)
@@ -69,7 +82,7 @@ internal sealed class TcpSendQueue
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
             {
-                Fail();
+                Fail(e);
                 return;
             }
             if (!Advance())
@@ -91,14 +104,19 @@ internal sealed class TcpSendQueue
         return true;
     }
 
-    private void Fail()
+    private void Fail(Exception? began = null)
     {
+        bool closing;
         lock (_waiting)
         {
             _waiting.Clear();
             _current = null;
             _sending = false;
+            closing = _closing;
         }
-        _failed();
+        if (!closing)
+            _failed();
+        else if (began is not null)
+            EngineLog.Error(began.Message);
     }
 }

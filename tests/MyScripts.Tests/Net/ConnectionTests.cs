@@ -305,11 +305,7 @@ public class ConnectionTests
     [Fact]
     public void Tcp_refused_connect_logs_the_end_point_and_fires_the_disconnect_callback_once()
     {
-        var closed = new TcpListener(IPAddress.Loopback, 0);
-        closed.Start();
-        int port = ((IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
-
+        int port = ClosedTcpPort();
         using var scene = new NetScene();
         int connects = 0, disconnects = 0;
         var connection = scene.Open(Connection.Tcp, () => connects++, port: port);
@@ -319,5 +315,33 @@ public class ConnectionTests
         Assert.Equal(1, disconnects);
         Assert.Equal(0, connects);
         Assert.Equal(1, scene.Count(LogLevel.Info, $"(127.0.0.1:{port})连接失败"));
+    }
+
+    [Fact]
+    public void Tcp_reconnect_after_a_refused_connect_connects_without_a_stale_disconnect()
+    {
+        using var scene = new NetScene();
+        int port = ClosedTcpPort();
+        int connects = 0, disconnects = 0;
+        var net = TcpNet.NewInstance("127.0.0.1", port, scene.Node, null);
+        net.OnDisconnected(() => disconnects++);
+        scene.StepUntil(() => disconnects == 1, "the refused connect was reported");
+
+        // Closing the refused socket sends the close frame on a socket that never connected; that
+        // failure belongs to the old socket and must not reach the reused Updater.
+        net.ChangeAddrPort("127.0.0.1", scene.Server.TcpEndPoint.Port);
+        net.Reconnect(() => connects++);
+        scene.StepUntil(() => connects == 1, "connected to the server");
+        scene.StepFor(TimeSpan.FromMilliseconds(100));
+        Assert.Equal(1, disconnects);
+    }
+
+    private static int ClosedTcpPort()
+    {
+        var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        int port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        return port;
     }
 }

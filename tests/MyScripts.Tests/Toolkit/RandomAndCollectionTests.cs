@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
 using Engine.Core;
 using Engine.Testing;
 
@@ -22,6 +24,19 @@ public sealed class RandomAndCollectionTests
         Assert.Equal(count, table.Distinct().Count());
         Assert.All(table, entry => Assert.InRange(entry.Length, 1, 2));
         Assert.Equal((first, last), (table[0], table[^1]));
+    }
+
+    // A dropped, misspelt or reordered entry changes what scripts draw; the counts and ends above
+    // would not notice it, the digest of the whole table does.
+    [Theory]
+    [InlineData("firName", "C9A3367DDB1F44E7245720BD9203BA48A575DEA3F0DA9FC5C2CF933EA9323415")]
+    [InlineData("manSecond", "7D0142D2C0490ED4AE008D5AF07F70B2AFEDF691EF05D4C8B06E0B8BF5CBA177")]
+    [InlineData("womanSecond", "9632400E46ABBAA982C5B0139CCC3A402C74696E72F7E9AFA7889908ABF5DEF6")]
+    public void NameTablesHoldExactlyTheListedEntries(string name, string sha256OfSpaceJoinedEntries)
+    {
+        byte[] joined = Encoding.UTF8.GetBytes(string.Join(' ', Table(name)));
+
+        Assert.Equal(sha256OfSpaceJoinedEntries, Convert.ToHexString(SHA256.HashData(joined)));
     }
 
     [Fact]

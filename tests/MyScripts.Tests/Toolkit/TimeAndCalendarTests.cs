@@ -11,7 +11,12 @@ public sealed class TimeAndCalendarTests
 
     public static TheoryData<string> Zones => new() { "China", "UTC" };
 
-    private static TimeZoneInfo Zone(string name) => name == "UTC" ? TimeZoneInfo.Utc : TestClock.China;
+    private static TimeZoneInfo Zone(string name) => name switch
+    {
+        "UTC" => TimeZoneInfo.Utc,
+        "NewYork" => TimeZoneInfo.FindSystemTimeZoneById("America/New_York"),
+        _ => TestClock.China,
+    };
 
     [Fact]
     public void UnitConstantsBuildOnEachOther()
@@ -123,6 +128,10 @@ public sealed class TimeAndCalendarTests
     [InlineData("UTC", 0, 4, "1970-01-01 12:00:00")]
     [InlineData("UTC", 1700000000, 2, "2023-11-14 10:13:20")]
     [InlineData("UTC", 1700050000, 3, "2023-11-15 12:06:40")]
+    // West of UTC the local date of the epoch is a Wednesday, and 1700010000 (UTC Wednesday
+    // 01:00) is still Tuesday evening locally: the week day follows the UTC date all the same.
+    [InlineData("NewYork", 0, 4, "1969-12-31 07:00:00")]
+    [InlineData("NewYork", 1700010000, 3, "2023-11-14 08:00:00")]
     public void WeekDayIsTheUtcDatesAndDateTextIsLocal(string zone, long sec, int weekDay, string text)
     {
         using var clock = TestClock.AtUnixSeconds(Moment, Zone(zone));
@@ -177,6 +186,20 @@ public sealed class TimeAndCalendarTests
         int draw = new GameRandom(1234).Range(0, 9999);
 
         Assert.Equal(int.Parse(tail + draw), UtilsExtend.GetTimestamp());
+    }
+
+    [Theory]
+    // Seeds whose first draw below 9999 is 42 and 5.
+    [InlineData(1700000123, 9621, 42, 12342)]
+    [InlineData(1700000012, 2842, 5, 125)]
+    public void TimestampJoinsTheTimesLastDigitsAndTheDrawAsText(long now, int seed, int draw, int expected)
+    {
+        Assert.Equal(draw, new GameRandom(seed).Range(0, 9999));
+        using var clock = TestClock.AtUnixSeconds(now, TimeZoneInfo.Utc);
+        using var host = new TestHost();
+        SharedRandom.Seed(seed);
+
+        Assert.Equal(expected, UtilsExtend.GetTimestamp());
     }
 
     [Fact]
