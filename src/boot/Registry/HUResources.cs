@@ -29,7 +29,7 @@ public static class HUResources
             AddAssetBundle(bundle);
     }
 
-    /// <summary>The registered bundles, in registration order; the registry keeps them.</summary>
+    /// <summary>The registered bundles, in the registry's order; the registry keeps them.</summary>
     public static Bundle[] Backup() => [.. mAssetBundles.Values];
 
     public static void RemoveAssetBundle(string name, bool isUnload)
