@@ -54,9 +54,12 @@ public partial class HotUpdate : Behaviour
             {
                 var problem = HandoverProblem();
                 if (problem is null)
+                {
                     Scenes.Load(1);
-                else
-                    ShowError(problem, retry: true);
+                    return;
+                }
+                EngineLog.Error(problem);
+                ShowError(problem, retry: true);
             },
             err =>
             {

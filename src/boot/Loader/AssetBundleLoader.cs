@@ -34,7 +34,10 @@ public static class AssetBundleLoader
             long delta = received - AssetBundleUpdate.downloadSize;
             if (delta != 0)
             {
-                AssetBundleUpdate.downloadSpeed = (long)(delta / (float)(GameTime.RealTimeSinceStartup - start));
+                // A frame that took no measurable time gives no speed rather than an infinite one.
+                float elapsed = (float)(GameTime.RealTimeSinceStartup - start);
+                if (elapsed > 0f)
+                    AssetBundleUpdate.downloadSpeed = (long)(delta / elapsed);
                 AssetBundleUpdate.downloadSize = received;
             }
         }
