@@ -72,13 +72,7 @@ public class BootCachePassBenchmark
     }
 
     [Benchmark(Baseline = true)]
-    public long ReadCachedFilesRaw()
-    {
-        long total = 0;
-        foreach (var file in _cachedFiles)
-            total += File.ReadAllBytes(file).Length;
-        return total;
-    }
+    public long ReadCachedFilesRaw() => RawFiles.ReadAll(_cachedFiles);
 
     [Benchmark]
     public int BootFromCache() => Boot();

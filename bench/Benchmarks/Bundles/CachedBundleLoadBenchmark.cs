@@ -41,13 +41,7 @@ public class CachedBundleLoadBenchmark
     }
 
     [Benchmark(Baseline = true)]
-    public long RawFileReads()
-    {
-        long total = 0;
-        foreach (var path in _paths)
-            total += File.ReadAllBytes(path).Length;
-        return total;
-    }
+    public long RawFileReads() => RawFiles.ReadAll(_paths);
 
     [Benchmark]
     public long CachedBundleRequests()
