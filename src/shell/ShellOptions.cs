@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Core;
 
 namespace Shell;
@@ -37,6 +36,4 @@ internal sealed record ShellOptions
             EmbeddedServers = settings.GetBool("embedded-servers", true),
         };
     }
-
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"headless={Headless} quit-after-handover={QuitAfterHandover} screenshot={Screenshot ?? "none"}");
 }

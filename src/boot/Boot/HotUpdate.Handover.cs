@@ -20,9 +20,6 @@ public partial class HotUpdate
     public static string RootPrefabName = "Canvas";
     private static Assembly? mainAssembly;
 
-    /// <summary>The loaded logic module, once the hand-over has loaded it.</summary>
-    internal static Assembly? MainAssembly => mainAssembly;
-
     protected override void OnEnabled()
     {
         Scenes.Unloaded += OnSceneUnloaded;

@@ -54,8 +54,6 @@ public sealed class SceneManager
 
     public void AddToBuildList(SceneDefinition definition) => _buildList.Add(definition);
 
-    internal bool HasPendingLoad => _pendingLoad >= 0;
-
     internal void ApplyPendingLoad()
     {
         if (_pendingLoad < 0)
