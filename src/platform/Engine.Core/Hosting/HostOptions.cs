@@ -37,7 +37,8 @@ public sealed record HostOptions
         Version = settings.GetString("version", "1.0.0"),
     };
 
-    private static AppPlatform CurrentPlatform() =>
+    /// <summary>The platform of the machine this process runs on.</summary>
+    public static AppPlatform CurrentPlatform() =>
         OperatingSystem.IsWindows() ? AppPlatform.Windows
         : OperatingSystem.IsMacOS() ? AppPlatform.MacOS
         : OperatingSystem.IsAndroid() ? AppPlatform.Android
