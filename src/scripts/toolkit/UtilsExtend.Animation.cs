@@ -1,8 +1,45 @@
+using System.Collections;
 using Engine.Core;
 
-/// <summary>Animation clip events, particle playing time and pointer-event handlers.</summary>
+/// <summary>Skeletal animation end callbacks, animation clip events, particle playing time and pointer-event handlers.</summary>
 public static partial class UtilsExtend
 {
+    // Runs the routines that watch for animations to end; made on first need, kept across scenes.
+    private static animationRunner? animationListenerObj;
+
+    /// <summary>Plays the animation on layer 0, fading in and stopping the others of the layer, and calls <paramref name="onEnd"/> once it stops playing.</summary>
+    public static void PlayOnEnd(SkeletonPortrait ap, AnimationPlayData animPlayData, Action? onEnd) =>
+        GetAnimationRunner().StartRoutine(ListenEnd(ap.Play(animPlayData, 0, AnimationBlend.Interpolate, stopOthersOnLayer: true, autoEnd: false), onEnd));
+
+    public static void PlayOnEnd(SkeletonPortrait ap, string animPlayData, Action? onEnd) =>
+        GetAnimationRunner().StartRoutine(ListenEnd(ap.Play(animPlayData, 0, AnimationBlend.Interpolate, stopOthersOnLayer: true, autoEnd: false), onEnd));
+
+    /// <summary>Calls <paramref name="onEnd"/> on the first later frame on which the playback is not playing.</summary>
+    public static void AnyOnEnd(AnimationPlayData? ap, Action? onEnd) => GetAnimationRunner().StartRoutine(ListenEnd(ap, onEnd));
+
+    private static animationRunner GetAnimationRunner()
+    {
+        // A runner of another host (a finished one) counts as absent too.
+        if (animationListenerObj is not { Exists: true } runner || runner.SceneObject.Host != Host.Current)
+        {
+            var obj = new SceneObject("[AnimationObj]");
+            runner = obj.AddComponent<animationRunner>();
+            obj.KeepAcrossSceneChanges();
+            animationListenerObj = runner;
+        }
+        return runner;
+    }
+
+    private static IEnumerator ListenEnd(AnimationPlayData? animPlayData, Action? action)
+    {
+        yield return null;
+        while (animPlayData is { Status: AnimationPlayStatus.Playing })
+            yield return null;
+        action?.Invoke();
+    }
+
+    private sealed class animationRunner : Behaviour;
+
     /// <summary>
     /// Adds an event calling <paramref name="funcName"/> at that share of the clip, in place of an
     /// event at exactly that time. A clip without events gets none: the result is then null.

@@ -6,6 +6,114 @@ namespace MyScripts.Tests.Toolkit;
 
 public sealed class AnimationAndPointerEventTests
 {
+    private const string Skeleton = """
+        {
+          "bones": [ { "name": "root" }, { "name": "body", "parent": "root" } ],
+          "slots": [ { "name": "body", "bone": "body", "sprite": "torso" } ],
+          "animations": {
+            "jump": { "duration": 0.25, "bones": { "body": { "translate": [ { "time": 0, "x": 0, "y": 0 }, { "time": 0.25, "x": 0, "y": 1 } ] } } },
+            "idle": { "duration": 1, "loop": true, "bones": { "body": { "rotate": [ { "time": 0, "angle": 5 } ] } } }
+          }
+        }
+        """;
+
+    private static SkeletonPortrait Portrait()
+    {
+        var portrait = new SceneObject("hero").AddComponent<SkeletonPortrait>();
+        portrait.Skeleton = SkeletonData.Parse("hero", System.Text.Encoding.UTF8.GetBytes(Skeleton));
+        var texture = Texture.Solid("parts", 8, 8, Color.White);
+        portrait.Atlas = new SpriteAtlas("parts", [new Sprite("torso", texture)]);
+        return portrait;
+    }
+
+    [Fact]
+    public void PlayOnEndCallsBackOnTheFirstFrameAfterANonLoopingAnimationEnds()
+    {
+        using var test = new TestHost();
+        test.Host.FrameInterval = TimeSpan.FromSeconds(1.0 / 16);
+        var portrait = Portrait();
+        int ended = 0;
+
+        UtilsExtend.PlayOnEnd(portrait, "jump", () => ended++);
+        var jump = Assert.Single(portrait.Playing);
+        Assert.Equal(("jump", 0, AnimationPlayStatus.Playing), (jump.AnimationName, jump.Layer, jump.Status));
+
+        test.Step(3);
+        Assert.Equal(0, ended);
+        test.Step(1);
+        Assert.Equal(AnimationPlayStatus.Ended, jump.Status);
+        test.Step(1);
+        Assert.Equal(1, ended);
+        test.Step(4);
+        Assert.Equal(1, ended);
+        // It holds its last pose rather than letting go of it.
+        Assert.Contains(jump, portrait.Playing);
+    }
+
+    [Fact]
+    public void PlayOnEndWithPlayDataStopsTheOtherAnimationsOfLayerZero()
+    {
+        using var test = new TestHost();
+        var portrait = Portrait();
+        var idle = portrait.Play("idle");
+        var jump = new AnimationPlayData("jump");
+        bool ended = false;
+
+        UtilsExtend.PlayOnEnd(portrait, jump, () => ended = true);
+        test.Step(30);
+
+        Assert.Equal(AnimationPlayStatus.Ended, idle.Status);
+        Assert.True(ended);
+        Assert.NotNull(SceneObject.Find("[AnimationObj]"));
+    }
+
+    [Theory]
+    [InlineData("ended")]
+    [InlineData("paused")]
+    [InlineData("never played")]
+    [InlineData("absent")]
+    public void AnyOnEndCallsBackOnTheNextFrameForAnythingNotPlaying(string state)
+    {
+        using var test = new TestHost();
+        var portrait = Portrait();
+        AnimationPlayData? data = state == "absent" ? null : state == "never played" ? new AnimationPlayData("idle") : portrait.Play("idle");
+        if (state == "ended")
+            data!.Stop();
+        if (state == "paused")
+            data!.Pause();
+        int calls = 0;
+
+        UtilsExtend.AnyOnEnd(data, () => calls++);
+        Assert.Equal(0, calls);
+        test.Step();
+
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void TheRunnerIsMadeOnceAndAgainAfterItIsDestroyedWhichDropsItsWatches()
+    {
+        using var test = new TestHost();
+        var portrait = Portrait();
+        var idle = portrait.Play("idle");
+        int calls = 0;
+        UtilsExtend.AnyOnEnd(idle, () => calls++);
+        UtilsExtend.AnyOnEnd(idle, () => calls++);
+        var runner = SceneObject.Find("[AnimationObj]")!;
+        Assert.DoesNotContain(runner, test.Host.Scenes.ActiveScene.RootObjects);
+
+        SceneObject.Destroy(runner);
+        test.Step();
+        idle.Stop();
+        test.Step(3);
+        Assert.Equal(0, calls);
+
+        UtilsExtend.AnyOnEnd(idle, () => calls++);
+        test.Step();
+        Assert.Equal(1, calls);
+        Assert.NotSame(runner, SceneObject.Find("[AnimationObj]"));
+    }
+
     private static AnimationTimeline Clip(params float[] eventTimes)
     {
         var clip = new AnimationTimeline("walk", 2f);
