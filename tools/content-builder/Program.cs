@@ -1,4 +1,4 @@
-using Engine.Core;
+using Settings;
 using Tools;
 
 const string Usage = """
@@ -17,12 +17,12 @@ if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
 }
 try
 {
-    var settings = ShellSettings.Parse(args[1..]);
-    var keyFile = settings.Has("key") ? settings.GetString("key", "") : null;
+    var settings = CommandLine.Parse(args[1..]);
+    var keyFile = settings.GetValueOrDefault("key");
     switch (args[0])
     {
         case "build":
-            if (!settings.Has("source") || !settings.Has("output"))
+            if (!settings.ContainsKey("source") || !settings.ContainsKey("output"))
                 throw new ArgumentException("build needs --source FOLDER and --output FOLDER.");
             var result = ContentBuilder.Build(new BuildOptions
             {
