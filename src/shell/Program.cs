@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Desktop;
+using Settings;
 using EngineLog = Engine.Core.Log;
 
 namespace Shell;
@@ -45,7 +46,7 @@ public static class Program
         {
             var content = ShowcaseContent.Build(hostOptions.DataFolder, hostOptions.Version);
             settings.TryAdd("manifest-public-key", content.PublicKey);
-            if (!settings.ContainsKey("content"))
+            if (!settings.Has("content"))
                 hostOptions = hostOptions with { ContentFolder = content.ShippedFolder };
             servers = EmbeddedServers.StartAsync(settings, content).GetAwaiter().GetResult();
         }

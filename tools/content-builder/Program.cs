@@ -25,7 +25,7 @@ try
     switch (args[0])
     {
         case "build":
-            if (!settings.ContainsKey("source") || !settings.ContainsKey("output"))
+            if (!settings.Has("source") || !settings.Has("output"))
                 throw new ArgumentException("build needs --source FOLDER and --output FOLDER.");
             var result = ContentBuilder.Build(new BuildOptions
             {

@@ -4,7 +4,7 @@ using Tools;
 try
 {
     var settings = CommandLine.Parse(args);
-    if (settings.GetBool("help", false) || !settings.ContainsKey("root"))
+    if (settings.GetBool("help", false) || !settings.Has("root"))
     {
         Console.WriteLine("""
             update-server --root FOLDER [--port 8702] [--address 127.0.0.1] [--throttle RATE] [--log]
@@ -12,7 +12,7 @@ try
             Serves FOLDER at http://ADDRESS:PORT/download/orbweald/. Put a built content folder at
             FOLDER/<app version>/Android. RATE limits each download, e.g. 200k or 2m bytes per second.
             """);
-        return settings.ContainsKey("root") ? 0 : 2;
+        return settings.Has("root") ? 0 : 2;
     }
     var options = new UpdateServerOptions
     {

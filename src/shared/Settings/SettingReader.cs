@@ -5,6 +5,8 @@ namespace Settings;
 /// <summary>Typed reads of settings, each with the value to use when the setting is absent.</summary>
 public static class SettingReader
 {
+    public static bool Has(this IReadOnlyDictionary<string, string> settings, string key) => settings.ContainsKey(key);
+
     public static string GetString(this IReadOnlyDictionary<string, string> settings, string key, string defaultValue) =>
         settings.TryGetValue(key, out var v) ? v : defaultValue;
 
