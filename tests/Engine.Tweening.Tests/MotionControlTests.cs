@@ -5,17 +5,10 @@ namespace Engine.Tweening.Tests;
 
 public class MotionControlTests
 {
-    private static TestHost QuarterSecondFrames()
-    {
-        var t = new TestHost();
-        t.Host.FrameInterval = TimeSpan.FromSeconds(0.25);
-        return t;
-    }
-
     [Fact]
     public void Stopping_a_target_stops_only_its_active_motions_without_completing_them()
     {
-        using var t = QuarterSecondFrames();
+        using var t = Frames.QuarterSeconds();
         var target = new object();
         var journal = new List<string>();
         var a = Motions.Between(0f, 1f, v => journal.Add($"a {v}"), 1f).WithEasing(Easing.Linear).BindTo(target).WhenDone(() => journal.Add("a done"));
@@ -37,7 +30,7 @@ public class MotionControlTests
     [Fact]
     public void A_paused_motion_holds_its_value_and_time_and_goes_on_from_there_when_resumed()
     {
-        using var t = QuarterSecondFrames();
+        using var t = Frames.QuarterSeconds();
         var values = new List<float>();
         var motion = Motions.Between(0f, 1f, values.Add, 1f).WithEasing(Easing.Linear);
         t.Step();
@@ -54,7 +47,7 @@ public class MotionControlTests
     [Fact]
     public void A_motion_whose_target_is_destroyed_is_dropped_without_another_write_or_its_completion()
     {
-        using var t = QuarterSecondFrames();
+        using var t = Frames.QuarterSeconds();
         var objectTarget = new SceneObject("moved");
         var nodeTarget = new SceneObject("node owner").Node;
         var componentTarget = new SceneObject("view").AddComponent<UiScrollView>();
@@ -86,7 +79,7 @@ public class MotionControlTests
     [Fact]
     public void A_motion_started_during_a_pass_is_first_stepped_in_the_next_pass()
     {
-        using var t = QuarterSecondFrames();
+        using var t = Frames.QuarterSeconds();
         var journal = new List<string>();
         Motions.Between(0f, 1f, _ => { }, 0.25f).WhenDone(() =>
             Motions.Between(0f, 1f, v => journal.Add($"second {v}"), 0.5f).WithEasing(Easing.Linear));
@@ -101,7 +94,7 @@ public class MotionControlTests
     [Fact]
     public void Stops_during_a_pass_neither_skip_nor_repeat_another_motion()
     {
-        using var t = QuarterSecondFrames();
+        using var t = Frames.QuarterSeconds();
         var steps = new List<string>();
         Motion? first = null, third = null;
         first = Motions.Between(0f, 1f, _ => steps.Add("first"), 10f);
@@ -121,7 +114,7 @@ public class MotionControlTests
     [Fact]
     public void A_failing_callback_is_logged_and_drops_its_motion_while_the_others_go_on()
     {
-        using var t = QuarterSecondFrames();
+        using var t = Frames.QuarterSeconds();
         var failing = Motions.Between(0f, 1f, _ => throw new InvalidOperationException("setter broke"), 1f);
         var values = new List<float>();
         Motions.Between(0f, 1f, values.Add, 1f).WithEasing(Easing.Linear);
@@ -136,7 +129,7 @@ public class MotionControlTests
     [Fact]
     public void The_first_motion_of_a_host_may_start_inside_another_systems_frame_phase()
     {
-        using var t = QuarterSecondFrames();
+        using var t = Frames.QuarterSeconds();
         var starter = new StartsAMotion();
         t.Host.AddSystem(starter);
 
@@ -148,10 +141,10 @@ public class MotionControlTests
     [Fact]
     public void Each_host_steps_only_its_own_motions()
     {
-        using var first = QuarterSecondFrames();
+        using var first = Frames.QuarterSeconds();
         var firstValues = new List<float>();
         Motions.Between(0f, 1f, firstValues.Add, 1f).WithEasing(Easing.Linear);
-        using (var second = QuarterSecondFrames())
+        using (var second = Frames.QuarterSeconds())
         {
             var secondValues = new List<float>();
             Motions.Between(0f, 1f, secondValues.Add, 1f).WithEasing(Easing.Linear);

@@ -43,8 +43,7 @@ public class MotionShortcutTests
     [Fact]
     public void A_one_axis_local_move_changes_only_that_coordinate()
     {
-        using var t = new TestHost();
-        t.Host.FrameInterval = TimeSpan.FromSeconds(0.25);
+        using var t = Frames.QuarterSeconds();
         var node = new SceneObject("drifter").Node;
         node.LocalPosition = new Vector3(1f, 2f, 3f);
         var move = node.MoveLocal(Axis.Y, 12f, 1f).WithEasing(Easing.SineInOut).Repeat(-1, LoopMode.Reverse);
@@ -61,8 +60,7 @@ public class MotionShortcutTests
     [Fact]
     public void Scroll_shortcuts_move_the_normalized_positions_and_are_bound_to_the_view()
     {
-        using var t = new TestHost();
-        t.Host.FrameInterval = TimeSpan.FromSeconds(0.25);
+        using var t = Frames.QuarterSeconds();
         var view = ScrollView();
         view.NormalizedPosition = new Vector2(0f, 1f);
         var across = view.ScrollHorizontal(1f, 0.5f).WithEasing(Easing.Linear);

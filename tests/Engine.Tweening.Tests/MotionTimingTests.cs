@@ -3,20 +3,12 @@ using Engine.Testing;
 
 namespace Engine.Tweening.Tests;
 
-// Frames of a quarter second keep every expected value exact.
 public class MotionTimingTests
 {
-    private static TestHost QuarterSecondFrames()
-    {
-        var t = new TestHost();
-        t.Host.FrameInterval = TimeSpan.FromSeconds(0.25);
-        return t;
-    }
-
     [Fact]
     public void Float_long_and_double_motions_start_from_the_getter_at_their_first_step_and_end_exactly()
     {
-        using var t = QuarterSecondFrames();
+        using var t = Frames.QuarterSeconds();
         float f = 0f;
         long l = 0;
         double d = 0;
@@ -43,7 +35,7 @@ public class MotionTimingTests
     [Fact]
     public void The_default_easing_is_out_quad_and_between_runs_from_its_given_start()
     {
-        using var t = QuarterSecondFrames();
+        using var t = Frames.QuarterSeconds();
         var values = new List<float>();
         var motion = Motions.Between(0f, 16f, values.Add, 1f);
         Assert.Equal(Easing.QuadOut, motion.Easing);
@@ -57,7 +49,7 @@ public class MotionTimingTests
     [Fact]
     public void Steps_call_back_after_every_write_and_completion_comes_once_after_the_last()
     {
-        using var t = QuarterSecondFrames();
+        using var t = Frames.QuarterSeconds();
         var journal = new List<string>();
         Motions.Between(0f, 1f, v => journal.Add($"set {v}"), 0.5f)
             .WithEasing(Easing.Linear)
@@ -75,7 +67,7 @@ public class MotionTimingTests
     [InlineData(LoopMode.Reverse, new[] { 0.5f, 1f, 0.5f, 0f, 0.5f, 1f })]
     public void Repeats_run_the_given_number_of_cycles_and_complete_once(LoopMode mode, float[] expected)
     {
-        using var t = QuarterSecondFrames();
+        using var t = Frames.QuarterSeconds();
         var values = new List<float>();
         int done = 0;
         Motions.Between(0f, 1f, values.Add, 0.5f).WithEasing(Easing.Linear).Repeat(3, mode).WhenDone(() => done++);
@@ -89,7 +81,7 @@ public class MotionTimingTests
     [Fact]
     public void A_back_and_forth_motion_with_an_even_cycle_count_ends_at_its_start_and_mirrors_its_easing()
     {
-        using var t = QuarterSecondFrames();
+        using var t = Frames.QuarterSeconds();
         var values = new List<float>();
         Motions.Between(0f, 1f, values.Add, 1f).WithEasing(Easing.QuadIn).Repeat(2, LoopMode.Reverse);
 
@@ -102,7 +94,7 @@ public class MotionTimingTests
     [Fact]
     public void An_endless_motion_never_completes_and_time_past_a_cycle_end_carries_into_the_next()
     {
-        using var t = QuarterSecondFrames();
+        using var t = Frames.QuarterSeconds();
         var values = new List<float>();
         bool done = false;
         var motion = Motions.Between(0f, 1f, values.Add, 0.75f).WithEasing(Easing.Linear).Repeat(-1).WhenDone(() => done = true);
@@ -117,7 +109,7 @@ public class MotionTimingTests
     [Fact]
     public void A_zero_duration_finishes_on_its_first_step_with_the_end_value()
     {
-        using var t = QuarterSecondFrames();
+        using var t = Frames.QuarterSeconds();
         var values = new List<float>();
         int done = 0;
         Motions.Between(3f, 9f, values.Add, 0f).Repeat(4, LoopMode.Reverse).WhenDone(() => done++);
@@ -134,7 +126,7 @@ public class MotionTimingTests
     [Fact]
     public void Scaled_motions_follow_the_time_scale_and_real_time_motions_do_not()
     {
-        using var t = QuarterSecondFrames();
+        using var t = Frames.QuarterSeconds();
         var scaled = new List<float>();
         var real = new List<float>();
         Motions.Between(0f, 1f, scaled.Add, 1f).WithEasing(Easing.Linear);
@@ -153,7 +145,7 @@ public class MotionTimingTests
     [Fact]
     public void Repeat_refuses_counts_that_mean_nothing()
     {
-        using var t = QuarterSecondFrames();
+        using var t = Frames.QuarterSeconds();
         var motion = Motions.Between(0f, 1f, _ => { }, 1f);
 
         Assert.Throws<ArgumentOutOfRangeException>(() => motion.Repeat(0));

@@ -28,22 +28,23 @@ public static class MotionShortcuts
     }
 
     /// <summary>Scrolls the view's horizontal normalized position to <paramref name="end"/>.</summary>
-    public static Motion ScrollHorizontal(this UiScrollView view, float end, float duration)
-    {
-        ArgumentNullException.ThrowIfNull(view);
-        return Motions.Animate(
-            () => view.HorizontalNormalizedPosition,
-            value => view.HorizontalNormalizedPosition = value,
-            end, duration).BindTo(view);
-    }
+    public static Motion ScrollHorizontal(this UiScrollView view, float end, float duration) => Scroll(view, horizontal: true, end, duration);
 
     /// <summary>Scrolls the view's vertical normalized position to <paramref name="end"/>.</summary>
-    public static Motion ScrollVertical(this UiScrollView view, float end, float duration)
+    public static Motion ScrollVertical(this UiScrollView view, float end, float duration) => Scroll(view, horizontal: false, end, duration);
+
+    private static Motion Scroll(UiScrollView view, bool horizontal, float end, float duration)
     {
         ArgumentNullException.ThrowIfNull(view);
         return Motions.Animate(
-            () => view.VerticalNormalizedPosition,
-            value => view.VerticalNormalizedPosition = value,
+            () => horizontal ? view.HorizontalNormalizedPosition : view.VerticalNormalizedPosition,
+            value =>
+            {
+                if (horizontal)
+                    view.HorizontalNormalizedPosition = value;
+                else
+                    view.VerticalNormalizedPosition = value;
+            },
             end, duration).BindTo(view);
     }
 
