@@ -283,16 +283,11 @@ public class AssetBundleUpdate
 
     private object? WaitForContinue() => TryContinue is null ? null : new WaitUntil(() => TryContinue?.Invoke() ?? true);
 
+    // A stored manifest that is not usable counts as none: the cache it describes is cleared.
     private static UpdateManifest? ReadStoredManifest(string stored)
     {
-        try
-        {
-            return ManifestText.Read(stored);
-        }
-        catch (Newtonsoft.Json.JsonException e)
-        {
-            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Read Json Failed {0}", e.Message));
-            return null;
-        }
+        if (ManifestTrust.CheckStored(stored, out var manifest) is { } problem)
+            EngineLog.Error(problem);
+        return manifest;
     }
 }

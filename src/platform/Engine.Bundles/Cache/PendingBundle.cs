@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Threading.Channels;
 
@@ -15,6 +16,7 @@ internal sealed class PendingBundle : IDisposable
     private readonly Channel<ReadOnlyMemory<byte>> _toHash = NewQueue();
     private readonly Channel<ReadOnlyMemory<byte>> _toWrite = NewQueue();
     private readonly IncrementalHash _hash = ContentHash.StartIncremental();
+    private readonly XxHash128 _quick = QuickCheck.Start();
     private readonly FileStream _file;
     private readonly Task _workers;
     private readonly string _temporary;
@@ -30,7 +32,11 @@ internal sealed class PendingBundle : IDisposable
         _temporary = Path.Combine(folder, temporaryName + TemporarySuffix);
         _file = new FileStream(_temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
         _workers = Task.WhenAll(
-            Task.Run(() => DrainAsync(_toHash, piece => _hash.AppendData(piece.Span))),
+            Task.Run(() => DrainAsync(_toHash, piece =>
+            {
+                _hash.AppendData(piece.Span);
+                _quick.Append(piece.Span);
+            })),
             Task.Run(() => DrainAsync(_toWrite, piece => _file.Write(piece.Span))));
     }
 
@@ -50,9 +56,10 @@ internal sealed class PendingBundle : IDisposable
         return ContentHash.Finish(_hash);
     }
 
-    /// <summary>Moves the finished file into place.</summary>
+    /// <summary>Moves the finished file into place, its quick check first so the two never disagree for long.</summary>
     public void Commit()
     {
+        QuickCheck.Write(_final, QuickCheck.Finish(_quick));
         File.Move(_temporary, _final, overwrite: true);
         _committed = true;
     }

@@ -218,12 +218,21 @@ public sealed class WebRequest : IDisposable
 
     private bool TryLoadCached(CachedBundle key)
     {
-        var path = _cache!.PathOf(key.Name, key.Hash);
-        if (!File.Exists(path))
+        byte[]? file;
+        try
+        {
+            file = _cache!.ReadChecked(key.Name, key.Hash);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The cached bundle '{key.Name}' cannot be read and is fetched again: {e.Message}");
+            return false;
+        }
+        if (file is null)
             return false;
         try
         {
-            var bundle = Bundle.LoadFromFile(path);
+            var bundle = Bundle.LoadFromMemory(file, $"'{key.Name}' from the cache");
             Interlocked.Exchange(ref _downloaded, bundle.Length);
             ResponseCode = 200;
             Complete(bundle);
@@ -231,9 +240,9 @@ public sealed class WebRequest : IDisposable
         }
         catch (BundleLoadException e)
         {
-            // A damaged copy is never served: drop it and fetch the bundle again.
+            // Stored as it arrived but not a sound bundle: never served; fetch it again.
             Log.Warning($"The cached bundle '{key.Name}' is damaged and is fetched again: {e.Message}");
-            File.Delete(path);
+            _cache.Drop(key.Name, key.Hash);
             return false;
         }
     }
