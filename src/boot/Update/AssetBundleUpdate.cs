@@ -163,7 +163,7 @@ public class AssetBundleUpdate
             }
             string error = "";
             Bundle? bundle = null;
-            yield return AssetBundleLoader.LoadAssetBundle(RemoteAssetBundle, updateManifest.Name, updateManifest.GetHash(), 0, (e, b) => (error, bundle) = (e, b));
+            yield return AssetBundleLoader.LoadAssetBundle(RemoteAssetBundle, updateManifest.Name, updateManifest.GetHash(), 0, (e, b) => (error, bundle) = (e, b), updateManifest.Size);
             if (string.IsNullOrEmpty(error) && bundle is not null)
             {
                 pending = false;
@@ -200,7 +200,7 @@ public class AssetBundleUpdate
             }
             string error = "";
             Bundle? bundle = null;
-            yield return AssetBundleLoader.LoadAssetBundle(path, packageName, entry.GetHash(), 0, (e, b) => (error, bundle) = (e, b));
+            yield return AssetBundleLoader.LoadAssetBundle(path, packageName, entry.GetHash(), 0, (e, b) => (error, bundle) = (e, b), entry.Size);
             if (string.IsNullOrEmpty(error) && bundle is not null)
             {
                 pending = false;

@@ -22,6 +22,7 @@ public sealed class WebRequest : IDisposable
     private readonly bool _isBundle;
     private readonly string? _contentFolder;
     private readonly Func<double> _clock;
+    private readonly NetworkLimits _limits;
     private double _sentAt;
     private long _downloaded;
     private volatile bool _done;
@@ -38,6 +39,7 @@ public sealed class WebRequest : IDisposable
         _isBundle = isBundle;
         var host = Host.CurrentOrNull;
         _contentFolder = host?.Options.ContentFolder;
+        _limits = host?.Options.Network ?? new NetworkLimits();
         var watch = Stopwatch.StartNew();
         _clock = host is null ? () => watch.Elapsed.TotalSeconds : () => host.Time.RealTimeSinceStartup;
         if (cachedAs is not null || nameFromUrl)
@@ -50,6 +52,12 @@ public sealed class WebRequest : IDisposable
     public string Url { get; }
 
     public HttpMethod Method { get; }
+
+    /// <summary>
+    /// The body's size when the caller knows it (a bundle's size from its manifest): a longer body is
+    /// then refused soon after it passes that size. 0 (the default) holds the body to the host's cap.
+    /// </summary>
+    public long ExpectedSize { get; set; }
 
     /// <summary>Seconds before the request gives up with a time-out error; 0 (the default) waits without limit.</summary>
     public int Timeout { get; set; }
@@ -161,7 +169,7 @@ public sealed class WebRequest : IDisposable
             // A bundle for the cache is hashed and written while it arrives, so checking and
             // storing it cost little beyond the download itself.
             using var pending = cachedAs is { } store ? _cache!.BeginStore(store.Name, store.Hash) : null;
-            var response = await Fetcher.FetchAsync(Method, address, _form, received =>
+            var response = await Fetcher.FetchAsync(Method, address, _form, FetchLimits.For(_limits, ExpectedSize), received =>
             {
                 pending?.Append(received);
                 Interlocked.Add(ref _downloaded, received.Length);
