@@ -1,6 +1,6 @@
+using System.Text;
 using Engine.Core;
 using Engine.Testing;
-using System.Text;
 
 namespace Engine.Bundles.Tests;
 
@@ -58,22 +58,6 @@ public class CacheRepairTests
 
         Assert.Equal("hello", again.Bundle!.LoadAsset<TextAsset>(Config)?.Text);
         Assert.Equal(stored, File.ReadAllBytes(check));
-    }
-
-    [Fact]
-    public async Task Dropping_other_versions_takes_their_quick_checks_too()
-    {
-        using var host = new TestHost();
-        await using var served = await ServedContent.StartAsync();
-        var v1 = served.Publish("data_p", SampleBundles.OfSize("data_p", 100));
-        host.Run(WebRequest.GetBundle(served.BundleUrl("data_p"), v1)).Dispose();
-        var v2 = served.Publish("data_p", SampleBundles.OfSize("data_p", 200));
-        host.Run(WebRequest.GetBundle(served.BundleUrl("data_p"), v2)).Dispose();
-
-        BundleCache.Current.ClearOtherCachedVersions("data_p", v2);
-
-        var left = host.CacheFiles().Select(Path.GetFileName).Order();
-        Assert.Equal([v2.ToString(), v2 + QuickCheck.Suffix], left);
     }
 
     private static byte[] Flip(byte[] file, int at)

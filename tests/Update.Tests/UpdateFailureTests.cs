@@ -59,6 +59,15 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         public void Dispose() => _host.Dispose();
     }
 
+    private static void AssertFinishedCleanly(Boot boot, string pass)
+    {
+        Assert.True(boot.Finish());
+        Assert.True(boot.Completed);
+        Assert.Empty(boot.Errors);
+        Assert.True(boot.Log.Contains(pass));
+        Assert.Equal("hello", HUResources.Load<TextAsset>("ui_p/hello")?.Text);
+    }
+
     [Fact]
     public async Task An_unreachable_server_is_reported_once_and_retried_after_continue()
     {
@@ -117,11 +126,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         Assert.False(boot.Completed);
 
         File.Move(served + ".away", served);
-        Assert.True(boot.Finish());
-        Assert.True(boot.Completed);
-        Assert.Empty(boot.Errors);
-        Assert.True(boot.Log.Contains("Load From Local"));
-        Assert.Equal("hello", HUResources.Load<TextAsset>("ui_p/hello")?.Text);
+        AssertFinishedCleanly(boot, "Load From Local");
     }
 
     [Fact]
@@ -237,11 +242,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
 
         using var boot = new Boot(_world);
 
-        Assert.True(boot.Finish());
-        Assert.True(boot.Completed);
-        Assert.Empty(boot.Errors);
-        Assert.True(boot.Log.Contains("Load From Cache"));
-        Assert.Equal("hello", HUResources.Load<TextAsset>("ui_p/hello")?.Text);
+        AssertFinishedCleanly(boot, "Load From Cache");
     }
 
     [Theory]
@@ -260,12 +261,8 @@ public sealed class UpdateFailureTests : IAsyncLifetime
 
         using var boot = new Boot(_world);
 
-        Assert.True(boot.Finish());
-        Assert.True(boot.Completed);
-        Assert.Empty(boot.Errors);
+        AssertFinishedCleanly(boot, "Load From Local");
         Assert.True(boot.Log.Contains("ClearCache"));
-        Assert.True(boot.Log.Contains("Load From Local"));
-        Assert.Equal("hello", HUResources.Load<TextAsset>("ui_p/hello")?.Text);
         Assert.Equal(2, ManifestText.Read(Preferences.GetString("Version"))!.Items!.Count);
     }
 }
