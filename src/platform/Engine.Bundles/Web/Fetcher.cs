@@ -12,6 +12,11 @@ internal sealed class FetchFailedException(string message, Exception? inner = nu
 {
 }
 
+/// <summary>An answer longer than its cap: a network error, but nothing of it is kept to resume from.</summary>
+internal sealed class AnswerTooLargeException(string message) : Exception(message)
+{
+}
+
 /// <summary>Fetches http(s) addresses through one shared client, and local files, counting bytes as they arrive.</summary>
 internal static class Fetcher
 {
@@ -34,17 +39,20 @@ internal static class Fetcher
     /// <summary>Sees each piece of the body as it arrives, on the fetching thread.</summary>
     public delegate void Progress(ReadOnlyMemory<byte> received);
 
-    public static Task<FetchResponse> FetchAsync(HttpMethod method, WebAddress address, WebForm? form, FetchLimits limits, Progress progress, CancellationToken cancel) =>
+    /// <param name="range">Bytes already held: the rest is asked for, and the answer's kind decided before its body is read.</param>
+    public static Task<FetchResponse> FetchAsync(HttpMethod method, WebAddress address, WebForm? form, FetchLimits limits, Progress progress, CancellationToken cancel, RangeStart? range = null) =>
         address.Http is { } uri
-            ? FetchHttpAsync(method, uri, form, limits, progress, cancel)
-            : FetchFileAsync(method, address.FilePath!, limits, progress, cancel);
+            ? FetchHttpAsync(method, uri, form, limits, progress, range, cancel)
+            : FetchFileAsync(method, address.FilePath!, limits, progress, range, cancel);
 
-    private static async Task<FetchResponse> FetchHttpAsync(HttpMethod method, Uri uri, WebForm? form, FetchLimits limits, Progress progress, CancellationToken cancel)
+    private static async Task<FetchResponse> FetchHttpAsync(HttpMethod method, Uri uri, WebForm? form, FetchLimits limits, Progress progress, RangeStart? range, CancellationToken cancel)
     {
         using var request = new HttpRequestMessage(method, uri);
         request.Options.Set(s_connectTimeout, limits.ConnectTimeout);
         if (form is not null)
             request.Content = form.ToContent();
+        if (range is { From: > 0 })
+            request.Headers.Range = new RangeHeaderValue(range.From, null);
         using var stall = new StallWatch(limits.StallTimeout, limits.StallBytes, cancel);
         try
         {
@@ -52,6 +60,8 @@ internal static class Fetcher
             int code = (int)response.StatusCode;
             if (code is >= 300 and < 400)
                 throw new FetchFailedException(Redirected(uri, response));
+            if (code < 400)
+                range?.Decide(response);
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             Copy(response.Headers, headers);
             Copy(response.Content.Headers, headers);
@@ -111,7 +121,7 @@ internal static class Fetcher
         }
     }
 
-    private static async Task<FetchResponse> FetchFileAsync(HttpMethod method, string path, FetchLimits limits, Progress progress, CancellationToken cancel)
+    private static async Task<FetchResponse> FetchFileAsync(HttpMethod method, string path, FetchLimits limits, Progress progress, RangeStart? range, CancellationToken cancel)
     {
         if (method != HttpMethod.Get && method != HttpMethod.Head)
             throw new FetchFailedException($"A {method} cannot go to the local file '{path}'; only GET and HEAD can.");
@@ -119,6 +129,7 @@ internal static class Fetcher
         {
             await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Content-Length"] = stream.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+            range?.Decide(null);
             byte[] body = method == HttpMethod.Head ? [] : await ReadAllAsync(stream, stream.Length, path, limits.MaxBodyBytes, progress, cancel).ConfigureAwait(false);
             return new FetchResponse(200, "", headers, body);
         }
@@ -168,7 +179,7 @@ internal static class Fetcher
         return buffer;
     }
 
-    private static FetchFailedException TooLarge(string source, long maxBody, string why) =>
+    private static AnswerTooLargeException TooLarge(string source, long maxBody, string why) =>
         new($"The answer from '{source}' is larger than the {maxBody} bytes allowed ({why}); it was dropped. The server sends more than its content lists, or the size cap setting is too small.");
 
     private static void Copy(HttpHeaders from, Dictionary<string, string> to)
