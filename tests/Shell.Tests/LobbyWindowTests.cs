@@ -9,6 +9,7 @@ using Showcase.Screens;
 namespace Shell.Tests;
 
 /// <summary>The showcase in the real window, clicked through with the desktop's own pointer.</summary>
+[Collection(ShellWindowCollection.Name)]
 public partial class LobbyWindowTests
 {
     private const int WindowWidth = 540;
@@ -54,6 +55,8 @@ public partial class LobbyWindowTests
         for (int attempt = 0; attempt < 3; attempt++)
         {
             int from = shell.LineCount;
+            // Other test programs may open windows on the same display; this one goes on top first.
+            await Xdotool("windowraise", window);
             await Xdotool("mousemove", "--window", window, $"{x}", $"{y}", "mousedown", "1", "sleep", "0.2", "mouseup", "1");
             if (await shell.WaitForLine(line, StepLimit, from) is { } seen)
                 return seen;
