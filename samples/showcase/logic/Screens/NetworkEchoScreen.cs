@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
 using Engine.Core;
+using Settings;
 using Showcase.Lobby;
 using EngineLog = Engine.Core.Log;
 
@@ -24,7 +25,7 @@ public sealed class NetworkEchoScreen : ShowcaseScreen
     public override void Build(SceneObject root)
     {
         var (host, kcpPort) = GameServer();
-        var tcpPort = ShellSettings.Current.GetInt(TcpPortSetting, kcpPort + 1);
+        var tcpPort = Host.CurrentSettings.GetInt(TcpPortSetting, kcpPort + 1);
         var kcpStatus = Status(root, "KCP", 200, $"KCP {host}:{kcpPort}");
         var tcpStatus = Status(root, "TCP", 420, $"TCP {host}:{tcpPort}");
         // A connection takes its node out of the tree and keeps it across scenes, so each gets one of its own.
