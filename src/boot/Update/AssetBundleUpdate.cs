@@ -50,11 +50,11 @@ public class AssetBundleUpdate
     {
         RemoteAddress = "http://" + remoteAddress;
         RemoteAssetAddress = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", RemoteAddress, PlatformFolder);
-        RemoteAssetBundle = RemoteAssetAddress + "/AssetBundles/";
-        RemoteAssetBundleConfig = RemoteAssetAddress + "/UpdateManifest.txt";
+        RemoteAssetBundle = RemoteAssetAddress + "/" + ContentLayout.BundleFolderName + "/";
+        RemoteAssetBundleConfig = RemoteAssetAddress + "/" + ContentLayout.ManifestFileName;
     }
 
-    public void SetLocalPath(string localPath) => UpdateManifest = localPath + "/UpdateManifest.txt";
+    public void SetLocalPath(string localPath) => UpdateManifest = localPath + "/" + ContentLayout.ManifestFileName;
 
     /// <summary>The whole update: read the manifests, decide, run the chosen pass.</summary>
     public IEnumerator Start(Action<LoadingItem>? onUpdate, Action? onComplete, Action<string>? onException)
@@ -289,7 +289,7 @@ public class AssetBundleUpdate
         {
             return ManifestText.Read(stored);
         }
-        catch (Newtonsoft.Json.JsonException e)
+        catch (System.Text.Json.JsonException e)
         {
             EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Read Json Failed {0}", e.Message));
             return null;
