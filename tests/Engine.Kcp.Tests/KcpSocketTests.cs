@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Engine.Testing;
 
 namespace Engine.Kcp.Tests;
 
