@@ -71,8 +71,8 @@ internal sealed class ContentWorld : IAsyncDisposable
         _server = null;
     }
 
-    /// <summary>A host for one start of the app on this world's data and shipped folders.</summary>
-    public TestHost Start(IReadOnlyList<SceneDefinition>? buildList = null)
+    /// <summary>A host for one start of the app on this world's data and shipped folders; routines resume once a frame unless given a budget.</summary>
+    public TestHost Start(IReadOnlyList<SceneDefinition>? buildList = null, TimeSpan routineBudget = default)
     {
         var settings = new ShellSettings();
         settings.Set("manifest-public-key", PublicKey);
@@ -83,6 +83,7 @@ internal sealed class ContentWorld : IAsyncDisposable
             ContentFolder = ShippedFolder,
             Version = AppVersion,
             BuildList = buildList ?? [],
+            RoutineBudget = routineBudget,
         });
     }
 

@@ -21,10 +21,12 @@ public static class AssetBundleLoader
         using var request = WebRequest.GetBundle(PathJoin.Join(url, assetBundleName), hash128, crc: 0);
         AssetBundleUpdate.downloadSize = 0;
         request.SendWebRequest();
+        // Waits a frame at a time, but goes on at once when the request ends within the frame.
+        var wait = new NextFrameOrDone(request);
         while (!request.IsDone)
         {
             double start = GameTime.RealTimeSinceStartup;
-            yield return null;
+            yield return wait.Arm();
             if (Failed(request))
             {
                 callback?.Invoke(request.Error ?? "", null);
