@@ -4,7 +4,8 @@ namespace Update.Tests;
 
 /// <summary>
 /// With a routine budget the boot goes on in the same frame whenever a request has already ended,
-/// and what it reports stays exactly what a boot at one step per frame reports.
+/// and with downloads fetched ahead the remote pass overlaps them; what it reports stays exactly
+/// what a boot at one step per frame and one download at a time reports.
 /// </summary>
 [Collection(BootCollection.Name)]
 public sealed class BootPacingTests
@@ -16,8 +17,8 @@ public sealed class BootPacingTests
     [Fact]
     public async Task A_budget_boots_in_fewer_frames_with_the_same_records_logs_and_callbacks()
     {
-        var paced = await BootTwice(TimeSpan.Zero);
-        var continued = await BootTwice(TimeSpan.FromSeconds(10));
+        var paced = await BootTwice(TimeSpan.Zero, downloadsAtOnce: 1);
+        var continued = await BootTwice(TimeSpan.FromSeconds(10), downloadsAtOnce: 4);
 
         for (int start = 0; start < 2; start++)
         {
@@ -32,7 +33,7 @@ public sealed class BootPacingTests
 
     // A first start older than the server (local pass, then a remote pass that downloads half the
     // bundles), then a second start from the cache.
-    private static async Task<Start[]> BootTwice(TimeSpan budget)
+    private static async Task<Start[]> BootTwice(TimeSpan budget, int downloadsAtOnce)
     {
         await using var world = new ContentWorld();
         var v1 = world.Source("v1", Content(generation: 1));
@@ -42,7 +43,7 @@ public sealed class BootPacingTests
         await world.StartServerAsync();
         try
         {
-            return [Boot(world, budget), Boot(world, budget)];
+            return [Boot(world, budget, downloadsAtOnce), Boot(world, budget, downloadsAtOnce)];
         }
         finally
         {
@@ -55,11 +56,12 @@ public sealed class BootPacingTests
             i => $"b{i:D2}_p",
             i => new Dictionary<string, string> { ["text.txt"] = i % 2 == 0 ? $"bundle {i} of generation {generation}" : $"bundle {i}" });
 
-    private static Start Boot(ContentWorld world, TimeSpan budget)
+    private static Start Boot(ContentWorld world, TimeSpan budget, int downloadsAtOnce)
     {
         HUResources.RemoveAllAssetBundle(false);
         AssetBundleUpdate.curDataSize = 0;
         using var t = world.Start(routineBudget: budget);
+        ShellSettings.Current.Set(AssetBundleUpdate.DownloadsAtOnceSetting, downloadsAtOnce.ToString(System.Globalization.CultureInfo.InvariantCulture));
         // Progress, callbacks and log lines in one order: each callback after the lines logged before it.
         var journal = new List<string>();
         void Note(string line)
