@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Kcp;
+using Engine.Protocol;
 using MyScripts.Net;
 using EngineLog = Engine.Core.Log;
 
@@ -77,7 +78,7 @@ public class UDPNet : ServerConnection<UDPNet.ReceiveData, UDPNet.Updater>
             {
                 try
                 {
-                    session.Send(FrameCodec.closeBytes);
+                    session.Send(closeBytes);
                     session.Close();
                 }
                 finally
@@ -238,7 +239,7 @@ public class UDPNet : ServerConnection<UDPNet.ReceiveData, UDPNet.Updater>
                 net.CloseAll();
                 return;
             }
-            net.SendDataToServer(FrameCodec.heartBeatBytes);
+            net.SendDataToServer(heartBeatBytes);
             CountHeartbeat();
         }
 
