@@ -60,8 +60,10 @@ public sealed class BootPacingTests
     {
         HUResources.RemoveAllAssetBundle(false);
         AssetBundleUpdate.curDataSize = 0;
-        using var t = world.Start(routineBudget: budget);
-        ShellSettings.Current.Set(AssetBundleUpdate.DownloadsAtOnceSetting, downloadsAtOnce.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var t = world.Start(routineBudget: budget, settings: new()
+        {
+            [AssetBundleUpdate.DownloadsAtOnceSetting] = downloadsAtOnce.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        });
         // Progress, callbacks and log lines in one order: each callback after the lines logged before it.
         var journal = new List<string>();
         void Note(string line)

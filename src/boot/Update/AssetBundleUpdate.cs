@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Engine.Bundles;
 using Engine.Core;
+using Settings;
 using EngineLog = Engine.Core.Log;
 
 /// <summary>
@@ -29,7 +30,7 @@ public class AssetBundleUpdate
     /// <summary>The setting of how many bundle downloads of the remote pass run at once (default 4).</summary>
     public const string DownloadsAtOnceSetting = "update.downloads-at-once";
 
-    private static int DownloadsAtOnce => Math.Clamp(ShellSettings.Current.GetInt(DownloadsAtOnceSetting, 4), 1, 16);
+    private static int DownloadsAtOnce => Math.Clamp(Host.CurrentSettings.GetInt(DownloadsAtOnceSetting, 4), 1, 16);
 
     /// <summary>Bytes per second of the last measurement.</summary>
     public static long downloadSpeed;
