@@ -10,21 +10,28 @@ using Engine.Core;
 /// </summary>
 public static class AssetBundleLoader
 {
-    /// <summary>A bundle at join(url, name) through the bundle cache, keeping the download counters.</summary>
-    public static IEnumerator LoadAssetBundle(string url, string assetBundleName, ContentHash hash128, uint CRC, Action<string, Bundle?>? callback)
+    /// <summary>
+    /// A bundle at join(url, name) through the bundle cache, keeping the download counters. With its
+    /// <paramref name="size"/> from the manifest, a longer answer is refused as soon as it passes it.
+    /// </summary>
+    public static IEnumerator LoadAssetBundle(string url, string assetBundleName, ContentHash hash128, uint CRC, Action<string, Bundle?>? callback, long size = 0)
     {
         var cache = BundleCache.Current;
         while (!cache.Ready)
             yield return null;
 
-        var request = CachedBundleRequest(url, assetBundleName, hash128);
+        var request = CachedBundleRequest(url, assetBundleName, hash128, size);
         request.SendWebRequest();
         yield return WatchCachedBundle(request, assetBundleName, hash128, callback);
     }
 
     /// <summary>The request a cached bundle load makes, not yet sent. No bundle is checked against a CRC; the content hash vouches for it.</summary>
-    internal static WebRequest CachedBundleRequest(string url, string assetBundleName, ContentHash hash128) =>
-        WebRequest.GetBundle(PathJoin.Join(url, assetBundleName), hash128, crc: 0);
+    internal static WebRequest CachedBundleRequest(string url, string assetBundleName, ContentHash hash128, long size)
+    {
+        var request = WebRequest.GetBundle(PathJoin.Join(url, assetBundleName), hash128, crc: 0);
+        request.ExpectedSize = size;
+        return request;
+    }
 
     /// <summary>The rest of a cached bundle load, for a request sent already (by the load itself or ahead of it); the load owns and releases it.</summary>
     internal static IEnumerator WatchCachedBundle(WebRequest sent, string assetBundleName, ContentHash hash128, Action<string, Bundle?>? callback)

@@ -177,7 +177,7 @@ public class AssetBundleUpdate
             Action<string, Bundle?> done = (e, b) => (error, bundle) = (e, b);
             yield return prefetch.Take(updateManifest) is { } ahead
                 ? AssetBundleLoader.WatchCachedBundle(ahead, updateManifest.Name, updateManifest.GetHash(), done)
-                : AssetBundleLoader.LoadAssetBundle(RemoteAssetBundle, updateManifest.Name, updateManifest.GetHash(), 0, done);
+                : AssetBundleLoader.LoadAssetBundle(RemoteAssetBundle, updateManifest.Name, updateManifest.GetHash(), 0, done, updateManifest.Size);
             if (string.IsNullOrEmpty(error) && bundle is not null)
             {
                 pending = false;
@@ -215,7 +215,7 @@ public class AssetBundleUpdate
             }
             string error = "";
             Bundle? bundle = null;
-            yield return AssetBundleLoader.LoadAssetBundle(path, packageName, entry.GetHash(), 0, (e, b) => (error, bundle) = (e, b));
+            yield return AssetBundleLoader.LoadAssetBundle(path, packageName, entry.GetHash(), 0, (e, b) => (error, bundle) = (e, b), entry.Size);
             if (string.IsNullOrEmpty(error) && bundle is not null)
             {
                 pending = false;
@@ -298,16 +298,11 @@ public class AssetBundleUpdate
 
     private object? WaitForContinue() => TryContinue is null ? null : new WaitUntil(() => TryContinue?.Invoke() ?? true);
 
+    // A stored manifest that is not usable counts as none: the cache it describes is cleared.
     private static UpdateManifest? ReadStoredManifest(string stored)
     {
-        try
-        {
-            return ManifestText.Read(stored);
-        }
-        catch (Newtonsoft.Json.JsonException e)
-        {
-            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Read Json Failed {0}", e.Message));
-            return null;
-        }
+        if (ManifestTrust.CheckStored(stored, out var manifest) is { } problem)
+            EngineLog.Error(problem);
+        return manifest;
     }
 }

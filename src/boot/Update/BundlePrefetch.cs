@@ -46,7 +46,7 @@ internal sealed class BundlePrefetch : IDisposable
         for (; _nextToSend < _downloads.Count && _nextToSend < turn + _atOnce; _nextToSend++)
         {
             var next = _downloads[_nextToSend];
-            var request = AssetBundleLoader.CachedBundleRequest(_url, next.Name, next.GetHash());
+            var request = AssetBundleLoader.CachedBundleRequest(_url, next.Name, next.GetHash(), next.Size);
             request.SendWebRequest();
             _sent[next.Name] = request;
         }

@@ -28,6 +28,9 @@ public sealed record HostOptions
     /// <summary>Write log lines to the console as well as to <see cref="Host.LogRecords"/>.</summary>
     public bool ConsoleLog { get; init; } = true;
 
+    /// <summary>Size caps and time-outs for web requests.</summary>
+    public NetworkLimits Network { get; init; } = new();
+
     /// <summary>
     /// How long into a frame routines whose awaited work (a request, say) ends after they were
     /// resumed may still go on in that frame; zero resumes every routine once a frame and no more.
