@@ -77,6 +77,7 @@ internal sealed class ContentWorld : IAsyncDisposable
     /// </summary>
     public TestHost Start(IReadOnlyList<SceneDefinition>? buildList = null, TimeSpan routineBudget = default, Dictionary<string, string>? settings = null)
     {
+        HUResources.AssetBundleFolder = HUResources.BundleFolderIn(ShippedFolder);
         return new TestHost(o => o with
         {
             Settings = new Dictionary<string, string>(settings ?? []) { ["manifest-public-key"] = PublicKey },
