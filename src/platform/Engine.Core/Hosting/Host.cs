@@ -29,8 +29,8 @@ public abstract class Host : IDisposable
     protected Host(HostOptions options, IClock clock)
     {
         Options = options;
-        Directory.CreateDirectory(options.DataFolder);
-        LogRecords = new MemoryLogSink();
+        CreateDataFolder(options.DataFolder);
+        LogRecords = new MemoryLogSink(options.LogLinesKept);
         _logSinks = options.ConsoleLog ? [ConsoleLogSink.Instance, LogRecords] : [LogRecords];
         _previous = s_current.Value;
         s_current.Value = this;
@@ -70,7 +70,7 @@ public abstract class Host : IDisposable
 
     public MainThreadDispatcher Dispatcher { get; }
 
-    /// <summary>Every line logged while this host ran.</summary>
+    /// <summary>The latest lines logged while this host ran (<see cref="HostOptions.LogLinesKept"/> of them).</summary>
     public MemoryLogSink LogRecords { get; }
 
     internal IReadOnlyList<ILogSink> LogSinks => _logSinks;
@@ -106,6 +106,8 @@ public abstract class Host : IDisposable
             return;
         IsFocused = focused;
         _all.ForEach(b => b.CallFocusChanged(focused));
+        if (!focused)
+            Preferences.Save();
     }
 
     /// <summary>Runs one frame.</summary>
@@ -128,7 +130,7 @@ public abstract class Host : IDisposable
         _updaters.Compact();
         _lateUpdaters.Compact();
         _all.Compact();
-        Preferences.Save();
+        Preferences.SaveIfDue(Time.RealTimeSinceStartup);
 
         for (int i = 0; i < _systems.Count; i++)
             _systems[i].Render();
@@ -231,6 +233,18 @@ public abstract class Host : IDisposable
                 }
             }
             _destroyBuffer.Clear();
+        }
+    }
+
+    private static void CreateDataFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new LocalStateException($"The data folder '{folder}' cannot be created ({e.Message}). Choose another with --data, or fix the permissions of the folder above it.", e);
         }
     }
 
