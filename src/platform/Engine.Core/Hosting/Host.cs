@@ -29,7 +29,7 @@ public abstract class Host : IDisposable
     protected Host(HostOptions options, IClock clock)
     {
         Options = options;
-        CreateDataFolder(options.DataFolder);
+        DataFolder.Create(options.DataFolder);
         LogRecords = new MemoryLogSink(options.LogLinesKept);
         _logSinks = options.ConsoleLog ? [ConsoleLogSink.Instance, LogRecords] : [LogRecords];
         _previous = s_current.Value;
@@ -140,6 +140,7 @@ public abstract class Host : IDisposable
             _quitNotified = true;
             _all.ForEach(static b => b.CallQuit());
             Preferences.Save();
+            Log.Info("Quitting: every behaviour has had its quit notice and the preferences are saved.");
         }
     }
 
@@ -233,18 +234,6 @@ public abstract class Host : IDisposable
                 }
             }
             _destroyBuffer.Clear();
-        }
-    }
-
-    private static void CreateDataFolder(string folder)
-    {
-        try
-        {
-            Directory.CreateDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new LocalStateException($"The data folder '{folder}' cannot be created ({e.Message}). Choose another with --data, or fix the permissions of the folder above it.", e);
         }
     }
 
