@@ -1,31 +1,45 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using System.Text;
 
 namespace Engine.Testing;
 
-/// <summary>A built program ("dotnet Program.dll ...") run as its own process, watched while it runs.</summary>
-public sealed partial class ProgramProcess : IDisposable
+/// <summary>
+/// A built program ("dotnet Program.dll ...") running as its own process, its output read line by
+/// line while it runs, to be watched, signalled and waited for.
+/// </summary>
+public sealed partial class ProgramProcess : IAsyncDisposable, IDisposable
 {
     public const int SigInt = 2;
     public const int SigTerm = 15;
 
     private readonly Process _process;
-    private readonly StringBuilder _output = new();
-    private readonly StringBuilder _errors = new();
+    private readonly List<(bool IsError, string Text)> _lines = [];
+    private readonly SemaphoreSlim _newLine = new(0);
 
     private ProgramProcess(Process process)
     {
         _process = process;
-        _process.OutputDataReceived += (_, e) => Append(_output, e.Data);
-        _process.ErrorDataReceived += (_, e) => Append(_errors, e.Data);
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
+        process.OutputDataReceived += (_, e) => Add(false, e.Data);
+        process.ErrorDataReceived += (_, e) => Add(true, e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
     }
 
-    public string Output => Read(_output);
+    /// <summary>What it wrote to standard output so far.</summary>
+    public string Output => Join(isError: false);
 
-    public string Errors => Read(_errors);
+    /// <summary>What it wrote to standard error so far.</summary>
+    public string Errors => Join(isError: true);
+
+    /// <summary>Lines of both outputs so far.</summary>
+    public int LineCount
+    {
+        get
+        {
+            lock (_lines)
+                return _lines.Count;
+        }
+    }
 
     public static ProgramProcess Start(string dll, IEnumerable<string> args)
     {
@@ -41,17 +55,25 @@ public sealed partial class ProgramProcess : IDisposable
         return new ProgramProcess(Process.Start(start)!);
     }
 
-    /// <summary>Waits until the output holds the text; false when the limit passed or the program ended first.</summary>
-    public bool WaitForOutput(string fragment, TimeSpan limit)
+    /// <summary>The first line of either output, from <paramref name="from"/> on, that holds <paramref name="fragment"/>, and its index; null when none came in time.</summary>
+    public async Task<(string Line, int Index)?> WaitForLine(string fragment, TimeSpan limit, int from = 0)
     {
-        var watch = Stopwatch.StartNew();
-        while (!Output.Contains(fragment, StringComparison.Ordinal))
+        var deadline = DateTime.UtcNow + limit;
+        while (true)
         {
-            if (_process.HasExited || watch.Elapsed > limit)
-                return Output.Contains(fragment, StringComparison.Ordinal);
-            Thread.Sleep(50);
+            lock (_lines)
+            {
+                for (int i = from; i < _lines.Count; i++)
+                {
+                    if (_lines[i].Text.Contains(fragment, StringComparison.Ordinal))
+                        return (_lines[i].Text, i);
+                }
+            }
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || _process.HasExited && _newLine.CurrentCount == 0)
+                return null;
+            await _newLine.WaitAsync(left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
         }
-        return true;
     }
 
     public void Signal(int signal)
@@ -73,7 +95,7 @@ public sealed partial class ProgramProcess : IDisposable
             _process.Kill(entireProcessTree: true);
             return null;
         }
-        // The output handlers see the last lines only once the streams are drained.
+        // The line handlers see the last lines only once the streams are drained.
         _process.WaitForExit();
         return _process.ExitCode;
     }
@@ -82,21 +104,30 @@ public sealed partial class ProgramProcess : IDisposable
     {
         if (!_process.HasExited)
             _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
         _process.Dispose();
+        _newLine.Dispose();
     }
 
-    private static void Append(StringBuilder to, string? line)
+    public ValueTask DisposeAsync()
+    {
+        Dispose();
+        return ValueTask.CompletedTask;
+    }
+
+    private void Add(bool isError, string? line)
     {
         if (line is null)
             return;
-        lock (to)
-            to.Append(line).Append('\n');
+        lock (_lines)
+            _lines.Add((isError, line));
+        _newLine.Release();
     }
 
-    private static string Read(StringBuilder from)
+    private string Join(bool isError)
     {
-        lock (from)
-            return from.ToString();
+        lock (_lines)
+            return string.Concat(_lines.Where(l => l.IsError == isError).Select(l => l.Text + "\n"));
     }
 
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]

@@ -4,6 +4,7 @@ using Tools;
 namespace Shell.Tests;
 
 /// <summary>The shell against content published to nginx: plain files, no code on the server.</summary>
+[Collection(ShellWindowCollection.Name)]
 public class StaticServerBootTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);

@@ -85,7 +85,7 @@ public class UnattendedBootTests
     {
         using var data = new TempFolder("shell-data");
         using var shell = ShellProcess.Start("--headless", "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0");
-        Assert.True(shell.WaitForOutput("Showcase started", Limit), shell.Output + shell.Errors);
+        Assert.True(await shell.WaitForLine("Showcase started", Limit) is not null, shell.Output + shell.Errors);
 
         shell.Signal(signal);
 

@@ -128,7 +128,7 @@ public class UpdateServerTests
         using var folder = new TempFolder();
         var program = Path.Combine(Path.GetDirectoryName(typeof(UpdateServer).Assembly.Location)!, "update-server.dll");
         using var server = ProgramProcess.Start(program, ["--root", folder.Path, "--port", "0"]);
-        Assert.True(server.WaitForOutput("Serving ", TimeSpan.FromMinutes(1)), server.Output + server.Errors);
+        Assert.True(await server.WaitForLine("Serving ", TimeSpan.FromMinutes(1)) is not null, server.Output + server.Errors);
 
         server.Signal(signal);
 
