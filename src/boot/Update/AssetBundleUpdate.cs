@@ -103,6 +103,7 @@ public class AssetBundleUpdate
             cacheManifest = local;
         }
         EngineLog.Info("Load From Remote");
+        yield return WaitForDiskSpace(remote.Items!.Values, onException);
         yield return CreateFixedLoading(remote.Items!, onUpdate, onComplete, (item, result) => Download(item, result, onException)).Handle();
         Preferences.SetString(CachedManifestKey, ManifestText.Write(remote));
     }
@@ -269,6 +270,16 @@ public class AssetBundleUpdate
                 Report(error, onException);
                 yield return WaitForContinue();
             }
+        }
+    }
+
+    // Checked again after each OK, so the pass starts once the user has freed enough.
+    private IEnumerator WaitForDiskSpace(IEnumerable<UpdateItem> items, Action<string>? onException)
+    {
+        while (DiskSpace.Shortfall(BundleCache.Current, items) is { } shortfall)
+        {
+            Report(shortfall, onException);
+            yield return WaitForContinue() ?? new WaitRealSeconds(1);
         }
     }
 
