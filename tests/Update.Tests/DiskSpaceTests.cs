@@ -65,9 +65,13 @@ public sealed class DiskSpaceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_disk_that_fills_up_mid_download_shows_the_disk_full_error_leaves_no_partial_file_and_retries_after_ok()
+    public async Task A_disk_that_fills_up_mid_download_shows_the_disk_full_error_leaves_no_partial_file_and_retries_after_ok()
     {
-        PublishNoise(("a_p", 600 * 1024), ("b_p", 600 * 1024));
+        // The server is slow, so the large bundle is still arriving when the small one is in.
+        PublishNoise(("a_p", 64 * 1024), ("b_p", 1 * Mib));
+        int port = _world.Server.Port;
+        await _world.StopServerAsync();
+        await _world.StartServerAsync(port, bytesPerSecond: 128 * 1024);
         _disk = new SmallDisk(_world.DataFolder, 4 * Mib);
         var filler = Path.Combine(_world.DataFolder, "filler");
         bool filled = false;
@@ -87,6 +91,8 @@ public sealed class DiskSpaceTests : IAsyncLifetime
         Assert.DoesNotContain(Directory.GetFiles(cache.Folder, "*", SearchOption.AllDirectories), f => f.Contains("b_p", StringComparison.Ordinal));
 
         File.Delete(filler);
+        await _world.StopServerAsync();
+        await _world.StartServerAsync(port);
         boot.Continue = true;
         Assert.True(boot.Finish());
         Assert.NotNull(HUResources.Load<TextAsset>("b_p/noise"));

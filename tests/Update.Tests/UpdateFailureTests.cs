@@ -88,7 +88,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         _world.BuildRemote(remote, 2);
         var folder = _world.RemoteFile("AssetBundles");
         Directory.Move(folder, folder + ".away"); // every download fails, those fetched ahead too
-        using var boot = new Boot(_world);
+        using var boot = new RetryingBoot(_world);
 
         Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
         boot.Steps(10);
