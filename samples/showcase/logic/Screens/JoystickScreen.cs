@@ -14,6 +14,8 @@ public sealed class JoystickScreen : ShowcaseScreen
     public const float StickSize = 240;
     public const float AreaHeight = 520;
 
+    private static readonly Vector2 Middle = new(0.5f, 0.5f);
+
     public override string Title => "Joystick 摇杆";
 
     public override int Order => 50;
@@ -35,10 +37,10 @@ public sealed class JoystickScreen : ShowcaseScreen
 
         // The joystick puts its base where the finger lands, in the area's own coordinates:
         // the area and the base both centre on their pivots so those coordinates line up.
-        var area = Centred(root, "Stick area", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, AreaHeight / 2), new Vector2(0, AreaHeight));
-        var stick = Centred(area.SceneObject, "Stick", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(StickSize, StickSize));
+        var area = Widgets.Rect(root, "Stick area", new Vector2(0, 0), new Vector2(1, 0), Middle, new Vector2(0, AreaHeight / 2), new Vector2(0, AreaHeight));
+        var stick = Widgets.Rect(area.SceneObject, "Stick", Middle, Middle, Middle, Vector2.Zero, new Vector2(StickSize, StickSize));
         Widgets.Panel(stick, new Color(1, 1, 1, 0.25f));
-        var knob = Centred(stick.SceneObject, "Knob", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(StickSize / 2.5f, StickSize / 2.5f));
+        var knob = Widgets.Rect(stick.SceneObject, "Knob", Middle, Middle, Middle, Vector2.Zero, new Vector2(StickSize / 2.5f, StickSize / 2.5f));
         Widgets.Panel(knob, new Color(0.99f, 0.64f, 0.07f, 0.9f));
         var joystick = stick.SceneObject.AddComponent<MoveStick>();
 
@@ -48,18 +50,6 @@ public sealed class JoystickScreen : ShowcaseScreen
         walker.joystick = joystick;
         walker.mapSize = map.CellSize.X * MapSize;
         walker.status = Widgets.Label(Widgets.Row(root, "Status", HeaderHeight, 50), "", 28, Widgets.Ink);
-    }
-
-    private static UiRect Centred(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
-    {
-        var obj = new SceneObject(name);
-        obj.Node.SetParent(parent.Node, keepWorldPosition: false);
-        var rect = obj.AddComponent<UiRect>();
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.SizeDelta = size;
-        rect.AnchoredPosition = position;
-        return rect;
     }
 
     // A checkered meadow with a darker border, one unit a cell.
