@@ -4,13 +4,13 @@ namespace Engine.Kcp.Tests;
 
 public class KcpControlTests
 {
-    private static readonly KcpOptions Client = new();
+    private static readonly KcpOptions s_client = new();
 
     [Fact]
     public void First_push_and_its_acknowledgement_have_the_published_layout()
     {
         var sent = new List<byte[]>();
-        var sender = new KcpControl(0x11223344, Client, d => sent.Add(d.ToArray()));
+        var sender = new KcpControl(0x11223344, s_client, d => sent.Add(d.ToArray()));
         sender.Send("hello"u8);
         sender.Flush(1000);
 
@@ -27,7 +27,7 @@ public class KcpControlTests
         Assert.Equal(expected, Assert.Single(sent));
 
         var acks = new List<byte[]>();
-        var receiver = new KcpControl(0x11223344, Client, d => acks.Add(d.ToArray()));
+        var receiver = new KcpControl(0x11223344, s_client, d => acks.Add(d.ToArray()));
         Assert.Equal(0, receiver.Input(sent[0], 1010));
         receiver.Flush(1010);
         var ack = Assert.Single(acks);
@@ -46,7 +46,7 @@ public class KcpControlTests
     [InlineData(new byte[] { 7, 0, 0, 0, 99, 0, 32, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, -3)] // unknown command
     public void Bad_datagrams_are_refused_without_touching_the_stream(byte[] datagram, int result)
     {
-        var control = new KcpControl(7, Client, _ => { });
+        var control = new KcpControl(7, s_client, _ => { });
         Assert.Equal(result, control.Input(datagram, 0));
         Assert.Equal(0, control.Receive(new byte[16]));
     }
@@ -57,7 +57,7 @@ public class KcpControlTests
     [InlineData(3, 0.35, 0.2, 120)]
     public void Stream_arrives_intact_through_loss_duplication_and_reordering(int seed, double loss, double duplicate, int jitterMs)
     {
-        var net = new SimulatedNetwork(Client, seed, loss, duplicate, jitterMs);
+        var net = new SimulatedNetwork(s_client, seed, loss, duplicate, jitterMs);
         var data = new byte[200_000];
         new Random(seed).NextBytes(data);
 
@@ -82,7 +82,7 @@ public class KcpControlTests
     [Fact]
     public void Message_mode_keeps_boundaries_and_refuses_a_buffer_too_small()
     {
-        var net = new SimulatedNetwork(Client with { StreamMode = false }, loss: 0.1, seed: 4);
+        var net = new SimulatedNetwork(s_client with { StreamMode = false }, loss: 0.1, seed: 4);
         var big = new byte[3000];
         new Random(4).NextBytes(big);
         net.A.Send("one"u8);
@@ -104,7 +104,7 @@ public class KcpControlTests
     [Fact]
     public void A_lost_segment_is_resent_after_two_later_acknowledgements_before_its_timeout()
     {
-        var net = new SimulatedNetwork(Client);
+        var net = new SimulatedNetwork(s_client);
         bool dropped = false;
         net.Keep = (toB, d) =>
         {
@@ -131,7 +131,7 @@ public class KcpControlTests
     [Fact]
     public void A_full_receiver_is_probed_and_the_transfer_resumes_when_it_reads()
     {
-        var net = new SimulatedNetwork(Client);
+        var net = new SimulatedNetwork(s_client);
         var data = new byte[1376 * 80];
         new Random(9).NextBytes(data);
         net.A.Send(data);
@@ -155,7 +155,7 @@ public class KcpControlTests
     [Fact]
     public void Timers_ride_over_the_wrap_of_the_millisecond_clock()
     {
-        var net = new SimulatedNetwork(Client, loss: 0.1, seed: 5, startMs: uint.MaxValue - 500);
+        var net = new SimulatedNetwork(s_client, loss: 0.1, seed: 5, startMs: uint.MaxValue - 500);
         var data = new byte[50_000];
         new Random(5).NextBytes(data);
         net.A.Send(data);

@@ -6,7 +6,7 @@ namespace Engine.Kcp.Tests;
 
 public class KcpSocketTests
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(30);
 
     [Theory]
     [InlineData(0.0)]
@@ -26,7 +26,7 @@ public class KcpSocketTests
         KcpServerSession? session = null;
         int upSent = 0, downSent = 0;
         var watch = Stopwatch.StartNew();
-        while ((atServer.Length < upstream.Length || atClient.Length < downstream.Length) && watch.Elapsed < Limit)
+        while ((atServer.Length < upstream.Length || atClient.Length < downstream.Length) && watch.Elapsed < s_limit)
         {
             if (upSent < upstream.Length)
                 upSent += Math.Max(0, client.Send(upstream.AsSpan(upSent, Math.Min(1000, upstream.Length - upSent))));
@@ -74,7 +74,7 @@ public class KcpSocketTests
         KcpServerSession? session = null;
         var received = new MemoryStream();
         var watch = Stopwatch.StartNew();
-        while (received.Length < 4 && watch.Elapsed < Limit)
+        while (received.Length < 4 && watch.Elapsed < s_limit)
         {
             server.Poll(TimeSpan.FromMilliseconds(1));
             if (session is null && server.TryAccept(out session))
@@ -149,7 +149,7 @@ public class KcpSocketTests
     private static bool PollUntil(KcpServer server, Func<bool> condition, TimeSpan? limit = null)
     {
         var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < (limit ?? Limit))
+        while (watch.Elapsed < (limit ?? s_limit))
         {
             if (condition())
                 return true;
