@@ -71,7 +71,7 @@ public class UnattendedBootTests
                 break;
         }
 
-        var run = await ShellProcess.RunAsync(Limit, ["--headless", "--quit-after-handover", "--data", folder, "--update-server.port", "0", "--game-server.port", "0", .. extra]);
+        var run = await ShellProcess.RunAsync(s_limit, ["--headless", "--quit-after-handover", "--data", folder, "--update-server.port", "0", "--game-server.port", "0", .. extra]);
 
         Assert.True(run.ExitCode == 2, run.Output + run.Errors);
         Assert.StartsWith(sentence.Replace("{data}", data.Path, StringComparison.Ordinal), run.LastErrorLine);
@@ -85,7 +85,7 @@ public class UnattendedBootTests
     {
         using var data = new TempFolder("shell-data");
         using var shell = ShellProcess.Start("--headless", "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0");
-        Assert.True(await shell.WaitForLine("Showcase started", Limit) is not null, shell.Output + shell.Errors);
+        Assert.True(await shell.WaitForLine("Showcase started", s_limit) is not null, shell.Output + shell.Errors);
 
         shell.Signal(signal);
 
