@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using MyTween;
+using Showcase.Lobby;
 using static MyTween.Ease;
 
 namespace Showcase.Screens;
@@ -15,10 +16,9 @@ public sealed class CurvesScreen : ShowcaseScreen
     public static readonly Color RunnerColor = new(1f, 0.62f, 0.1f);
     private static readonly Color PlotColor = new(0.06f, 0.11f, 0.19f);
     private static readonly Color LevelColor = new(0.3f, 0.4f, 0.5f);
-    private static readonly Color NameColor = new(0.945f, 0.98f, 0.933f);
 
     // In design pixels: below the lobby's header, four columns of eight rows.
-    private const float Top = 130;
+    private const float Top = HeaderHeight + 10;
     private const float Left = 20;
     private const int Columns = 4;
     private const float CellWidth = 170;
@@ -40,13 +40,9 @@ public sealed class CurvesScreen : ShowcaseScreen
         var types = Enum.GetValues<EaseType>();
         for (int i = 0; i < types.Length; i++)
         {
-            var cell = Place(root, types[i].ToString(), Left + i % Columns * CellWidth, Top + i / Columns * CellHeight, CellWidth - 10, CellHeight - 8);
-            var name = Place(cell.SceneObject, "Name", 0, 0, CellWidth - 10, NameHeight).SceneObject.AddComponent<UiLabel>();
-            name.Text = types[i].ToString();
-            name.FontSize = 21;
-            name.Color = NameColor;
-            name.Alignment = TextAlignment.MiddleCenter;
-            Plot(Place(cell.SceneObject, "Plot", 6, NameHeight + 2, CellWidth - 22, CellHeight - NameHeight - 16), types[i]);
+            var cell = Widgets.Place(root, types[i].ToString(), Left + i % Columns * CellWidth, Top + i / Columns * CellHeight, CellWidth - 10, CellHeight - 8);
+            Widgets.Label(Widgets.Place(cell.SceneObject, "Name", 0, 0, CellWidth - 10, NameHeight), types[i].ToString(), 21, Widgets.Ink);
+            Plot(Widgets.Place(cell.SceneObject, "Plot", 6, NameHeight + 2, CellWidth - 22, CellHeight - NameHeight - 16), types[i]);
         }
     }
 
@@ -92,19 +88,6 @@ public sealed class CurvesScreen : ShowcaseScreen
         rect.SizeDelta = size;
         rect.AnchoredPosition = Vector2.Zero;
         rect.SceneObject.AddComponent<UiImage>().Color = color;
-        return rect;
-    }
-
-    // A rect of a fixed size whose top-left corner is (x, y) design pixels from the parent's top-left.
-    private static UiRect Place(SceneObject parent, string name, float x, float y, float width, float height)
-    {
-        var rect = new SceneObject(name).AddComponent<UiRect>();
-        rect.Node.SetParent(parent.Node, keepWorldPosition: false);
-        rect.AnchorMin = new Vector2(0f, 1f);
-        rect.AnchorMax = new Vector2(0f, 1f);
-        rect.Pivot = new Vector2(0f, 1f);
-        rect.AnchoredPosition = new Vector2(x, -y);
-        rect.SizeDelta = new Vector2(width, height);
         return rect;
     }
 }
