@@ -22,7 +22,10 @@ public class CurvesScreenTests
             new WindowOptions { Width = Width, Height = Height, Title = "curves screen test" });
         var root = Root();
         new CurvesScreen().Build(root.SceneObject);
-        for (int i = 0; i < 5; i++)
+        // The runners go round on the real clock; the picture is taken with them about half way,
+        // over the middles of the graphs that are checked below.
+        var runner = root.Node.Find("Liner/Plot/Runner")!.SceneObject.GetComponent<UiRect>()!;
+        for (int i = 0; i < 2000 && !(runner.AnchorMin.X is > 0.45f and < 0.55f); i++)
             host.RunFrame();
 
         var path = folder.Combine("curves.png");
@@ -79,8 +82,8 @@ public class CurvesScreenTests
         return root;
     }
 
-    // Where the curve crosses the middle of its graph, as a share of the graph's height from the bottom
-    // (in value terms: 0 at the line for 0, 1 at the line for 1).
+    // Where the curve crosses the middle of its graph, in value terms (0 at the line for 0, 1 at the
+    // line for 1). The runner, centred on the curve, may be passing there and counts as curve.
     private static float MidwayHeight(PngImage png, UiRect root, EaseType type)
     {
         var (x0, y0, x1, y1) = Box(root.Node.Find($"{type}/Plot")!);
@@ -88,7 +91,7 @@ public class CurvesScreenTests
         var rows = new List<int>();
         for (int x = middle - 1; x <= middle + 1; x++)
             for (int y = y0; y <= y1; y++)
-                if (IsCurve(png.Rgb(x, y)))
+                if (IsCurve(png.Rgb(x, y)) || IsRunner(png.Rgb(x, y)))
                     rows.Add(y);
         Assert.True(rows.Count > 0, $"{type}: no curve at the middle of its graph");
         float fromBottom = (y1 - (float)rows.Average()) / (y1 - y0);
@@ -123,6 +126,8 @@ public class CurvesScreenTests
     private static bool IsCurve((int R, int G, int B) p) => IsCurve(p.R, p.G, p.B);
 
     private static bool IsCurve(int r, int g, int b) => Near(r, g, b, CurvesScreen.CurveColor);
+
+    private static bool IsRunner((int R, int G, int B) p) => IsRunner(p.R, p.G, p.B);
 
     private static bool IsRunner(int r, int g, int b) => Near(r, g, b, CurvesScreen.RunnerColor);
 
