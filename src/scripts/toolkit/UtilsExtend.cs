@@ -10,8 +10,8 @@ public static partial class UtilsExtend
     static UtilsExtend()
     {
         InitClock();
-        // Next, as their members arrive: fileDataCache (web and file access), then platForm
-        // (scene queries).
+        InitWebAndFiles();
+        // Next, as its members arrive: platForm (scene queries).
         InitNameTables();
         // Last: FloatMin (scene queries).
     }
