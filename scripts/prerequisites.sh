@@ -7,6 +7,8 @@ command -v dotnet >/dev/null || { echo "The .NET 10 SDK is missing: install it f
 if command -v dpkg >/dev/null; then
   # The window tests draw under a virtual display with Mesa's software GL; text needs fonts with Latin and Chinese letters.
   for package in xvfb xauth libgl1-mesa-dri fontconfig fonts-dejavu-core; do need "$package"; done
+  # The content-delivery tests serve published content from a plain static server.
+  need nginx
   if ! dpkg -s fonts-noto-cjk >/dev/null 2>&1 && ! dpkg -s fonts-wqy-microhei >/dev/null 2>&1 && ! dpkg -s fonts-wqy-zenhei >/dev/null 2>&1; then
     missing+=(fonts-wqy-microhei)
   fi

@@ -87,6 +87,7 @@ public class ContentBuilderTests
         { "ui_p/bad.atlas.json", "{\"texture\": \"../app_p/x.png\", \"sprites\": []}", "\"texture\" must name a PNG image of the same bundle" },
         { "bad name_p/a.txt", "x", "cannot be a bundle: its name it contains ' '" },
         { "AssetBundles/a.txt", "x", "name of the dependency manifest bundle" },
+        { "ui_p/hero.skeleton.json", "{\"bones\": [{\"name\": \"hip\", \"parent\": \"leg\"}]}", "hero.skeleton.json is not a skeleton that can be played: bone 'hip' names the parent 'leg'" },
     };
 
     [Theory]
@@ -102,6 +103,26 @@ public class ContentBuilderTests
 
         Assert.Contains(expected, error.Message);
         Assert.False(File.Exists(folder.Combine("out", "UpdateManifest.txt")));
+    }
+
+    [Fact]
+    public void A_skeleton_file_packs_into_its_bundle_and_loads_back_ready_to_play()
+    {
+        using var folder = new TempFolder();
+        var source = SampleSource.Write(folder);
+        SampleSource.Put(source, "ui_p/Hero.skeleton.json", """
+            {"bones": [{"name": "root"}, {"name": "head", "parent": "root", "y": 1}],
+             "slots": [{"name": "face", "bone": "head", "sprite": "a"}],
+             "animations": {"nod": {"duration": 1, "loop": true, "bones": {"head": {"rotate": [{"time": 0, "angle": 0}, {"time": 0.5, "angle": 20}]}}}}}
+            """);
+        ContentBuilder.Build(SampleSource.Options(folder, source));
+
+        using var host = new TestHost();
+        var hero = Bundle.LoadFromFile(folder.Combine("out", "AssetBundles", "ui_p")).LoadAsset<SkeletonData>("ui_p/hero")!;
+
+        Assert.Equal(["root", "head"], hero.Bones.Select(b => b.Name));
+        Assert.Equal("a", hero.Slots.Single().Sprite);
+        Assert.Equal(["nod"], hero.AnimationNames);
     }
 
     [Fact]

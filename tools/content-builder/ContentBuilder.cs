@@ -119,12 +119,29 @@ public static class ContentBuilder
                     Refer(ObjectFileCheck.Scene(scene, asset.File), asset.File);
                     writer.AddScene(asset.Name, scene);
                     break;
+                case AssetKind.Skeleton:
+                    writer.AddSkeleton(asset.Name, Skeleton(asset.File));
+                    break;
                 default:
                     writer.AddText(asset.Name, File.ReadAllBytes(asset.File));
                     break;
             }
         }
         return (writer, [.. dependencies]);
+    }
+
+    private static byte[] Skeleton(string file)
+    {
+        var json = File.ReadAllBytes(file);
+        try
+        {
+            SkeletonData.Parse(file, json);
+        }
+        catch (FormatException e)
+        {
+            throw new ContentBuildException($"{file} is not a skeleton that can be played: {e.Message}", e);
+        }
+        return json;
     }
 
     private static (int Width, int Height) ImageSize(byte[] png, string file)

@@ -4,6 +4,9 @@ using Tools;
 const string Usage = """
     content-builder build --source FOLDER --output FOLDER [--manifest-version N] [--key FILE]
         Builds the bundles, the dependency manifest and a signed UpdateManifest.txt.
+    content-builder publish --build FOLDER --root FOLDER --version V [--app orbweald]
+        Copies a build to a static server's root at download/<app>/<V>/Android/,
+        bundles first, the manifest and its signature last.
     content-builder public-key [--key FILE]
         Prints the public key that checks the signatures (the shell's manifest key setting).
 
@@ -35,6 +38,19 @@ try
             foreach (var b in result.Bundles)
                 Console.WriteLine($"  {b.Name,-24} {b.Size,10} bytes  {b.Hash}  {b.AssetCount} entries{(b.Dependencies.Count > 0 ? "  needs " + string.Join(", ", b.Dependencies) : "")}");
             Console.WriteLine($"Wrote {result.ManifestPath} and its signature. Public key: {result.PublicKey}");
+            return 0;
+        case "publish":
+            if (!settings.Has("build") || !settings.Has("root") || !settings.Has("version"))
+                throw new ArgumentException("publish needs --build FOLDER, --root FOLDER and --version V.");
+            var target = ContentPublisher.Publish(new PublishOptions
+            {
+                BuildFolder = settings.GetString("build", ""),
+                Root = settings.GetString("root", ""),
+                Version = settings.GetString("version", ""),
+                App = settings.GetString("app", PublishOptions.DefaultApp),
+                Progress = p => Console.WriteLine($"[{p.Step,2}/{p.Total}] {p.Message}"),
+            });
+            Console.WriteLine($"Published to {target}.");
             return 0;
         case "public-key":
             using (var key = SigningKey.LoadOrCreate(keyFile))

@@ -181,6 +181,7 @@ public sealed class Bundle
         AssetKind.Template => typeof(Template),
         AssetKind.Scene => typeof(SceneAsset),
         AssetKind.DependencyManifest => typeof(DependencyManifest),
+        AssetKind.Skeleton => typeof(SkeletonData),
         _ => typeof(void),
     });
 
@@ -215,6 +216,7 @@ public sealed class Bundle
             AssetKind.Template => _reader.ParseTemplate(entry.Name, Encoding.UTF8.GetString(payload)),
             AssetKind.Scene => new SceneAsset(entry.Name, Encoding.UTF8.GetString(payload), _reader),
             AssetKind.DependencyManifest => DependencyManifest.FromJson(Encoding.UTF8.GetString(payload)),
+            AssetKind.Skeleton => SkeletonData.Parse(entry.Name, payload),
             _ => throw new FormatException($"its kind {entry.Kind} is unknown."),
         };
     }

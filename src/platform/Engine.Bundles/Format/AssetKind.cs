@@ -23,4 +23,7 @@ public enum AssetKind : byte
 
     /// <summary>The dependency manifest of a bundle folder.</summary>
     DependencyManifest = 7,
+
+    /// <summary>A skeleton file: bones, slots and animations.</summary>
+    Skeleton = 8,
 }

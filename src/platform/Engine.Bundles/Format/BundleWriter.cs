@@ -29,6 +29,8 @@ public sealed class BundleWriter
 
     public int AddTemplate(string name, string json) => Add(name, AssetKind.Template, -1, Encoding.UTF8.GetBytes(json));
 
+    public int AddSkeleton(string name, byte[] json) => Add(name, AssetKind.Skeleton, -1, json);
+
     public int AddScene(string name, string json) => Add(name, AssetKind.Scene, -1, Encoding.UTF8.GetBytes(json));
 
     public int AddDependencyManifest(DependencyManifest manifest) =>

@@ -78,6 +78,7 @@ public abstract class Host : IDisposable
 
     public bool IsFocused { get; private set; } = true;
 
+    /// <summary>Adds a system; one added during a frame takes part from its next phase on.</summary>
     public void AddSystem(EngineSystem system) => _systems.Add(system);
 
     public T? GetSystem<T>() where T : EngineSystem => _systems.OfType<T>().FirstOrDefault();
@@ -108,11 +109,11 @@ public abstract class Host : IDisposable
     public void RunFrame()
     {
         Time.BeginFrame();
-        foreach (var system in _systems)
-            system.ReadInput();
+        for (int i = 0; i < _systems.Count; i++)
+            _systems[i].ReadInput();
         Dispatcher.Drain();
-        foreach (var system in _systems)
-            system.BeforeUpdate();
+        for (int i = 0; i < _systems.Count; i++)
+            _systems[i].BeforeUpdate();
 
         RunStarts();
         RunUpdates(_updaters, late: false);
@@ -126,8 +127,8 @@ public abstract class Host : IDisposable
         _all.Compact();
         Preferences.Save();
 
-        foreach (var system in _systems)
-            system.Render();
+        for (int i = 0; i < _systems.Count; i++)
+            _systems[i].Render();
 
         if (IsQuitRequested && !_quitNotified)
         {

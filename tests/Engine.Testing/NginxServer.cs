@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Engine.Testing;
+
+/// <summary>
+/// Debian's nginx serving a folder as plain files on 127.0.0.1, with its configuration, pid, logs
+/// and temporary files in a folder of its own, run in the foreground as one process and killed on
+/// dispose. Bundles and manifests get the cache headers a CDN would be told to use. Each request
+/// is logged as "status range bytes-sent uri" for tests to read.
+/// </summary>
+public sealed class NginxServer : IDisposable
+{
+    private const string Program = "/usr/sbin/nginx";
+
+    private readonly TempFolder _work = new("nginx");
+    private readonly Process _process;
+
+    /// <param name="root">The folder served at "/".</param>
+    /// <param name="bytesPerSecond">Holds each answer to this rate after its first 64 KiB; 0 for no limit.</param>
+    /// <param name="port">The port to listen on; 0 picks a free one.</param>
+    public NginxServer(string root, long bytesPerSecond = 0, int port = 0)
+    {
+        if (!File.Exists(Program))
+            throw new InvalidOperationException($"{Program} is missing: run scripts/prerequisites.sh (it installs Debian's nginx).");
+        Root = Path.GetFullPath(root);
+        Port = port == 0 ? FreePort() : port;
+        var config = _work.Combine("nginx.conf");
+        File.WriteAllText(config, Config(bytesPerSecond));
+        var start = new ProcessStartInfo(Program) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in new[] { "-p", _work.Path, "-c", config, "-e", _work.Combine("error.log") })
+            start.ArgumentList.Add(arg);
+        _process = Process.Start(start)!;
+        WaitUntilListening();
+    }
+
+    public string Root { get; }
+
+    public int Port { get; }
+
+    /// <summary>"http://127.0.0.1:port".</summary>
+    public string BaseUrl => $"http://127.0.0.1:{Port}";
+
+    /// <summary>The requests served so far, one line each: "status range bytes-sent uri" ("-" for no range).</summary>
+    public IReadOnlyList<string> Requests()
+    {
+        var log = _work.Combine("access.log");
+        if (!File.Exists(log))
+            return [];
+        using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    /// <summary>Kills the server at once: answers on their way are cut off.</summary>
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill();
+            _process.WaitForExit();
+        }
+        _process.Dispose();
+        _work.Dispose();
+    }
+
+    private string Config(long bytesPerSecond) => $$"""
+        daemon off;
+        master_process off;
+        pid {{_work.Combine("nginx.pid")}};
+        error_log {{_work.Combine("error.log")}} warn;
+        events { worker_connections 256; }
+        http {
+            types { text/plain txt sig; }
+            default_type application/octet-stream;
+            log_format requests '$status $http_range $body_bytes_sent $uri';
+            access_log {{_work.Combine("access.log")}} requests;
+            client_body_temp_path {{_work.Combine("client")}};
+            proxy_temp_path {{_work.Combine("proxy")}};
+            fastcgi_temp_path {{_work.Combine("fastcgi")}};
+            uwsgi_temp_path {{_work.Combine("uwsgi")}};
+            scgi_temp_path {{_work.Combine("scgi")}};
+            sendfile on;
+            server {
+                listen 127.0.0.1:{{Port.ToString(CultureInfo.InvariantCulture)}};
+                root {{Root}};
+                {{(bytesPerSecond > 0 ? $"limit_rate_after 64k; limit_rate {bytesPerSecond.ToString(CultureInfo.InvariantCulture)};" : "")}}
+                location ~ /AssetBundles/ { add_header Cache-Control "public, max-age=31536000, immutable"; }
+                location ~ /UpdateManifest\.txt { add_header Cache-Control "no-cache"; }
+            }
+        }
+        """;
+
+    private void WaitUntilListening()
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            if (_process.HasExited)
+            {
+                var log = _work.Combine("error.log");
+                throw new InvalidOperationException($"nginx stopped at once: {_process.StandardError.ReadToEnd()} {(File.Exists(log) ? File.ReadAllText(log) : "")}");
+            }
+            try
+            {
+                using var probe = new TcpClient();
+                probe.Connect(IPAddress.Loopback, Port);
+                return;
+            }
+            catch (SocketException) when (watch.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                Thread.Sleep(20);
+            }
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}

@@ -1,0 +1,93 @@
+using Engine.Bundles;
+using Engine.Testing;
+
+namespace Tools.Tests;
+
+public class PublishTests
+{
+    [Fact]
+    public void A_build_lands_under_download_app_version_Android_with_the_manifest_and_signature_last()
+    {
+        using var folder = new TempFolder();
+        var built = ContentBuilder.Build(SampleSource.Options(folder, SampleSource.Write(folder)));
+        var steps = new List<string>();
+
+        var target = ContentPublisher.Publish(new PublishOptions { BuildFolder = folder.Combine("out"), Root = folder.Combine("www"), Version = "1.0.0", Progress = p => steps.Add(p.Message) });
+
+        Assert.Equal(folder.Combine("www", "download", "orbweald", "1.0.0", "Android"), target);
+        foreach (var relative in built.Bundles.Select(b => Path.Combine("AssetBundles", b.Name))
+            .Append(Path.Combine("AssetBundles", DependencyManifest.BundleName)).Append("UpdateManifest.txt").Append("UpdateManifest.txt.sig"))
+            Assert.Equal(File.ReadAllBytes(folder.Combine("out", relative)), File.ReadAllBytes(Path.Combine(target, relative)));
+        Assert.Equal(["Copying UpdateManifest.txt", "Copying UpdateManifest.txt.sig"], steps[^2..]);
+        Assert.Equal(built.Bundles.Count + 1, steps.Count(s => !s.Contains("UpdateManifest", StringComparison.Ordinal)));
+        Assert.Empty(Directory.EnumerateFiles(target, ".*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_newer_build_replaces_the_published_one_and_keeps_bundles_it_no_longer_lists()
+    {
+        using var folder = new TempFolder();
+        var source = SampleSource.Write(folder);
+        ContentBuilder.Build(SampleSource.Options(folder, source));
+        var options = new PublishOptions { BuildFolder = folder.Combine("out"), Root = folder.Combine("www"), Version = "2.1", App = "game" };
+        var target = ContentPublisher.Publish(options);
+        Directory.Delete(Path.Combine(source, "app_p"), recursive: true);
+        SampleSource.Put(source, "scripts_p/Game.dll", [9, 9]);
+        var newer = ContentBuilder.Build(SampleSource.Options(folder, source, version: 2));
+
+        ContentPublisher.Publish(options);
+
+        Assert.Equal(File.ReadAllBytes(newer.ManifestPath), File.ReadAllBytes(Path.Combine(target, "UpdateManifest.txt")));
+        Assert.Equal(newer.Bundles.Single(b => b.Name == "scripts_p").Hash, ContentHash.Compute(File.ReadAllBytes(Path.Combine(target, "AssetBundles", "scripts_p"))).ToString());
+        Assert.True(File.Exists(Path.Combine(target, "AssetBundles", "app_p")));
+    }
+
+    public static TheoryData<string, string> BrokenBuilds() => new()
+    {
+        { "AssetBundles/ui_p", "has no such file" },
+        { "AssetBundles/AssetBundles", "has no such file" },
+        { "UpdateManifest.txt.sig", "is not a built content folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenBuilds))]
+    public void A_build_missing_a_file_is_refused_and_the_published_content_stays(string missing, string message)
+    {
+        using var folder = new TempFolder();
+        ContentBuilder.Build(SampleSource.Options(folder, SampleSource.Write(folder)));
+        var options = new PublishOptions { BuildFolder = folder.Combine("out"), Root = folder.Combine("www"), Version = "1.0.0" };
+        var target = ContentPublisher.Publish(options);
+        var published = File.ReadAllBytes(Path.Combine(target, "UpdateManifest.txt"));
+        File.Delete(folder.Combine("out", missing));
+
+        var e = Assert.Throws<ContentBuildException>(() => ContentPublisher.Publish(options));
+
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+        Assert.Equal(published, File.ReadAllBytes(Path.Combine(target, "UpdateManifest.txt")));
+    }
+
+    [Fact]
+    public void A_bundle_that_does_not_match_the_manifest_is_refused_before_anything_is_copied()
+    {
+        using var folder = new TempFolder();
+        ContentBuilder.Build(SampleSource.Options(folder, SampleSource.Write(folder)));
+        File.AppendAllText(folder.Combine("out", "AssetBundles", "ui_p"), "x");
+
+        var e = Assert.Throws<ContentBuildException>(() => ContentPublisher.Publish(new PublishOptions { BuildFolder = folder.Combine("out"), Root = folder.Combine("www"), Version = "1" }));
+
+        Assert.Contains("'ui_p'", e.Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(folder.Combine("www")));
+    }
+
+    [Theory]
+    [InlineData("..", "orbweald")]
+    [InlineData("1.0/../../x", "orbweald")]
+    [InlineData("1.0.0", ".hidden")]
+    [InlineData("", "orbweald")]
+    public void A_version_or_app_that_is_not_one_plain_folder_name_is_refused(string version, string app)
+    {
+        using var folder = new TempFolder();
+        Assert.Throws<ArgumentException>(() => ContentPublisher.Publish(new PublishOptions { BuildFolder = folder.Path, Root = folder.Combine("www"), Version = version, App = app }));
+        Assert.False(Directory.Exists(folder.Combine("www")));
+    }
+}

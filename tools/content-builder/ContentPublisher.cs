@@ -1,0 +1,89 @@
+using System.Text.Json;
+using Engine.Bundles;
+using Engine.Core;
+
+namespace Tools;
+
+/// <summary>
+/// Copies a built content folder into a static server's root, at
+/// "download/&lt;app&gt;/&lt;version&gt;/Android/". Every bundle is checked against the manifest
+/// and copied first; the manifest and its signature go last, so a client that reads the new
+/// manifest always finds its bundles. Each file is written under a temporary name and renamed,
+/// so the server never hands out half a file. Bundles of earlier publications stay until
+/// overwritten, for clients still working through an older manifest.
+/// </summary>
+public static class ContentPublisher
+{
+    public const string DownloadFolderName = "download";
+    public const string PlatformFolderName = "Android";
+
+    /// <summary>The folder a publication of the app version lands in.</summary>
+    public static string TargetFolder(string root, string app, string version) =>
+        Path.Combine(Path.GetFullPath(root), DownloadFolderName, app, version, PlatformFolderName);
+
+    /// <summary>Publishes the build; returns the target folder. Throws <see cref="ContentBuildException"/> for a build that is not whole.</summary>
+    public static string Publish(PublishOptions options)
+    {
+        CheckPathElement(options.App, "app");
+        CheckPathElement(options.Version, "version");
+        var build = Path.GetFullPath(options.BuildFolder);
+        var manifestPath = Path.Combine(build, ManifestText.FileName);
+        var signaturePath = manifestPath + ManifestSignature.FileSuffix;
+        var bundleFolder = Path.Combine(build, ContentBuilder.BundleFolderName);
+        if (!File.Exists(manifestPath) || !File.Exists(signaturePath))
+            throw new ContentBuildException($"'{build}' is not a built content folder: it needs {ManifestText.FileName} and its signature. Run 'content-builder build' first.");
+
+        var manifest = File.ReadAllBytes(manifestPath);
+        var signature = File.ReadAllBytes(signaturePath);
+        var listed = Listed(manifest, manifestPath);
+        var bundles = listed.Select(b => b.Name).Append(DependencyManifest.BundleName).ToList();
+        foreach (var name in bundles)
+        {
+            if (BundleName.Problem(name) is { } problem)
+                throw new ContentBuildException($"{manifestPath} names the bundle '{name}', which is refused: {problem}");
+            if (!File.Exists(Path.Combine(bundleFolder, name)))
+                throw new ContentBuildException($"{manifestPath} lists the bundle '{name}', but {bundleFolder} has no such file. Build the content again.");
+        }
+        foreach (var (name, hash) in listed)
+        {
+            var actual = ContentHash.Compute(File.ReadAllBytes(Path.Combine(bundleFolder, name)));
+            if (actual.ToString() != hash)
+                throw new ContentBuildException($"The bundle '{name}' in {bundleFolder} does not match {manifestPath} (hash {actual}, manifest {hash}). Build the content again.");
+        }
+
+        var target = TargetFolder(options.Root, options.App, options.Version);
+        var targetBundles = Path.Combine(target, ContentBuilder.BundleFolderName);
+        int step = 0;
+        int total = bundles.Count + 2;
+        foreach (var name in bundles)
+        {
+            options.Progress?.Invoke(new BuildProgress(++step, total, $"Copying {name}"));
+            AtomicFile.WriteAllBytes(Path.Combine(targetBundles, name), File.ReadAllBytes(Path.Combine(bundleFolder, name)));
+        }
+        options.Progress?.Invoke(new BuildProgress(++step, total, $"Copying {ManifestText.FileName}"));
+        AtomicFile.WriteAllBytes(Path.Combine(target, ManifestText.FileName), manifest);
+        options.Progress?.Invoke(new BuildProgress(++step, total, $"Copying {ManifestText.FileName}{ManifestSignature.FileSuffix}"));
+        AtomicFile.WriteAllBytes(Path.Combine(target, ManifestText.FileName + ManifestSignature.FileSuffix), signature);
+        return target;
+    }
+
+    private static List<(string Name, string Hash)> Listed(byte[] manifest, string path)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(manifest);
+            return [.. document.RootElement.GetProperty("Items").EnumerateObject()
+                .Select(item => (item.Name, item.Value.GetProperty("Hash").GetString() ?? ""))];
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            throw new ContentBuildException($"{path} is not a manifest the content builder wrote ({e.Message}). Build the content again.", e);
+        }
+    }
+
+    private static void CheckPathElement(string value, string name)
+    {
+        if (value.Length == 0 || value is "." or ".." || value.IndexOfAny(['/', '\\', '\0']) >= 0 || value[0] == '.')
+            throw new ArgumentException($"--{name} '{value}' must be one plain folder name (no '/', not starting with '.').");
+    }
+}
