@@ -3,6 +3,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 ./scripts/prerequisites.sh
+export ALSA_CONFIG_PATH="$PWD/tests/alsa-null.conf"
 dotnet build Shell.slnx -c Release -warnaserror --nologo -v quiet
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null; then
   exec xvfb-run -a -s '-screen 0 1280x1024x24' dotnet test Shell.slnx -c Release --no-build --nologo "$@"

@@ -50,12 +50,14 @@ public class BundleCacheTests
     }
 
     [Fact]
-    public void A_restart_keeps_stored_bundles_and_removes_half_written_ones()
+    public void A_restart_keeps_stored_bundles_and_partial_downloads_and_removes_other_leftovers()
     {
         using var folder = new TempFolder();
-        new BundleCache(folder.Path).Store("ui_p", s_v1, [1, 2, 3]);
+        var cache = new BundleCache(folder.Path);
+        cache.Store("ui_p", s_v1, [1, 2, 3]);
         var leftover = Path.Combine(folder.Path, "ui_p", $".{s_v2}.1234.tmp");
         File.WriteAllBytes(leftover, [9]);
+        cache.WritePartial("ui_p", s_v2, [4, 5]);
 
         var restarted = new BundleCache(folder.Path);
 
@@ -63,5 +65,20 @@ public class BundleCacheTests
         Assert.Equal([s_v1], restarted.GetCachedVersions("ui_p"));
         Assert.False(File.Exists(leftover));
         Assert.Equal([1, 2, 3], File.ReadAllBytes(restarted.PathOf("ui_p", s_v1)));
+        Assert.Equal([4, 5], File.ReadAllBytes(restarted.PartialPathOf("ui_p", s_v2)));
+    }
+
+    [Fact]
+    public void Dropping_other_versions_also_drops_their_partial_downloads()
+    {
+        using var folder = new TempFolder();
+        var cache = new BundleCache(folder.Path);
+        cache.WritePartial("ui_p", s_v1, [1]);
+        cache.WritePartial("ui_p", s_v2, [2]);
+
+        Assert.True(cache.ClearOtherCachedVersions("ui_p", s_v2));
+
+        Assert.False(File.Exists(cache.PartialPathOf("ui_p", s_v1)));
+        Assert.True(File.Exists(cache.PartialPathOf("ui_p", s_v2)));
     }
 }

@@ -15,4 +15,12 @@ internal static class Requests
     /// <summary>Every file under the cache folder, temporary ones included.</summary>
     public static string[] CacheFiles(this TestHost host) =>
         Directory.Exists(BundleCache.Current.Folder) ? Directory.GetFiles(BundleCache.Current.Folder, "*", SearchOption.AllDirectories) : [];
+
+    /// <summary>Leaves a partial download as a cut-off one would.</summary>
+    public static void WritePartial(this BundleCache cache, string name, ContentHash hash, byte[] bytes)
+    {
+        var path = cache.PartialPathOf(name, hash);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
 }

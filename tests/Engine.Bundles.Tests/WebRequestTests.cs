@@ -94,26 +94,6 @@ public class WebRequestTests
         Assert.Null(noLength.GetResponseHeader("Content-Length"));
     }
 
-    [Fact]
-    public async Task An_interrupted_download_leaves_nothing_in_the_cache()
-    {
-        using var host = new TestHost();
-        var served = await ServedContent.StartAsync(bytesPerSecond: 256 * 1024);
-        var hash = served.Publish("big_p", SampleBundles.OfSize("big_p", 4 * 1024 * 1024));
-        var request = WebRequest.GetBundle(served.BundleUrl("big_p"), hash);
-        request.SendWebRequest();
-        Assert.True(host.Host.StepUntil(() => request.DownloadedBytes > 0, TimeSpan.FromSeconds(10)));
-
-        await served.DisposeAsync();
-
-        Assert.True(host.Host.StepUntil(() => request.IsDone, TimeSpan.FromSeconds(10)));
-        Assert.True(request.IsNetworkError, request.Error);
-        Assert.Null(request.Bundle);
-        Assert.InRange(request.DownloadedBytes, 1UL, 4UL * 1024 * 1024 - 1);
-        Assert.Empty(host.CacheFiles());
-        request.Dispose();
-    }
-
     public static TheoryData<string, byte[], bool> DamagedBundles()
     {
         var file = SampleBundles.Ui();

@@ -125,6 +125,38 @@ public class WindowTests
         host.RunFrame();
     }
 
+    [Fact]
+    public void Sound_sources_play_in_the_window_host_and_keep_their_timing_with_or_without_an_audio_device()
+    {
+        using var folder = new TempFolder();
+        using var host = OpenWindow(folder);
+        // The first frame of a new window can be long; let it pass before anything plays.
+        host.RunFrame();
+        var tone = new float[44100];
+        for (int i = 0; i < tone.Length; i++)
+            tone[i] = 0.3f * MathF.Sin(i * 2 * MathF.PI * 440 / 44100);
+        var clip = SoundClip.FromSamples("beep", tone, 1, 44100);
+        var looping = new SceneObject("music").AddComponent<SoundSource>();
+        looping.Clip = clip;
+        looping.Loop = true;
+        looping.Volume = 0.5f;
+        var once = new SceneObject("click").AddComponent<SoundSource>();
+        once.Clip = clip;
+
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while ((once.IsPlaying || looping.Starts < 3) && DateTime.UtcNow < deadline)
+            host.RunFrame();
+
+        Assert.False(once.IsPlaying, "a second of sound still plays after 20 s");
+        Assert.True(looping.IsPlaying);
+        // Each start of a source (the looping one's rounds included) plays its clip once on a device;
+        // a frame is always shorter than the clip, so no start falls between two frames.
+        Assert.Equal(host.HasAudioDevice ? 1 + looping.Starts : 0, host.Audio.Plays);
+        int notices = host.LogRecords.Entries.Count(e => e.Message.Contains("no audio device", StringComparison.Ordinal));
+        Assert.Equal(host.HasAudioDevice ? 0 : 1, notices);
+        Assert.DoesNotContain(host.LogRecords.Entries, e => e.Level == LogLevel.Error);
+    }
+
     private static void Mouse(DesktopHost host, int x, int y, uint button)
     {
         WindowEvents.Play(WindowEvents.MousePosition, x, y);

@@ -20,15 +20,15 @@ public sealed class NginxServer : IDisposable
 
     /// <param name="root">The folder served at "/".</param>
     /// <param name="bytesPerSecond">Holds each answer to this rate after its first 64 KiB; 0 for no limit.</param>
-    /// <param name="port">The port to listen on; 0 picks a free one.</param>
-    public NginxServer(string root, long bytesPerSecond = 0, int port = 0)
+    /// <param name="ranges">False for a server that ignores Range headers and always sends whole files.</param>
+    public NginxServer(string root, long bytesPerSecond = 0, bool ranges = true)
     {
         if (!File.Exists(Program))
             throw new InvalidOperationException($"{Program} is missing: run scripts/prerequisites.sh (it installs Debian's nginx).");
         Root = Path.GetFullPath(root);
-        Port = port == 0 ? FreePort() : port;
+        Port = FreePort();
         var config = _work.Combine("nginx.conf");
-        File.WriteAllText(config, Config(bytesPerSecond));
+        File.WriteAllText(config, Config(bytesPerSecond, ranges));
         var start = new ProcessStartInfo(Program) { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var arg in new[] { "-p", _work.Path, "-c", config, "-e", _work.Combine("error.log") })
             start.ArgumentList.Add(arg);
@@ -66,7 +66,7 @@ public sealed class NginxServer : IDisposable
         _work.Dispose();
     }
 
-    private string Config(long bytesPerSecond) => $$"""
+    private string Config(long bytesPerSecond, bool ranges) => $$"""
         daemon off;
         master_process off;
         pid {{_work.Combine("nginx.pid")}};
@@ -87,6 +87,7 @@ public sealed class NginxServer : IDisposable
                 listen 127.0.0.1:{{Port.ToString(CultureInfo.InvariantCulture)}};
                 root {{Root}};
                 {{(bytesPerSecond > 0 ? $"limit_rate_after 64k; limit_rate {bytesPerSecond.ToString(CultureInfo.InvariantCulture)};" : "")}}
+                {{(ranges ? "" : "max_ranges 0;")}}
                 location ~ /AssetBundles/ { add_header Cache-Control "public, max-age=31536000, immutable"; }
                 location ~ /UpdateManifest\.txt { add_header Cache-Control "no-cache"; }
             }

@@ -88,6 +88,7 @@ public class ContentBuilderTests
         { "bad name_p/a.txt", "x", "cannot be a bundle: its name it contains ' '" },
         { "AssetBundles/a.txt", "x", "name of the dependency manifest bundle" },
         { "ui_p/hero.skeleton.json", "{\"bones\": [{\"name\": \"hip\", \"parent\": \"leg\"}]}", "hero.skeleton.json is not a skeleton that can be played: bone 'hip' names the parent 'leg'" },
+        { "ui_p/click.wav", "RIFF....WAVEdata", "click.wav is not a sound that can be played: it has no sample data chunk" },
     };
 
     [Theory]
@@ -106,7 +107,7 @@ public class ContentBuilderTests
     }
 
     [Fact]
-    public void A_skeleton_file_packs_into_its_bundle_and_loads_back_ready_to_play()
+    public void Skeleton_and_sound_files_pack_into_their_bundle_and_load_back_ready_to_play()
     {
         using var folder = new TempFolder();
         var source = SampleSource.Write(folder);
@@ -115,10 +116,13 @@ public class ContentBuilderTests
              "slots": [{"name": "face", "bone": "head", "sprite": "a"}],
              "animations": {"nod": {"duration": 1, "loop": true, "bones": {"head": {"rotate": [{"time": 0, "angle": 0}, {"time": 0.5, "angle": 20}]}}}}}
             """);
+        SampleSource.Put(source, "ui_p/Step.wav", SoundClip.FromSamples("step", new float[800], 1, 8000).File);
         ContentBuilder.Build(SampleSource.Options(folder, source));
 
         using var host = new TestHost();
-        var hero = Bundle.LoadFromFile(folder.Combine("out", "AssetBundles", "ui_p")).LoadAsset<SkeletonData>("ui_p/hero")!;
+        var ui = Bundle.LoadFromFile(folder.Combine("out", "AssetBundles", "ui_p"));
+        var hero = ui.LoadAsset<SkeletonData>("ui_p/hero")!;
+        Assert.Equal(0.1f, ui.LoadAsset<SoundClip>("ui_p/step")!.Length);
 
         Assert.Equal(["root", "head"], hero.Bones.Select(b => b.Name));
         Assert.Equal("a", hero.Slots.Single().Sprite);

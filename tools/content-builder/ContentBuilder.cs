@@ -120,7 +120,10 @@ public static class ContentBuilder
                     writer.AddScene(asset.Name, scene);
                     break;
                 case AssetKind.Skeleton:
-                    writer.AddSkeleton(asset.Name, Skeleton(asset.File));
+                    writer.AddSkeleton(asset.Name, Checked(asset.File, "a skeleton that can be played", bytes => SkeletonData.Parse(asset.Name, bytes)));
+                    break;
+                case AssetKind.Sound:
+                    writer.AddSound(asset.Name, Checked(asset.File, "a sound that can be played", bytes => new SoundClip(asset.Name, bytes)));
                     break;
                 default:
                     writer.AddText(asset.Name, File.ReadAllBytes(asset.File));
@@ -130,18 +133,19 @@ public static class ContentBuilder
         return (writer, [.. dependencies]);
     }
 
-    private static byte[] Skeleton(string file)
+    // Reads an asset file and loads it the way the shell will, so a bad one fails the build, not the game.
+    private static byte[] Checked(string file, string what, Action<byte[]> load)
     {
-        var json = File.ReadAllBytes(file);
+        var bytes = File.ReadAllBytes(file);
         try
         {
-            SkeletonData.Parse(file, json);
+            load(bytes);
         }
         catch (FormatException e)
         {
-            throw new ContentBuildException($"{file} is not a skeleton that can be played: {e.Message}", e);
+            throw new ContentBuildException($"{file} is not {what}: {e.Message}", e);
         }
-        return json;
+        return bytes;
     }
 
     private static (int Width, int Height) ImageSize(byte[] png, string file)

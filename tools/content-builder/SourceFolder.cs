@@ -12,7 +12,7 @@ internal sealed record SourceBundle(string Name, string Folder, IReadOnlyList<So
 /// Reads a content source: every top-level folder is a bundle named after it in lower case, every
 /// file in it (sub-folders too, hidden files skipped) an asset named "bundle/relative/path" in
 /// lower case without its type suffix:
-/// "*.template.json" templates, "*.scene.json" scenes, "*.atlas.json" sprite atlases, "*.skeleton.json" skeletons, "*.png"
+/// "*.template.json" templates, "*.scene.json" scenes, "*.atlas.json" sprite atlases, "*.skeleton.json" skeletons, "*.wav" and "*.ogg" sounds, "*.png"
 /// textures (sprites cut from one are listed in "name.sprites.json" beside it), "*.dll" logic
 /// modules (the name keeps ".dll"), and any other file as text or bytes (the last extension dropped).
 /// </summary>
@@ -27,6 +27,8 @@ internal static class SourceFolder
         (".atlas.json", AssetKind.SpriteAtlas),
         (".skeleton.json", AssetKind.Skeleton),
         (".png", AssetKind.Texture),
+        (".wav", AssetKind.Sound),
+        (".ogg", AssetKind.Sound),
     ];
 
     public static IReadOnlyList<SourceBundle> Read(string folder)

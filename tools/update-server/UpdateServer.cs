@@ -14,7 +14,8 @@ namespace Tools;
 
 /// <summary>
 /// A static HTTP server for built content: GET and HEAD of the files below its root folder, at
-/// "/download/orbweald/&lt;path&gt;", with Content-Length. Paths that are not plain names below the
+/// "/download/orbweald/&lt;path&gt;", with Content-Length, and the rest of a file from a byte on
+/// ("Range: bytes=N-") for downloads that resume. Paths that are not plain names below the
 /// root are not found. Usable as a program or started inside another process:
 /// <code>await using var server = await UpdateServer.StartAsync(new() { Root = folder, Port = 0 });</code>
 /// </summary>
@@ -107,8 +108,19 @@ public sealed class UpdateServer : IAsyncDisposable
             response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
-        response.StatusCode = StatusCodes.Status200OK;
-        response.ContentLength = file.Length;
+        // One range from a byte to the end is all a resuming download asks for; anything else gets the whole file.
+        long from = RangeStart(request.Headers.Range.ToString(), file.Length);
+        if (from < 0)
+        {
+            response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+            response.Headers.ContentRange = $"bytes */{file.Length}";
+            return;
+        }
+        response.StatusCode = from > 0 ? StatusCodes.Status206PartialContent : StatusCodes.Status200OK;
+        if (from > 0)
+            response.Headers.ContentRange = $"bytes {from}-{file.Length - 1}/{file.Length}";
+        response.Headers.AcceptRanges = "bytes";
+        response.ContentLength = file.Length - from;
         response.ContentType = file.Extension is ".txt" or ".sig" ? "text/plain; charset=utf-8" : "application/octet-stream";
         if (head)
             return;
@@ -116,9 +128,9 @@ public sealed class UpdateServer : IAsyncDisposable
         try
         {
             if (options.BytesPerSecond > 0)
-                await SendThrottledAsync(response, file, options.BytesPerSecond, cut.Token).ConfigureAwait(false);
+                await SendThrottledAsync(response, file, from, options.BytesPerSecond, cut.Token).ConfigureAwait(false);
             else
-                await response.SendFileAsync(file.FullName, cut.Token).ConfigureAwait(false);
+                await response.SendFileAsync(file.FullName, from, null, cut.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (stopping.IsCancellationRequested)
         {
@@ -127,11 +139,22 @@ public sealed class UpdateServer : IAsyncDisposable
         }
     }
 
-    private static async Task SendThrottledAsync(HttpResponse response, FileInfo file, long bytesPerSecond, CancellationToken cancel)
+    // "bytes=N-" gives N, no range or another form gives 0 (the whole file), N at or past the end gives -1.
+    private static long RangeStart(string range, long length)
+    {
+        if (!range.StartsWith("bytes=", StringComparison.Ordinal) || !range.EndsWith('-'))
+            return 0;
+        if (!long.TryParse(range.AsSpan(6, range.Length - 7), NumberStyles.None, CultureInfo.InvariantCulture, out long from))
+            return 0;
+        return from < length ? from : -1;
+    }
+
+    private static async Task SendThrottledAsync(HttpResponse response, FileInfo file, long from, long bytesPerSecond, CancellationToken cancel)
     {
         int chunk = (int)Math.Clamp(bytesPerSecond / 20, 512, 256 * 1024);
         var buffer = new byte[chunk];
         await using var stream = file.OpenRead();
+        stream.Position = from;
         var watch = Stopwatch.StartNew();
         long sent = 0;
         int read;

@@ -182,6 +182,7 @@ public sealed class Bundle
         AssetKind.Scene => typeof(SceneAsset),
         AssetKind.DependencyManifest => typeof(DependencyManifest),
         AssetKind.Skeleton => typeof(SkeletonData),
+        AssetKind.Sound => typeof(SoundClip),
         _ => typeof(void),
     });
 
@@ -217,6 +218,7 @@ public sealed class Bundle
             AssetKind.Scene => new SceneAsset(entry.Name, Encoding.UTF8.GetString(payload), _reader),
             AssetKind.DependencyManifest => DependencyManifest.FromJson(Encoding.UTF8.GetString(payload)),
             AssetKind.Skeleton => SkeletonData.Parse(entry.Name, payload),
+            AssetKind.Sound => new SoundClip(entry.Name, payload.ToArray()),
             _ => throw new FormatException($"its kind {entry.Kind} is unknown."),
         };
     }

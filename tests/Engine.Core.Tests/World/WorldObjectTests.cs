@@ -77,7 +77,7 @@ public class WorldObjectTests
         effect.Duration = 1f;
         effect.Loop = false;
         var looping = obj.AddComponent<SoundSource>();
-        looping.Clip = new SoundClip("beep", new float[44100], 1, 44100);
+        looping.Clip = SoundClip.FromSamples("beep", new float[44100], 1, 44100);
         looping.Loop = true;
         var once = obj.AddComponent<SoundSource>();
         once.Clip = looping.Clip;

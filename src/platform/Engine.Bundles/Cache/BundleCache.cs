@@ -5,9 +5,10 @@ namespace Engine.Bundles;
 
 /// <summary>
 /// Downloaded bundles on disk, by name and content hash: "&lt;folder&gt;/&lt;name&gt;/&lt;hash&gt;". A bundle is
-/// written under a temporary name and moved into place only once it is whole, checked against
-/// its content hash and readable as a bundle, so an interrupted or bad download leaves nothing
-/// behind. Files are not flushed to the disk: one that a power cut damages fails its own checks
+/// written to a partial file ("&lt;name&gt;/.&lt;hash&gt;.partial") and moved into place only once it is
+/// whole, checked against its content hash and readable as a bundle, so a bad download leaves
+/// nothing behind and a cut-off one leaves only the partial file, which the next download of that
+/// version resumes from. Files are not flushed to the disk: one that a power cut damages fails its own checks
 /// when loaded, is dropped and fetched again. Names follow <see cref="BundleName"/>, so none can reach outside the folder.
 /// </summary>
 public sealed class BundleCache
@@ -16,6 +17,7 @@ public sealed class BundleCache
     public const string FolderName = "BundleCache";
 
     private const string TemporaryPrefix = ".";
+    private const string PartialSuffix = ".partial";
     private static readonly ConditionalWeakTable<Host, BundleCache> s_byHost = new();
 
     public BundleCache(string folder)
@@ -53,12 +55,21 @@ public sealed class BundleCache
             .Where(h => h.IsValid)];
     }
 
-    /// <summary>Removes every version of the name except <paramref name="keep"/>; true when nothing was left that should have gone.</summary>
+    /// <summary>
+    /// Removes every version of the name except <paramref name="keep"/>, and partial downloads of
+    /// other versions; true when nothing was left that should have gone.
+    /// </summary>
     public bool ClearOtherCachedVersions(string name, ContentHash keep)
     {
         bool clean = true;
         foreach (var hash in GetCachedVersions(name).Where(h => h != keep))
             clean &= TryDelete(PathOf(name, hash));
+        var folder = NameFolder(name);
+        if (Directory.Exists(folder))
+        {
+            foreach (var partial in Directory.EnumerateFiles(folder, TemporaryPrefix + "*" + PartialSuffix).Where(p => p != PartialPathOf(name, keep)))
+                clean &= TryDelete(partial);
+        }
         return clean;
     }
 
@@ -89,14 +100,17 @@ public sealed class BundleCache
         return Path.Combine(NameFolder(name), hash.ToString());
     }
 
-    /// <summary>Starts storing a bundle; see <see cref="PendingBundle"/>.</summary>
-    internal PendingBundle BeginStore(string name, ContentHash hash) =>
-        new(PathOf(name, hash), $"{TemporaryPrefix}{hash}.{Guid.NewGuid():N}");
+    /// <summary>Where a cut-off download of the bundle waits to be resumed.</summary>
+    public string PartialPathOf(string name, ContentHash hash) => Path.Combine(NameFolder(name), $"{TemporaryPrefix}{hash}{PartialSuffix}");
+
+    /// <summary>Starts storing a bundle, after what a cut-off download of the same content hash left; see <see cref="PendingBundle"/>.</summary>
+    internal PendingBundle BeginStore(string name, ContentHash hash) => new(PathOf(name, hash), PartialPathOf(name, hash));
 
     /// <summary>Stores a whole bundle file at once, unchecked.</summary>
     internal string Store(string name, ContentHash hash, byte[] file)
     {
         using var pending = BeginStore(name, hash);
+        pending.Start(resume: false);
         pending.Append(file);
         pending.FinishAsync().GetAwaiter().GetResult();
         pending.Commit();
@@ -113,12 +127,13 @@ public sealed class BundleCache
         return folder;
     }
 
-    // A process that died mid-write leaves only temporary files; they are never served.
+    // A process that died mid-write leaves only temporary files; they are never served. Partial
+    // downloads stay for the next download of the same version to resume.
     private void RemoveLeftovers()
     {
         foreach (var folder in Directory.EnumerateDirectories(Folder))
         {
-            foreach (var file in Directory.EnumerateFiles(folder, TemporaryPrefix + "*"))
+            foreach (var file in Directory.EnumerateFiles(folder, TemporaryPrefix + "*").Where(f => !f.EndsWith(PartialSuffix, StringComparison.Ordinal)))
                 TryDelete(file);
         }
     }

@@ -4,65 +4,122 @@ using System.Threading.Channels;
 namespace Engine.Bundles;
 
 /// <summary>
-/// A bundle on its way into the cache. Pieces are hashed on one worker and written to a temporary
-/// file on another while the download goes on; only <see cref="Commit"/> moves the file into place, and
-/// disposing without it deletes the file, so a failed or cut-off download leaves nothing.
+/// A bundle on its way into the cache, in a partial file named after its content hash. Pieces are
+/// hashed on one worker and written on another while the download goes on; only
+/// <see cref="Commit"/> moves the file into place. A download that is cut off leaves the partial
+/// file, so the next one can ask for the rest; <see cref="Discard"/> removes it when what it holds
+/// is wrong or unwanted.
 /// </summary>
 internal sealed class PendingBundle : IDisposable
 {
-    private const string TemporarySuffix = ".tmp";
+    private const int ReadBackChunk = 1 << 20;
 
     private readonly Channel<ReadOnlyMemory<byte>> _toHash = NewQueue();
     private readonly Channel<ReadOnlyMemory<byte>> _toWrite = NewQueue();
     private readonly IncrementalHash _hash = ContentHash.StartIncremental();
     private readonly FileStream _file;
-    private readonly Task _workers;
-    private readonly string _temporary;
     private readonly string _final;
-    private bool _committed;
+    private Task? _workers;
+    private volatile IOException? _writeFailure;
+    private bool _kept;
 
-    /// <param name="temporaryName">Starts with '.', so a restart finds and removes it when a crash left it.</param>
-    public PendingBundle(string finalPath, string temporaryName)
+    /// <param name="partialPath">Starts with '.', so it is never taken for a stored bundle.</param>
+    public PendingBundle(string finalPath, string partialPath)
     {
         _final = finalPath;
-        var folder = Path.GetDirectoryName(finalPath)!;
-        Directory.CreateDirectory(folder);
-        _temporary = Path.Combine(folder, temporaryName + TemporarySuffix);
-        _file = new FileStream(_temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
-        _workers = Task.WhenAll(
-            Task.Run(() => DrainAsync(_toHash, piece => _hash.AppendData(piece.Span))),
-            Task.Run(() => DrainAsync(_toWrite, piece => _file.Write(piece.Span))));
+        PartialPath = partialPath;
+        Directory.CreateDirectory(Path.GetDirectoryName(finalPath)!);
+        _file = new FileStream(partialPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+        PartialLength = _file.Length;
     }
 
-    /// <summary>Queues a piece; it must not change afterwards.</summary>
+    public string PartialPath { get; }
+
+    /// <summary>Bytes an earlier, cut-off download left; a resumed download asks for what follows them.</summary>
+    public long PartialLength { get; private set; }
+
+    public bool Started => _workers is not null;
+
+    /// <summary>True once <see cref="Start"/> kept the earlier bytes.</summary>
+    public bool Resumed { get; private set; }
+
+    /// <summary>
+    /// Begins taking pieces: after the earlier bytes when <paramref name="resume"/> (the server sends
+    /// the rest), else from an empty file (the server sends the whole bundle).
+    /// </summary>
+    public void Start(bool resume)
+    {
+        if (_workers is not null)
+            throw new InvalidOperationException("The pending bundle was already started.");
+        Resumed = resume && PartialLength > 0;
+        if (Resumed)
+        {
+            var buffer = new byte[ReadBackChunk];
+            _file.Position = 0;
+            int read;
+            while ((read = _file.Read(buffer)) > 0)
+                _hash.AppendData(buffer, 0, read);
+        }
+        else
+        {
+            _file.SetLength(0);
+            PartialLength = 0;
+        }
+        _file.Position = _file.Length;
+        _workers = Task.WhenAll(
+            Task.Run(() => DrainAsync(_toHash, piece => _hash.AppendData(piece.Span))),
+            Task.Run(() => DrainAsync(_toWrite, Write)));
+    }
+
+    /// <summary>Queues a piece; it must not change afterwards. Throws <see cref="CacheWriteException"/> once a write has failed.</summary>
     public void Append(ReadOnlyMemory<byte> piece)
     {
+        if (_writeFailure is { } failure)
+            throw new CacheWriteException(failure);
         _toHash.Writer.TryWrite(piece);
         _toWrite.Writer.TryWrite(piece);
     }
 
-    /// <summary>Waits for every piece to be written and gives the content hash of them all.</summary>
+    /// <summary>Waits for every piece to be written and gives the content hash of the whole file.</summary>
     public async Task<ContentHash> FinishAsync()
     {
         Complete();
-        await _workers.ConfigureAwait(false);
-        await _file.DisposeAsync().ConfigureAwait(false);
+        if (_workers is not null)
+            await _workers.ConfigureAwait(false);
+        if (_writeFailure is { } failure)
+            throw new CacheWriteException(failure);
         return ContentHash.Finish(_hash);
+    }
+
+    /// <summary>The whole file, earlier bytes included; for a resumed download, whose body holds only the rest.</summary>
+    public byte[] ReadAll()
+    {
+        var bytes = new byte[_file.Length];
+        _file.Position = 0;
+        _file.ReadExactly(bytes);
+        return bytes;
     }
 
     /// <summary>Moves the finished file into place.</summary>
     public void Commit()
     {
-        File.Move(_temporary, _final, overwrite: true);
-        _committed = true;
+        _file.Dispose();
+        File.Move(PartialPath, _final, overwrite: true);
+        _kept = true;
     }
+
+    /// <summary>Removes the partial file when disposed: its bytes are wrong or must not be resumed from.</summary>
+    public void Discard() => _kept = false;
+
+    /// <summary>Keeps the partial file when disposed, for a later download to resume.</summary>
+    public void KeepForResume() => _kept = true;
 
     public void Dispose()
     {
         Complete();
         try
         {
-            _workers.Wait();
+            _workers?.Wait();
         }
         catch (AggregateException)
         {
@@ -70,8 +127,23 @@ internal sealed class PendingBundle : IDisposable
         }
         _file.Dispose();
         _hash.Dispose();
-        if (!_committed)
-            File.Delete(_temporary);
+        if (!_kept)
+            File.Delete(PartialPath);
+    }
+
+    // A failed write stops the writing; the download learns of it at its next piece.
+    private void Write(ReadOnlyMemory<byte> piece)
+    {
+        if (_writeFailure is not null)
+            return;
+        try
+        {
+            _file.Write(piece.Span);
+        }
+        catch (IOException e)
+        {
+            _writeFailure = e;
+        }
     }
 
     private void Complete()

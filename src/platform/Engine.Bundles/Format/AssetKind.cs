@@ -26,4 +26,7 @@ public enum AssetKind : byte
 
     /// <summary>A skeleton file: bones, slots and animations.</summary>
     Skeleton = 8,
+
+    /// <summary>A sound file (WAV or Ogg Vorbis), kept encoded.</summary>
+    Sound = 9,
 }

@@ -31,6 +31,8 @@ public sealed class BundleWriter
 
     public int AddSkeleton(string name, byte[] json) => Add(name, AssetKind.Skeleton, -1, json);
 
+    public int AddSound(string name, byte[] file) => Add(name, AssetKind.Sound, -1, file);
+
     public int AddScene(string name, string json) => Add(name, AssetKind.Scene, -1, Encoding.UTF8.GetBytes(json));
 
     public int AddDependencyManifest(DependencyManifest manifest) =>

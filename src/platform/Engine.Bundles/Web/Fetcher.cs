@@ -29,19 +29,24 @@ internal static class Fetcher
     /// <summary>Sees each piece of the body as it arrives, on the fetching thread.</summary>
     public delegate void Progress(ReadOnlyMemory<byte> received);
 
-    public static Task<FetchResponse> FetchAsync(HttpMethod method, WebAddress address, WebForm? form, Progress progress, CancellationToken cancel) =>
+    /// <param name="range">Bytes already held: the rest is asked for, and the answer's kind decided before its body is read.</param>
+    public static Task<FetchResponse> FetchAsync(HttpMethod method, WebAddress address, WebForm? form, Progress progress, CancellationToken cancel, RangeStart? range = null) =>
         address.Http is { } uri
-            ? FetchHttpAsync(method, uri, form, progress, cancel)
-            : FetchFileAsync(method, address.FilePath!, progress, cancel);
+            ? FetchHttpAsync(method, uri, form, progress, range, cancel)
+            : FetchFileAsync(method, address.FilePath!, progress, range, cancel);
 
-    private static async Task<FetchResponse> FetchHttpAsync(HttpMethod method, Uri uri, WebForm? form, Progress progress, CancellationToken cancel)
+    private static async Task<FetchResponse> FetchHttpAsync(HttpMethod method, Uri uri, WebForm? form, Progress progress, RangeStart? range, CancellationToken cancel)
     {
         using var request = new HttpRequestMessage(method, uri);
         if (form is not null)
             request.Content = form.ToContent();
+        if (range is { From: > 0 })
+            request.Headers.Range = new RangeHeaderValue(range.From, null);
         try
         {
             using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            if ((int)response.StatusCode < 400)
+                range?.Decide(response);
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             Copy(response.Headers, headers);
             Copy(response.Content.Headers, headers);
@@ -64,7 +69,7 @@ internal static class Fetcher
         }
     }
 
-    private static async Task<FetchResponse> FetchFileAsync(HttpMethod method, string path, Progress progress, CancellationToken cancel)
+    private static async Task<FetchResponse> FetchFileAsync(HttpMethod method, string path, Progress progress, RangeStart? range, CancellationToken cancel)
     {
         if (method != HttpMethod.Get && method != HttpMethod.Head)
             throw new FetchFailedException($"A {method} cannot go to the local file '{path}'; only GET and HEAD can.");
@@ -72,6 +77,7 @@ internal static class Fetcher
         {
             await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Content-Length"] = stream.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+            range?.Decide(null);
             byte[] body = method == HttpMethod.Head ? [] : await ReadAllAsync(stream, stream.Length, progress, cancel).ConfigureAwait(false);
             return new FetchResponse(200, "", headers, body);
         }

@@ -42,6 +42,10 @@ internal readonly record struct WebAddress(Uri? Http, string? FilePath)
         }
     }
 
+    /// <summary>The same address with a query added; a local file stays as it is.</summary>
+    public WebAddress WithQuery(string query) =>
+        Http is null ? this : new WebAddress(new UriBuilder(Http) { Query = Http.Query.Length > 1 ? Http.Query[1..] + "&" + query : query }.Uri, null);
+
     public override string ToString() => Http?.ToString() ?? FilePath!;
 
     private static string ContentFile(string url, string? contentFolder) =>

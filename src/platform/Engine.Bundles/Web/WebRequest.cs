@@ -159,33 +159,26 @@ public sealed class WebRequest : IDisposable
             if (cachedAs is { } key && TryLoadCached(key))
                 return;
             // A bundle for the cache is hashed and written while it arrives, so checking and
-            // storing it cost little beyond the download itself.
+            // storing it cost little beyond the download itself. A cut-off download of the same
+            // version is picked up where it ended.
             using var pending = cachedAs is { } store ? _cache!.BeginStore(store.Name, store.Hash) : null;
-            var response = await Fetcher.FetchAsync(Method, address, _form, received =>
+            try
             {
-                pending?.Append(received);
-                Interlocked.Add(ref _downloaded, received.Length);
-            }, _cancel.Token).ConfigureAwait(false);
-            lock (_lock)
-                _headers = response.Headers;
-            ResponseCode = response.StatusCode;
-            if (response.StatusCode >= 400)
-            {
-                Finish(WebRequestResult.ProtocolError, response.StatusLine, _isBundle ? null : response.Body);
-                return;
+                await FetchAsync(address, cachedAs, pending).ConfigureAwait(false);
             }
-            if (!_isBundle)
+            catch (Exception e) when (e is FetchFailedException or OperationCanceledException)
             {
-                Finish(WebRequestResult.Success, null, response.Body);
-                return;
+                pending?.KeepForResume();
+                throw;
             }
-            Complete(pending is null
-                ? Bundle.LoadFromMemory(response.Body, $"from '{address}'")
-                : StoreInCache(cachedAs!.Value, pending, await pending.FinishAsync().ConfigureAwait(false), response.Body, address));
         }
         catch (FetchFailedException e)
         {
             Finish(WebRequestResult.ConnectionError, e.Message);
+        }
+        catch (CacheWriteException e)
+        {
+            Finish(WebRequestResult.DataProcessingError, e.Message);
         }
         catch (FormatException e)
         {
@@ -203,6 +196,55 @@ public sealed class WebRequest : IDisposable
         {
             Finish(WebRequestResult.ConnectionError, $"The request to '{Url}' failed unexpectedly: {e.Message}");
         }
+    }
+
+    private async Task FetchAsync(WebAddress address, CachedBundle? cachedAs, PendingBundle? pending)
+    {
+        // Bundles are fetched by content hash as well as name, so a CDN may keep each address for good.
+        var from = cachedAs is { } key ? address.WithQuery("v=" + key.Hash) : address;
+        var response = await FetchOnceAsync(from, pending).ConfigureAwait(false);
+        if (response.StatusCode == 416 && pending is { Started: false })
+        {
+            // The partial file is no beginning of what the server holds: start over.
+            pending.Start(resume: false);
+            Interlocked.Exchange(ref _downloaded, 0);
+            response = await FetchOnceAsync(from, pending).ConfigureAwait(false);
+        }
+        lock (_lock)
+            _headers = response.Headers;
+        ResponseCode = response.StatusCode;
+        if (response.StatusCode >= 400)
+        {
+            // The partial file was not touched; a later attempt may still resume from it.
+            if (pending is { Started: false })
+                pending.KeepForResume();
+            Finish(WebRequestResult.ProtocolError, response.StatusLine, _isBundle ? null : response.Body);
+            return;
+        }
+        if (!_isBundle)
+        {
+            Finish(WebRequestResult.Success, null, response.Body);
+            return;
+        }
+        if (pending is null)
+        {
+            Complete(Bundle.LoadFromMemory(response.Body, $"from '{address}'"));
+            return;
+        }
+        var actual = await pending.FinishAsync().ConfigureAwait(false);
+        Complete(StoreInCache(cachedAs!.Value, pending, actual, pending.Resumed ? pending.ReadAll() : response.Body, address));
+    }
+
+    private Task<FetchResponse> FetchOnceAsync(WebAddress address, PendingBundle? pending)
+    {
+        var range = pending is { Started: false } ? new RangeStart(pending.PartialLength, continues => pending.Start(continues)) : null;
+        return Fetcher.FetchAsync(Method, address, _form, received =>
+        {
+            // Only the answer that carries the bundle is stored; an error page is not.
+            if (pending is { Started: true })
+                pending.Append(received);
+            Interlocked.Add(ref _downloaded, received.Length);
+        }, _cancel.Token, range);
     }
 
     private CachedBundle? CacheKey(WebAddress address)

@@ -12,6 +12,7 @@ public sealed class DesktopHost : Host
     private static int s_open;
     private readonly WindowRenderer _renderer;
     private readonly FontStack _fonts;
+    private readonly DesktopAudio _audio;
     private bool _ownsWindow;
 
     public DesktopHost(HostOptions options, WindowOptions window) : base(options, options.Clock ?? new SystemClock())
@@ -35,7 +36,14 @@ public sealed class DesktopHost : Host
         AddSystem(new PresentationSystem(this));
         _renderer = new WindowRenderer(this, _fonts);
         AddSystem(_renderer);
+        _audio = new DesktopAudio(this);
+        AddSystem(_audio);
     }
+
+    /// <summary>Whether sounds are heard; without a device they keep their timing silently.</summary>
+    public bool HasAudioDevice => _audio.IsReady;
+
+    internal DesktopAudio Audio => _audio;
 
     /// <summary>The draw list of the last frame drawn.</summary>
     public DrawList LastFrame => _renderer.LastFrame;
@@ -67,6 +75,7 @@ public sealed class DesktopHost : Host
         if (!_ownsWindow)
             return;
         _ownsWindow = false;
+        _audio?.Dispose();
         _renderer?.Dispose();
         _fonts?.Dispose();
         Raylib.CloseWindow();

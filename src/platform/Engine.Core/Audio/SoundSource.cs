@@ -1,28 +1,10 @@
 namespace Engine.Core;
 
-/// <summary>A sound's samples: mono or interleaved channels of floats from -1 to 1.</summary>
-public sealed class SoundClip : Asset
-{
-    public SoundClip(string name, float[] samples, int channels, int sampleRate) : base(name)
-    {
-        if (channels <= 0 || sampleRate <= 0)
-            throw new ArgumentException($"Sound '{name}' needs a positive channel count and sample rate, not {channels} and {sampleRate}.");
-        Samples = samples;
-        Channels = channels;
-        SampleRate = sampleRate;
-    }
-
-    public float[] Samples { get; }
-
-    public int Channels { get; }
-
-    public int SampleRate { get; }
-
-    /// <summary>Seconds.</summary>
-    public float Length => Samples.Length / (float)(Channels * SampleRate);
-}
-
-/// <summary>Plays a sound clip; its playing state follows the scaled clock, so it ends when the clip does unless it loops.</summary>
+/// <summary>
+/// Plays a sound clip. Its playing state follows the scaled clock, so it ends when the clip does
+/// unless it loops; a host with an audio device plays the clip alongside, and one without keeps the
+/// same state and timing silently.
+/// </summary>
 public sealed class SoundSource : Behaviour
 {
     public SoundClip? Clip;
@@ -31,21 +13,37 @@ public sealed class SoundSource : Behaviour
 
     public bool Loop;
 
+    /// <summary>Loudness from 0 (silent) to 1 (as recorded).</summary>
+    public float Volume = 1f;
+
     public bool IsPlaying { get; private set; }
 
     /// <summary>Seconds into the clip.</summary>
     public float Time { get; set; }
 
+    /// <summary>How often the clip has started from its beginning (played, or looped round), so an audio device can follow.</summary>
+    public int Starts { get; private set; }
+
     public void Play()
     {
         IsPlaying = Clip is not null;
         Time = 0f;
+        if (IsPlaying)
+            Starts++;
     }
 
     public void Stop()
     {
         IsPlaying = false;
         Time = 0f;
+    }
+
+    protected override void OnEnabled() => ComponentRegistry<SoundSource>.Of(SceneObject.Host).Add(this);
+
+    protected override void OnDisabled()
+    {
+        ComponentRegistry<SoundSource>.Of(SceneObject.Host).Remove(this);
+        Stop();
     }
 
     // Before the first frame, so code that adds the component can still turn this off.
@@ -63,8 +61,13 @@ public sealed class SoundSource : Behaviour
         if (Time < Clip.Length)
             return;
         if (Loop && Clip.Length > 0f)
+        {
             Time %= Clip.Length;
+            Starts++;
+        }
         else
+        {
             Stop();
+        }
     }
 }
