@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.Sockets;
 using Engine.Core;
 using SampleServer;
+using Settings;
 using Tools;
 using EngineLog = Engine.Core.Log;
 
@@ -22,7 +23,7 @@ internal sealed class EmbeddedServers : IAsyncDisposable
     }
 
     /// <summary>Starts both servers; port 0 asks for a free port, and the boot then reads the one taken.</summary>
-    public static async Task<EmbeddedServers> StartAsync(ShellSettings settings, ShowcaseContent content)
+    public static async Task<EmbeddedServers> StartAsync(Dictionary<string, string> settings, ShowcaseContent content)
     {
         var update = await Listen(settings, Const.UpdateServerPortSetting, Const.DefaultUpdateServerPort, port => UpdateServer.StartAsync(new UpdateServerOptions
         {
@@ -30,7 +31,7 @@ internal sealed class EmbeddedServers : IAsyncDisposable
             Port = port,
             BytesPerSecond = settings.GetInt("update-server.throttle", 0),
         }));
-        settings.Set(Const.UpdateServerPortSetting, update.Port.ToString(CultureInfo.InvariantCulture));
+        settings[Const.UpdateServerPortSetting] = update.Port.ToString(CultureInfo.InvariantCulture);
         EngineLog.Info($"Embedded update server on {update.BaseUrl}.");
 
         GameServer game;
@@ -47,12 +48,12 @@ internal sealed class EmbeddedServers : IAsyncDisposable
             await update.DisposeAsync();
             throw;
         }
-        settings.Set(Const.GameServerPortSetting, game.KcpEndPoint.Port.ToString(CultureInfo.InvariantCulture));
+        settings[Const.GameServerPortSetting] = game.KcpEndPoint.Port.ToString(CultureInfo.InvariantCulture);
         EngineLog.Info($"Embedded game server on {game.KcpEndPoint} (KCP) and {game.TcpEndPoint} (TCP).");
         return new EmbeddedServers(update, game);
     }
 
-    private static async Task<T> Listen<T>(ShellSettings settings, string portSetting, int defaultPort, Func<int, Task<T>> start)
+    private static async Task<T> Listen<T>(Dictionary<string, string> settings, string portSetting, int defaultPort, Func<int, Task<T>> start)
     {
         int port = settings.GetInt(portSetting, defaultPort);
         try

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Desktop;
+using Settings;
 using EngineLog = Engine.Core.Log;
 
 namespace Shell;
@@ -9,7 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        ShellSettings settings;
+        Dictionary<string, string> settings;
         ShellOptions options;
         try
         {
@@ -21,7 +22,6 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        ShellSettings.Current = settings;
         try
         {
             return Run(settings, options);
@@ -34,9 +34,9 @@ public static class Program
     }
 
     // The frame loop runs on this thread, so the servers' start and stop are waited for here.
-    private static int Run(ShellSettings settings, ShellOptions options)
+    private static int Run(Dictionary<string, string> settings, ShellOptions options)
     {
-        var hostOptions = HostOptions.FromSettings(settings) with
+        var hostOptions = ShellSettings.HostOptions(settings) with
         {
             Clock = new SystemClock(),
             BuildList = BootScenes.Load(),
@@ -45,17 +45,14 @@ public static class Program
         if (options.EmbeddedServers)
         {
             var content = ShowcaseContent.Build(hostOptions.DataFolder, hostOptions.Version);
-            if (!settings.Has("manifest-public-key"))
-                settings.Set("manifest-public-key", content.PublicKey);
+            settings.TryAdd("manifest-public-key", content.PublicKey);
             if (!settings.Has("content"))
                 hostOptions = hostOptions with { ContentFolder = content.ShippedFolder };
             servers = EmbeddedServers.StartAsync(settings, content).GetAwaiter().GetResult();
         }
         try
         {
-            using Host host = options.Headless ? new HeadlessHost(hostOptions) : new DesktopHost(hostOptions, WindowOptions.FromSettings(settings));
-            if (host is HeadlessHost)
-                host.AddSystem(new PresentationSystem(host));
+            using Host host = options.Headless ? new HeadlessHost(hostOptions) : new DesktopHost(hostOptions, ShellSettings.WindowOptions(settings));
             var watch = options.QuitAfterHandover ? new HandoverWatch(host, ShellOptions.HandoverLimit) : null;
             if (watch is not null)
                 host.AddSystem(watch);

@@ -1,4 +1,4 @@
-using Engine.Core;
+using Settings;
 
 namespace Shell;
 
@@ -21,7 +21,7 @@ internal sealed record ShellOptions
 
     public static TimeSpan HandoverLimit { get; } = TimeSpan.FromSeconds(120);
 
-    public static ShellOptions From(ShellSettings settings)
+    public static ShellOptions From(IReadOnlyDictionary<string, string> settings)
     {
         var after = settings.GetDouble("after", 3);
         if (after < 0)

@@ -9,7 +9,7 @@ public class FontStackTests
     public void Latin_and_Chinese_characters_each_come_from_a_font_that_has_them()
     {
         using var t = new TestHost();
-        using var fonts = FontDiscovery.Load(new ShellSettings());
+        using var fonts = FontDiscovery.Load(HostOptions.NoSettings);
 
         Assert.False(fonts.IsEmpty);
         Assert.True(fonts.Covers('A'), "no Latin font was found; install fonts-dejavu-core");
@@ -29,9 +29,11 @@ public class FontStackTests
         using var folder = new TempFolder();
         var notAFont = folder.Combine("broken.ttf");
         File.WriteAllText(notAFont, "this is not a font");
-        var settings = new ShellSettings();
-        settings.Set(FontDiscovery.LatinSetting, notAFont);
-        settings.Set(FontDiscovery.CjkSetting, folder.Combine("missing.ttc"));
+        var settings = new Dictionary<string, string>
+        {
+            [FontDiscovery.LatinSetting] = notAFont,
+            [FontDiscovery.CjkSetting] = folder.Combine("missing.ttc"),
+        };
 
         using var fonts = FontDiscovery.Load(settings);
 
@@ -44,7 +46,7 @@ public class FontStackTests
     public void The_atlas_packs_each_glyph_once_per_size_and_starts_over_when_full()
     {
         using var t = new TestHost();
-        using var fonts = FontDiscovery.Load(new ShellSettings());
+        using var fonts = FontDiscovery.Load(HostOptions.NoSettings);
         var atlas = new GlyphAtlas(fonts, size: 64);
 
         Assert.True(atlas.TryGet('A', 20f, out var a));

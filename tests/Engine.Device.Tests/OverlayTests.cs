@@ -31,8 +31,7 @@ public sealed class OverlayTests
     public void A_panel_button_clicked_through_the_pointer_closes_the_panel_and_runs_its_choice_once()
     {
         using var host = new DeviceHost();
-        var presentation = new PresentationSystem(host.Test.Host);
-        host.Test.Host.AddSystem(presentation);
+        var presentation = host.Test.Host.GetSystem<PresentationSystem>()!;
         new SceneObject("Events").AddComponent<PointerDispatcher>();
         var chosen = new List<string>();
         var panel = ChoicePanel.Open(host.Device, "登录", "账号 guest", ("登录", () => chosen.Add("登录")), ("取消", () => chosen.Add("取消")));

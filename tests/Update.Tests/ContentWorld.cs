@@ -74,11 +74,9 @@ internal sealed class ContentWorld : IAsyncDisposable
     /// <summary>A host for one start of the app on this world's data and shipped folders.</summary>
     public TestHost Start(IReadOnlyList<SceneDefinition>? buildList = null)
     {
-        var settings = new ShellSettings();
-        settings.Set("manifest-public-key", PublicKey);
-        ShellSettings.Current = settings;
         return new TestHost(o => o with
         {
+            Settings = new Dictionary<string, string> { ["manifest-public-key"] = PublicKey },
             DataFolder = DataFolder,
             ContentFolder = ShippedFolder,
             Version = AppVersion,

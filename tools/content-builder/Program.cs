@@ -1,4 +1,4 @@
-using Engine.Core;
+using Settings;
 using Tools;
 
 const string Usage = """
@@ -20,8 +20,8 @@ if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
 }
 try
 {
-    var settings = ShellSettings.Parse(args[1..]);
-    var keyFile = settings.Has("key") ? settings.GetString("key", "") : null;
+    var settings = CommandLine.Parse(args[1..]);
+    var keyFile = settings.GetValueOrDefault("key");
     switch (args[0])
     {
         case "build":

@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Engine.Core;
+using Settings;
 
 namespace Tools;
 
@@ -12,17 +12,7 @@ public static class SigningKey
     public const string DefaultFileName = "content-signing-key.pem";
 
     /// <summary>$XDG_CONFIG_HOME/orbweald/content-signing-key.pem, else ~/.config/orbweald/content-signing-key.pem.</summary>
-    public static string DefaultPath
-    {
-        get
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-            var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                ? xdg
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-            return Path.Combine(root, ShellSettings.AppFolderName, DefaultFileName);
-        }
-    }
+    public static string DefaultPath => Path.Combine(UserFolders.Config, DefaultFileName);
 
     /// <summary>
     /// The key in the file, which is made with a new P-256 key pair when missing. Builds started at

@@ -1,10 +1,12 @@
+using Engine.Protocol;
+
 namespace SampleServer;
 
 /// <summary>The message ids the sample server understands.</summary>
 public static class DemoMessage
 {
     /// <summary>The client's close frame: the server closes that connection.</summary>
-    public const int Close = 0;
+    public const int Close = FrameCodec.CloseId;
 
     /// <summary>Answered with the same payload.</summary>
     public const int Echo = 1;
@@ -16,5 +18,5 @@ public static class DemoMessage
     public const int Burst = 3;
 
     /// <summary>Heartbeat, both ways; answered unless the server was told not to.</summary>
-    public const int Heartbeat = 10;
+    public const int Heartbeat = FrameCodec.heartBeatId;
 }

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net;
-using MyScripts.Net;
+using Engine.Protocol;
 
 namespace SampleServer;
 
@@ -48,7 +48,7 @@ public sealed class GameServer : IDisposable
 
     /// <summary>A frame as the server sends it: the payload encrypted unless it is empty.</summary>
     public byte[] Frame(int msgId, ReadOnlySpan<byte> payload) =>
-        FrameCodec.Frame(msgId, payload.IsEmpty ? payload : FrameCodec.Encrypt(payload, _options.PayloadKey, _options.PayloadIv));
+        FrameCodec.Frame(msgId, payload.IsEmpty ? payload : DesCbc.Encrypt(payload, _options.PayloadKey, _options.PayloadIv));
 
     /// <summary>Sends the bytes, unchanged, to every connected client.</summary>
     public void SendToAll(byte[] bytes)

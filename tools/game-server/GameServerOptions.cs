@@ -1,6 +1,6 @@
 using System.Net;
-using Engine.Core;
-using MyScripts.Net;
+using Engine.Protocol;
+using Settings;
 
 namespace SampleServer;
 
@@ -15,9 +15,9 @@ public sealed record GameServerOptions
     /// <summary>0 picks a free port.</summary>
     public int TcpPort { get; init; } = 9305;
 
-    public byte[] PayloadKey { get; init; } = NetSettings.PayloadKey(new ShellSettings());
+    public byte[] PayloadKey { get; init; } = NetSettings.PayloadKey(new Dictionary<string, string>());
 
-    public byte[] PayloadIv { get; init; } = NetSettings.PayloadIv(new ShellSettings());
+    public byte[] PayloadIv { get; init; } = NetSettings.PayloadIv(new Dictionary<string, string>());
 
     public bool AnswerHeartbeats { get; init; } = true;
 
@@ -25,20 +25,23 @@ public sealed record GameServerOptions
 
     public bool MalformedFrames { get; init; }
 
-    public const string Usage = """
-        Sample game server: frames over KCP and TCP, heartbeats, DES payloads.
-          --host 127.0.0.1           address to listen on
-          --kcp-port 9304            KCP (UDP) port, 0 for any free one
-          --tcp-port 9305            TCP port, 0 for any free one
-          --payload-key Qw7LpZ3r     DES key of the payloads (8 ASCII characters)
-          --payload-iv mT4k/Yv9      DES IV of the payloads (8 ASCII characters)
-          --no-heartbeat-answers     never answer heartbeats (clients declare the link dead)
-          --close-connections        close each connection after answering its first message
-          --malformed-frames         answer echoes with a frame whose length field is 2
-        Messages: 1 echo, 2 broadcast, 3 burst (count, size), 10 heartbeat, 0 close.
-        """;
+    /// <summary>The command line's switches.</summary>
+    public static SwitchTable Switches { get; } = new(
+        new Switch("host", "address to listen on", "ADDRESS", "127.0.0.1"),
+        new Switch("kcp-port", "KCP (UDP) port, 0 for any free one", "N", "9304"),
+        new Switch("tcp-port", "TCP port, 0 for any free one", "N", "9305"),
+        new Switch(NetSettings.PayloadKeySetting, "DES key of the payloads (8 ASCII characters)", "KEY", NetSettings.DefaultPayloadKey),
+        new Switch(NetSettings.PayloadIvSetting, "DES IV of the payloads (8 ASCII characters)", "IV", NetSettings.DefaultPayloadIv),
+        new Switch("no-heartbeat-answers", "never answer heartbeats (clients declare the link dead)"),
+        new Switch("close-connections", "close each connection after answering its first message"),
+        new Switch("malformed-frames", "answer echoes with a frame whose length field is 2"));
 
-    public static GameServerOptions FromSettings(ShellSettings settings)
+    public static string Usage =>
+        "Sample game server: frames over KCP and TCP, heartbeats, DES payloads.\n"
+        + Switches.Usage()
+        + "Messages: 1 echo, 2 broadcast, 3 burst (count, size), 10 heartbeat, 0 close.";
+
+    public static GameServerOptions FromSettings(IReadOnlyDictionary<string, string> settings)
     {
         string host = settings.GetString("host", "127.0.0.1");
         if (!IPAddress.TryParse(host, out var address))

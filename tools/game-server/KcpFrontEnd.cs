@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using Engine.Kcp;
-using MyScripts.Net;
+using Engine.Protocol;
 
 namespace SampleServer;
 
@@ -62,7 +62,7 @@ internal sealed class KcpFrontEnd : IDisposable
         client.Flush();
         for (int n; !client.IsClosed && (n = client.Session.Receive(_chunk)) > 0;)
         {
-            if (!client.Take(_chunk.AsSpan(0, n), (id, payload) => _server.Handle(client, id, payload)))
+            if (!client.Take(_chunk.AsSpan(0, n), (id, payload) => _server.Handle(client, id, payload), _server.Log))
             {
                 _server.Log($"{client} sent a malformed frame");
                 client.Close();
@@ -102,12 +102,12 @@ internal sealed class KcpFrontEnd : IDisposable
                 Session.Close();
         }
 
-        public bool Take(ReadOnlySpan<byte> bytes, Action<int, byte[]?> deliver)
+        public bool Take(ReadOnlySpan<byte> bytes, Action<int, byte[]?> deliver, Action<string> logError)
         {
             if (_leftover + bytes.Length > _buffer.Length)
                 return false;
             bytes.CopyTo(_buffer.AsSpan(_leftover));
-            _leftover = FrameCodec.ReadBuffer(_buffer, _leftover + bytes.Length, _buffer.Length, needCode: false, [], [], deliver);
+            _leftover = FrameCodec.ReadBuffer(_buffer, _leftover + bytes.Length, _buffer.Length, needCode: false, [], [], deliver, logError);
             return _leftover != FrameCodec.Malformed;
         }
     }

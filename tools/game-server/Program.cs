@@ -1,5 +1,5 @@
-using Engine.Core;
 using SampleServer;
+using Settings;
 
 if (args.Contains("--help"))
 {
@@ -9,7 +9,7 @@ if (args.Contains("--help"))
 GameServerOptions options;
 try
 {
-    options = GameServerOptions.FromSettings(ShellSettings.Parse(args));
+    options = GameServerOptions.FromSettings(CommandLine.Parse(args));
 }
 catch (Exception e) when (e is FormatException or ArgumentException)
 {

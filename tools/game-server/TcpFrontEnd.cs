@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using MyScripts.Net;
+using Engine.Protocol;
 
 namespace SampleServer;
 
@@ -54,6 +54,7 @@ internal sealed class TcpFrontEnd : IDisposable
     {
         var buffer = new byte[1 << 20];
         int leftover = 0;
+        Action<int, byte[]?> deliver = (id, payload) => _server.Handle(client, id, payload);
         try
         {
             while (true)
@@ -61,8 +62,7 @@ internal sealed class TcpFrontEnd : IDisposable
                 int n = await client.Socket.ReceiveAsync(buffer.AsMemory(leftover), _stop.Token);
                 if (n == 0)
                     break;
-                leftover = FrameCodec.ReadBuffer(buffer, leftover + n, buffer.Length, needCode: false, [], [],
-                    (id, payload) => _server.Handle(client, id, payload));
+                leftover = FrameCodec.ReadBuffer(buffer, leftover + n, buffer.Length, needCode: false, [], [], deliver, _server.Log);
                 if (leftover == FrameCodec.Malformed)
                 {
                     _server.Log($"{client} sent a malformed frame");

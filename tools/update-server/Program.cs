@@ -1,9 +1,9 @@
-using Engine.Core;
+using Settings;
 using Tools;
 
 try
 {
-    var settings = ShellSettings.Parse(args);
+    var settings = CommandLine.Parse(args);
     if (settings.GetBool("help", false) || !settings.Has("root"))
     {
         Console.WriteLine("""

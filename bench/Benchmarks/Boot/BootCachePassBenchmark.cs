@@ -40,9 +40,6 @@ public class BootCachePassBenchmark
         var key = Path.Combine(_folder, "key.pem");
         var built = ContentBuilder.Build(new BuildOptions { SourceFolder = source, OutputFolder = shipped, KeyFile = key });
         ContentBuilder.Build(new BuildOptions { SourceFolder = source, OutputFolder = Path.Combine(serverRoot, "1.0.0", "Android"), KeyFile = key });
-        var settings = new ShellSettings();
-        settings.Set("manifest-public-key", built.PublicKey);
-        ShellSettings.Current = settings;
 
         _server = UpdateServer.StartAsync(new UpdateServerOptions { Root = serverRoot, Port = 0 }).GetAwaiter().GetResult();
         _updateUrl = _server.UpdateUrlFor("1.0.0");
@@ -53,6 +50,7 @@ public class BootCachePassBenchmark
             ConsoleLog = false,
             ResourcesFolder = null,
             Clock = new SystemClock(),
+            Settings = new Dictionary<string, string> { ["manifest-public-key"] = built.PublicKey },
         });
         _host.Start();
         _runner = new SceneObject("runner").AddComponent<Runner>();

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
+using Engine.Protocol;
 using MyScripts.Net;
 
 namespace Benchmarks.Net;
@@ -8,8 +9,8 @@ namespace Benchmarks.Net;
 [MemoryDiagnoser]
 public class DecryptBenchmark
 {
-    private readonly byte[] _key = NetSettings.PayloadKey(new Engine.Core.ShellSettings());
-    private readonly byte[] _iv = NetSettings.PayloadIv(new Engine.Core.ShellSettings());
+    private readonly byte[] _key = NetSettings.PayloadKey(Engine.Core.HostOptions.NoSettings);
+    private readonly byte[] _iv = NetSettings.PayloadIv(Engine.Core.HostOptions.NoSettings);
     private DES _des = null!;
     private byte[] _cipher = [];
 
@@ -21,7 +22,7 @@ public class DecryptBenchmark
     {
         _des = DES.Create();
         _des.Key = _key;
-        _cipher = FrameCodec.Encrypt(new byte[PayloadSize], _key, _iv);
+        _cipher = DesCbc.Encrypt(new byte[PayloadSize], _key, _iv);
     }
 
     [GlobalCleanup]

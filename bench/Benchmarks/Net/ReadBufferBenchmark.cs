@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using MyScripts.Net;
+using Engine.Protocol;
 
 namespace Benchmarks.Net;
 
@@ -11,6 +11,7 @@ public class ReadBufferBenchmark
     private readonly byte[] _buffer = new byte[FrameCodec.BufferSize];
     private readonly byte[] _copy = new byte[Total];
     private readonly Action<int, byte[]?> _deliver = static (_, _) => { };
+    private readonly Action<string> _logError = static _ => { };
     private int _filled;
 
     [Params(64, 64 * 1024)]
@@ -28,5 +29,5 @@ public class ReadBufferBenchmark
     public void Memcpy() => Buffer.BlockCopy(_buffer, 0, _copy, 0, _filled);
 
     [Benchmark]
-    public int ReadBuffer() => FrameCodec.ReadBuffer(_buffer, _filled, FrameCodec.BufferSize, needCode: false, [], [], _deliver);
+    public int ReadBuffer() => FrameCodec.ReadBuffer(_buffer, _filled, FrameCodec.BufferSize, needCode: false, [], [], _deliver, _logError);
 }

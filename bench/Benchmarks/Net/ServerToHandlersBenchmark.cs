@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using Engine.Protocol;
 using MyScripts.Net;
 using SampleServer;
 

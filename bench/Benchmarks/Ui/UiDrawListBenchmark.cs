@@ -29,7 +29,6 @@ public class UiDrawListBenchmark
     {
         _folder = Path.Combine(Path.GetTempPath(), $"bench-{Guid.NewGuid():N}");
         _host = new HeadlessHost(new HostOptions { DataFolder = _folder, ConsoleLog = false, ResourcesFolder = null });
-        _host.AddSystem(new PresentationSystem(_host));
         _screen = HostState<ScreenState>.Of(_host);
         _canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         var texture = Texture.Solid("white", 8, 8, Color.White);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using Engine.Bundles;
 using Engine.Core;
+using Settings;
 using EngineLog = Engine.Core.Log;
 
 /// <summary>
@@ -15,8 +16,10 @@ public partial class HotUpdate
 
     private static readonly string PackageSuffix = "_p";
     private static readonly string PrefabPackage = "prefab" + PackageSuffix;
-    private static readonly string ScriptName = ShellSettings.Current.GetString(LogicModuleSetting, "Showcase.Logic.dll");
     private static readonly string ScriptPackage = "scripts" + PackageSuffix;
+
+    // The host's setting, read when the module is looked for.
+    private static string ScriptName => Host.CurrentSettings.GetString(LogicModuleSetting, "Showcase.Logic.dll");
     public static string RootPrefabName = "Canvas";
     private static Assembly? mainAssembly;
 

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Settings;
 
 /// <summary>
 /// The app's server addresses, without a scheme. The hosts and ports are settings
@@ -26,10 +27,10 @@ public static class Const
         _ => PlatForm.PC,
     };
 
-    // Read when first used, which in the app is after the host exists; without one, the settings say.
-    private static string AppVersion() => Host.CurrentOrNull?.Options.Version ?? ShellSettings.Current.GetString("version", "1.0.0");
+    // Read when first used, which in the app is after the host exists; without one, the defaults.
+    private static string AppVersion() => Host.CurrentOrNull?.Options.Version ?? "1.0.0";
 
-    private static string Setting(string key) => ShellSettings.Current.GetString(key, DefaultHost);
+    private static string Setting(string key) => Host.CurrentSettings.GetString(key, DefaultHost);
 
-    private static int Port(string key, int defaultPort) => ShellSettings.Current.GetInt(key, defaultPort);
+    private static int Port(string key, int defaultPort) => Host.CurrentSettings.GetInt(key, defaultPort);
 }

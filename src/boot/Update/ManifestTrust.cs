@@ -3,6 +3,7 @@ using System.Text;
 using Engine.Bundles;
 using Engine.Core;
 using Newtonsoft.Json;
+using Settings;
 
 /// <summary>
 /// Decides whether a fetched manifest may be used: it must be signed by the content builder's key
@@ -18,7 +19,7 @@ internal static class ManifestTrust
     public static string? Check(string path, byte[] content, byte[] signature, out UpdateManifest? manifest)
     {
         manifest = null;
-        var publicKey = ShellSettings.Current.GetString(PublicKeySetting, "");
+        var publicKey = Host.CurrentSettings.GetString(PublicKeySetting, "");
         if (publicKey.Length == 0)
             return $"No manifest public key is set, so '{path}' cannot be trusted: give the content builder's public key with --{PublicKeySetting}.";
         if (!ManifestSignature.Verify(content, signature, publicKey))

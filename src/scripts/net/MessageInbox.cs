@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Engine.Protocol;
 using EngineLog = Engine.Core.Log;
 
 namespace MyScripts.Net;

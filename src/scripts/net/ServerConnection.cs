@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Protocol;
 using EngineLog = Engine.Core.Log;
 
 namespace MyScripts.Net;
@@ -24,10 +25,17 @@ public abstract class ServerConnection<TRecord, TUpdater>
     private protected readonly byte[] buffer = new byte[FrameCodec.BufferSize];
     private long lastSendSec;
 
+    public const int TCPDataLen = FrameCodec.TCPDataLen;
+    public const int TCPMsgIdLen = FrameCodec.TCPMsgIdLen;
+    public const int heartBeatId = FrameCodec.heartBeatId;
+    public static readonly byte[] heartBeatBytes = FrameCodec.heartBeatBytes;
+    public static readonly byte[] closeBytes = FrameCodec.closeBytes;
+
     private protected ServerConnection()
     {
-        key = NetSettings.PayloadKey(ShellSettings.Current);
-        iv = NetSettings.PayloadIv(ShellSettings.Current);
+        var settings = Host.CurrentSettings;
+        key = NetSettings.PayloadKey(settings);
+        iv = NetSettings.PayloadIv(settings);
     }
 
     /// <summary>Sends a whole frame as it is. A failure shows as the disconnect callback on the next frame.</summary>
@@ -57,7 +65,7 @@ public abstract class ServerConnection<TRecord, TUpdater>
     public string GetNetUrl() => string.Format("{0}:{1}", Addr, Port);
 
     public static byte[]? DecryptFromBytes(byte[] cryptBytes, byte[] tmpkey, byte[] tmpiv) =>
-        FrameCodec.DecryptFromBytes(cryptBytes, tmpkey, tmpiv);
+        FrameCodec.DecryptFromBytes(cryptBytes, tmpkey, tmpiv, EngineLog.Error);
 
     public static byte[] IntoBytesBigEnd(int num) => FrameCodec.IntoBytesBigEnd(num);
 
@@ -90,7 +98,7 @@ public abstract class ServerConnection<TRecord, TUpdater>
     }
 
     private protected int ReadBuffer(byte[] newBuffer, int totalCount) =>
-        FrameCodec.ReadBuffer(newBuffer, totalCount, MaxFrameSize, needCode, key, iv, inbox.Deliver);
+        FrameCodec.ReadBuffer(newBuffer, totalCount, MaxFrameSize, needCode, key, iv, inbox.Deliver, EngineLog.Error);
 
     private protected void StartToReadMsg(ConnectionUpdater updater) => inbox.Dispatch(updater);
 
@@ -105,7 +113,7 @@ public abstract class ServerConnection<TRecord, TUpdater>
     {
         if (!Heartbeat.WaitUntilDue(stop, ref lastSendSec))
             return;
-        SendDataToServer(FrameCodec.heartBeatBytes);
+        SendDataToServer(heartBeatBytes);
         if (CountsHeartbeatNow)
             lastComponent?.CountHeartbeat();
     }

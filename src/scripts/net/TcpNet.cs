@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Engine.Core;
+using Engine.Protocol;
 using MyScripts.Net;
 using EngineLog = Engine.Core.Log;
 
@@ -216,7 +217,7 @@ public class TcpNet : ServerConnection<TcpNet.ReceiveData, TcpNet.Updater>
             {
                 try
                 {
-                    sendQueue?.SendLast(FrameCodec.closeBytes); // not waited for
+                    sendQueue?.SendLast(closeBytes); // not waited for
                 }
                 catch (Exception e)
                 {
@@ -291,7 +292,7 @@ public class TcpNet : ServerConnection<TcpNet.ReceiveData, TcpNet.Updater>
             onBackEnd = !focused;
             if (focused && tcp is { } net)
             {
-                net.SendDataToServer(FrameCodec.heartBeatBytes);
+                net.SendDataToServer(heartBeatBytes);
                 CountHeartbeat();
             }
         }

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Kcp;
+using Engine.Protocol;
 using MyScripts.Net;
 using EngineLog = Engine.Core.Log;
 
@@ -76,7 +77,7 @@ public class UDPNet : ServerConnection<UDPNet.ReceiveData, UDPNet.Updater>
             {
                 try
                 {
-                    session.Send(FrameCodec.closeBytes);
+                    session.Send(closeBytes);
                     session.Close();
                 }
                 finally
@@ -231,7 +232,7 @@ public class UDPNet : ServerConnection<UDPNet.ReceiveData, UDPNet.Updater>
                 net.CloseAll();
                 return;
             }
-            net.SendDataToServer(FrameCodec.heartBeatBytes);
+            net.SendDataToServer(heartBeatBytes);
             CountHeartbeat();
         }
 

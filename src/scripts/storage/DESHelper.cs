@@ -1,15 +1,29 @@
 using System.Text;
 using Engine.Core;
-using MyScripts.Toolkit;
+using Engine.Protocol;
+using Settings;
 
 /// <summary>
 /// DES text cipher: text in, Base64 out, and back. The key and vector come from the settings
-/// "text-cipher-key" and "text-cipher-iv" (16 hexadecimal digits each); scripts may replace them.
+/// "text-cipher-key" and "text-cipher-iv" (16 hexadecimal digits each) of the running host, read
+/// at each use unless a script has replaced them.
 /// </summary>
 public static class DESHelper
 {
-    public static byte[] _KEY = SettingBytes("text-cipher-key", "3A9CE1570DB462F8");
-    public static byte[] _IV = SettingBytes("text-cipher-iv", "C41F8B6E27D9A053");
+    private static byte[]? s_key;
+    private static byte[]? s_iv;
+
+    public static byte[] _KEY
+    {
+        get => s_key ?? SettingBytes("text-cipher-key", "3A9CE1570DB462F8");
+        set => s_key = value;
+    }
+
+    public static byte[] _IV
+    {
+        get => s_iv ?? SettingBytes("text-cipher-iv", "C41F8B6E27D9A053");
+        set => s_iv = value;
+    }
 
     /// <summary>Base64 of the DES-CBC ciphertext of the UTF-8 text; failures reach the caller.</summary>
     public static string DesEncrypt(string normalTxt) =>
@@ -39,7 +53,7 @@ public static class DESHelper
 
     private static byte[] SettingBytes(string setting, string defaultHex)
     {
-        string hex = ShellSettings.Current.GetString(setting, defaultHex);
+        string hex = Host.CurrentSettings.GetString(setting, defaultHex);
         if (hex.Length != 16 || !hex.All(char.IsAsciiHexDigit))
             throw new FormatException($"The setting '{setting}' is '{hex}'; give 16 hexadecimal digits (8 bytes).");
         return Convert.FromHexString(hex);

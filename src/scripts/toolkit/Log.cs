@@ -1,13 +1,14 @@
 using Engine.Core;
+using Settings;
 using EngineLog = Engine.Core.Log;
 
 /// <summary>
-/// The scripts' log: a switchable front end to the engine log. The setting "script-log" (true by
-/// default) turns it off for a build.
+/// The scripts' log: a switchable front end to the engine log. The host's setting "script-log"
+/// (true by default) turns it off for a build; it is read at each write, so it follows the host.
 /// </summary>
 public static class Log
 {
-    private static bool show = ShellSettings.Current.GetBool("script-log", true);
+    private static bool show = true;
 
     public static void Debug(object val, params object[] error) => Debugs(Pair(val, error));
 
@@ -26,7 +27,7 @@ public static class Log
 
     private static void Write(LogLevel level, object[]? lines)
     {
-        if (!show || lines is null)
+        if (!show || lines is null || !Host.CurrentSettings.GetBool("script-log", true))
             return;
         foreach (var line in lines)
             EngineLog.Write(level, line);

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
-using MyScripts.Toolkit;
+using Engine.Protocol;
 using Newtonsoft.Json;
 using EngineLog = Engine.Core.Log;
 
@@ -51,11 +51,11 @@ public static partial class UtilsExtend
 
     /// <summary>DES-CBC with PKCS#7 padding; absent (and an error logged) on any failure.</summary>
     public static byte[]? EncryptFromBytes(byte[] cryptBytes, byte[] tmpkey, byte[] tmpiv) =>
-        LoggingFailures(DesCbc.Encrypt, cryptBytes, tmpkey, tmpiv);
+        LoggingFailures(static (d, k, i) => DesCbc.Encrypt(d, k, i), cryptBytes, tmpkey, tmpiv);
 
     /// <summary>DES-CBC with PKCS#7 padding; absent (and an error logged) on any failure.</summary>
     public static byte[]? DecryptFromBytes(byte[] cryptBytes, byte[] tmpkey, byte[] tmpiv) =>
-        LoggingFailures(DesCbc.Decrypt, cryptBytes, tmpkey, tmpiv);
+        LoggingFailures(static (d, k, i) => DesCbc.Decrypt(d, k, i), cryptBytes, tmpkey, tmpiv);
 
     public static int SingleToInt32Bits(float value) => BitConverter.SingleToInt32Bits(value);
 

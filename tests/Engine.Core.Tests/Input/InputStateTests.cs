@@ -9,7 +9,6 @@ public class InputStateTests
     public void Touches_report_their_movement_since_the_last_frame_in_the_order_they_began()
     {
         using var t = new TestHost();
-        t.Host.AddSystem(new PresentationSystem(t.Host));
         var input = InputState.Of(t.Host);
 
         input.SetTouch(7, new Vector2(10, 10));
@@ -38,7 +37,6 @@ public class InputStateTests
     public void The_left_mouse_button_acts_as_the_first_touch_when_asked_to()
     {
         using var t = new TestHost();
-        t.Host.AddSystem(new PresentationSystem(t.Host));
         var input = InputState.Of(t.Host);
         input.MouseActsAsTouch = true;
 
@@ -64,7 +62,6 @@ public class InputStateTests
     public void Keys_are_held_down_pressed_and_released_per_frame()
     {
         using var t = new TestHost();
-        t.Host.AddSystem(new PresentationSystem(t.Host));
         var input = InputState.Of(t.Host);
         var seen = new List<string>();
 

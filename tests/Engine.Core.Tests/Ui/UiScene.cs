@@ -11,7 +11,6 @@ internal sealed class UiScene : IDisposable
     public UiScene(int width = 720, int height = 1280)
     {
         _test = new TestHost();
-        Host.AddSystem(new PresentationSystem(Host));
         HostState<ScreenState>.Of(Host).Resize(width, height);
         Canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         Canvas.SceneObject.AddComponent<UiRayCaster>();

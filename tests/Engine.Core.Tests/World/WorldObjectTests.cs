@@ -9,7 +9,6 @@ public class WorldObjectTests
     public void Sprite_displays_tell_their_object_when_a_camera_starts_and_stops_seeing_them()
     {
         using var t = new TestHost();
-        t.Host.AddSystem(new PresentationSystem(t.Host));
         var cameraObject = new SceneObject("camera") { Tag = Tags.MainCamera };
         cameraObject.Node.Position = new Vector3(0, 0, -10);
         cameraObject.AddComponent<ViewCamera>();

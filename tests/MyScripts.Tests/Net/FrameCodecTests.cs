@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
+using Engine.Protocol;
 using Engine.Testing;
-using MyScripts.Net;
 
 namespace MyScripts.Tests.Net;
 
@@ -19,20 +19,28 @@ public class FrameCodecTests
         public int Read(params byte[] bytes)
         {
             bytes.CopyTo(Buffer, Leftover);
-            int result = FrameCodec.ReadBuffer(Buffer, Leftover + bytes.Length, maxFrame, needCode, Key, Iv, (id, p) => Messages.Add((id, p)));
+            int result = FrameCodec.ReadBuffer(Buffer, Leftover + bytes.Length, maxFrame, needCode, Key, Iv, (id, p) => Messages.Add((id, p)), Engine.Core.Log.Error);
             if (result >= 0)
                 Leftover = result;
             return result;
         }
     }
 
-    private static byte[] Encrypted(int id, byte[] plain) => FrameCodec.Frame(id, FrameCodec.Encrypt(plain, Key, Iv));
+    private static byte[] Encrypted(int id, byte[] plain) => FrameCodec.Frame(id, DesCbc.Encrypt(plain, Key, Iv));
 
     [Fact]
     public void Constants_and_byte_order_are_least_significant_first()
     {
-        Assert.Equal(new byte[] { 4, 0, 0, 0, 10, 0, 0, 0 }, FrameCodec.heartBeatBytes);
-        Assert.Equal(new byte[] { 4, 0, 0, 0, 0, 0, 0, 0 }, FrameCodec.closeBytes);
+        foreach (var (heartbeat, close, dataLen, msgIdLen, heartbeatId) in new[]
+        {
+            (UDPNet.heartBeatBytes, UDPNet.closeBytes, UDPNet.TCPDataLen, UDPNet.TCPMsgIdLen, UDPNet.heartBeatId),
+            (TcpNet.heartBeatBytes, TcpNet.closeBytes, TcpNet.TCPDataLen, TcpNet.TCPMsgIdLen, TcpNet.heartBeatId),
+        })
+        {
+            Assert.Equal(new byte[] { 4, 0, 0, 0, 10, 0, 0, 0 }, heartbeat);
+            Assert.Equal(new byte[] { 4, 0, 0, 0, 0, 0, 0, 0 }, close);
+            Assert.Equal((4, 4, 10), (dataLen, msgIdLen, heartbeatId));
+        }
         Assert.Equal(new byte[] { 0x0A, 0, 0, 0 }, UDPNet.IntoBytesBigEnd(10));
         Assert.Equal(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF }, TcpNet.IntoBytesBigEnd(-1));
         Assert.Equal(256, UDPNet.BytesToIntBigEnd([0, 1, 0, 0]));

@@ -1,8 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using Engine.Core;
-using MyScripts.Net;
+using Engine.Protocol;
 using SampleServer;
+using Settings;
 
 namespace MyScripts.Tests.Net;
 
@@ -11,16 +12,16 @@ public class GameServerTests
     [Fact]
     public void Options_come_from_the_command_line_with_the_clients_cipher_by_default()
     {
-        var defaults = GameServerOptions.FromSettings(ShellSettings.Parse([]));
+        var defaults = GameServerOptions.FromSettings(CommandLine.Parse([]));
         Assert.Equal((IPAddress.Loopback, 9304, 9305, true, false, false), (defaults.Host, defaults.KcpPort, defaults.TcpPort, defaults.AnswerHeartbeats, defaults.CloseConnections, defaults.MalformedFrames));
         Assert.Equal("Qw7LpZ3r"u8.ToArray(), defaults.PayloadKey);
 
-        var set = GameServerOptions.FromSettings(ShellSettings.Parse(
+        var set = GameServerOptions.FromSettings(CommandLine.Parse(
             ["--host", "::1", "--kcp-port", "0", "--tcp-port=7000", "--no-heartbeat-answers", "--close-connections", "--malformed-frames", "--payload-key", "AbCdEfGh"]));
         Assert.Equal((IPAddress.IPv6Loopback, 0, 7000, false, true, true), (set.Host, set.KcpPort, set.TcpPort, set.AnswerHeartbeats, set.CloseConnections, set.MalformedFrames));
         Assert.Equal("AbCdEfGh"u8.ToArray(), set.PayloadKey);
 
-        Assert.Throws<FormatException>(() => GameServerOptions.FromSettings(ShellSettings.Parse(["--host", "example.org"])));
+        Assert.Throws<FormatException>(() => GameServerOptions.FromSettings(CommandLine.Parse(["--host", "example.org"])));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using Engine.Core;
+using Engine.Protocol;
 using Engine.Testing;
 using MyScripts.Net;
 using SampleServer;

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Testing;
 
 namespace MyScripts.Tests.Storage;
 
@@ -28,6 +29,20 @@ public sealed class TextCipherTests
         string secret = DESHelper.DesEncrypt("");
         Assert.Equal(12, secret.Length);
         Assert.Equal(Convert.ToBase64String(expected), secret);
+    }
+
+    [Fact]
+    public void TheKeyAndVectorAreTheRunningHostsSettingsAtEachUse()
+    {
+        string builtIn = DESHelper.DesEncrypt("x");
+        var settings = new Dictionary<string, string> { ["text-cipher-key"] = "0011223344556677", ["text-cipher-iv"] = "8899AABBCCDDEEFF" };
+        using (new TestHost(o => o with { Settings = settings }))
+        {
+            Assert.Equal(Convert.FromHexString("0011223344556677"), DESHelper._KEY);
+            Assert.Equal(Convert.FromHexString("8899AABBCCDDEEFF"), DESHelper._IV);
+            Assert.NotEqual(builtIn, DESHelper.DesEncrypt("x"));
+        }
+        Assert.Equal(builtIn, DESHelper.DesEncrypt("x"));
     }
 
     [Fact]

@@ -84,5 +84,18 @@ public sealed class ScriptLogAndDeviceTests
         Assert.Empty(host.Log.Entries);
     }
 
+    [Fact]
+    public void TheRunningHostsScriptLogSettingDecidesAtEachWrite()
+    {
+        using (var quiet = new TestHost(o => o with { Settings = new Dictionary<string, string> { ["Script-Log"] = "false" } }))
+        {
+            global::Log.Debug("a");
+            Assert.Empty(quiet.Log.Entries);
+        }
+        using var host = new TestHost();
+        global::Log.Debug("b");
+        Assert.Equal(["b"], host.Log.Messages(LogLevel.Info));
+    }
+
     private static TestHost Device(DeviceInfo device) => new(options => options with { Device = device });
 }

@@ -4,13 +4,18 @@ namespace Engine.Core;
 
 /// <summary>
 /// A host without a window. By default its clock moves only when frames are stepped, so tests are
-/// deterministic; given a <see cref="SystemClock"/> it runs in real time.
+/// deterministic; given a <see cref="SystemClock"/> it runs in real time. Like the desktop host it
+/// runs the <see cref="PresentationSystem"/>, so input, canvases and cameras work the same.
 /// </summary>
 public sealed class HeadlessHost : Host
 {
     public HeadlessHost(HostOptions options) : this(options, options.Clock ?? new ManualClock()) { }
 
-    private HeadlessHost(HostOptions options, IClock clock) : base(options, clock) => Clock = clock;
+    private HeadlessHost(HostOptions options, IClock clock) : base(options, clock)
+    {
+        Clock = clock;
+        AddSystem(new PresentationSystem(this));
+    }
 
     public IClock Clock { get; }
 

@@ -51,6 +51,9 @@ public abstract class Host : IDisposable
 
     public static Host? CurrentOrNull => s_current.Value;
 
+    /// <summary>The settings of the host of the calling flow; none when no host runs here.</summary>
+    public static IReadOnlyDictionary<string, string> CurrentSettings => CurrentOrNull?.Options.Settings ?? HostOptions.NoSettings;
+
     public HostOptions Options { get; }
 
     public FrameTime Time { get; }

@@ -1,3 +1,5 @@
+using System.Collections.ObjectModel;
+
 namespace Engine.Core;
 
 /// <summary>What a host is made with. Tests give every host a temporary data folder.</summary>
@@ -29,13 +31,18 @@ public sealed record HostOptions
     /// <summary>Seed of the shared random generator; null for a seed from the clock.</summary>
     public int? RandomSeed { get; init; }
 
-    /// <summary>Options for a host on the user's data folder from the settings.</summary>
-    public static HostOptions FromSettings(ShellSettings settings) => new()
+    /// <summary>The program's settings by name, read by the scripts through the host. Names are case-insensitive.</summary>
+    public IReadOnlyDictionary<string, string> Settings
     {
-        DataFolder = settings.DataFolder,
-        ContentFolder = settings.GetString("content", Path.Combine(AppContext.BaseDirectory, "Content")),
-        Version = settings.GetString("version", "1.0.0"),
-    };
+        get;
+        init => field = value is Dictionary<string, string> { Comparer: var c } && c == StringComparer.OrdinalIgnoreCase
+            ? value
+            : new Dictionary<string, string>(value, StringComparer.OrdinalIgnoreCase);
+    } = NoSettings;
+
+    /// <summary>No settings: every reader takes its default.</summary>
+    public static IReadOnlyDictionary<string, string> NoSettings { get; } =
+        new ReadOnlyDictionary<string, string>(new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase));
 
     private static AppPlatform CurrentPlatform() =>
         OperatingSystem.IsWindows() ? AppPlatform.Windows

@@ -13,14 +13,14 @@ internal static class FontDiscovery
     public const string CjkSetting = "font.cjk";
     private const int ChineseSample = 0x4E2D; // 中
 
-    public static FontStack Load(ShellSettings settings)
+    public static FontStack Load(IReadOnlyDictionary<string, string> settings)
     {
         var faces = new List<FontFace>();
-        var latin = Open(settings.GetString(LatinSetting, "") is { Length: > 0 } l ? l : Match("sans-serif:lang=en"), LatinSetting);
+        var latin = Open(settings.GetValueOrDefault(LatinSetting) is { Length: > 0 } l ? l : Match("sans-serif:lang=en"), LatinSetting);
         if (latin is not null)
             faces.Add(latin);
 
-        var cjkPath = settings.GetString(CjkSetting, "") is { Length: > 0 } c ? c : Match(":lang=zh-cn");
+        var cjkPath = settings.GetValueOrDefault(CjkSetting) is { Length: > 0 } c ? c : Match(":lang=zh-cn");
         var cjk = cjkPath == latin?.Path ? null : Open(cjkPath, CjkSetting);
         if (cjk is not null && cjk.FindGlyph(ChineseSample) != 0)
             faces.Add(cjk);

@@ -29,7 +29,7 @@ public sealed class DesktopHost : Host
         var (vendor, device, memory) = GraphicsInfo.Read();
         Device = Device with { GraphicsVendor = vendor, GraphicsDeviceName = device, GraphicsMemoryMB = memory };
         Clipboard.Use(this, new WindowClipboard());
-        _fonts = FontDiscovery.Load(ShellSettings.Current);
+        _fonts = FontDiscovery.Load(options.Settings);
         TextMetrics.Use(this, _fonts);
 
         AddSystem(new WindowInput(this));

@@ -29,7 +29,7 @@ public sealed class DesktopDevice
     }
 
     /// <summary>The device of a host, made on first use with the settings the host carries.</summary>
-    public static DesktopDevice Of(Host host) => s_devices.GetValue(host, static h => new DesktopDevice(h, new DeviceSettings()));
+    public static DesktopDevice Of(Host host) => s_devices.GetValue(host, static h => new DesktopDevice(h, DeviceSettings.From(h.Options.Settings)));
 
     /// <summary>The device of the calling thread: a device thread's own, else the running host's.</summary>
     public static DesktopDevice Current => t_device ?? Of(Host.Current);

@@ -1,3 +1,5 @@
+using Settings;
+
 namespace Engine.Device;
 
 /// <summary>
@@ -48,39 +50,26 @@ public sealed record DeviceSettings
         var d = new DeviceSettings();
         return new DeviceSettings
         {
-            AutoAccept = Bool(settings, "device.auto-accept", d.AutoAccept),
+            AutoAccept = settings.GetBool("device.auto-accept", d.AutoAccept),
             AnswerSeconds = Seconds(settings, "device.answer-seconds", d.AnswerSeconds),
-            AccountLoginFails = Bool(settings, "device.account.login-fails", d.AccountLoginFails),
-            AccountVerifyFails = Bool(settings, "device.account.verify-fails", d.AccountVerifyFails),
-            ChannelInitFails = Bool(settings, "device.channel.init-fails", d.ChannelInitFails),
-            ChannelLoginFails = Bool(settings, "device.channel.login-fails", d.ChannelLoginFails),
-            AdStartFails = Bool(settings, "device.ads.start-fails", d.AdStartFails),
+            AccountLoginFails = settings.GetBool("device.account.login-fails", d.AccountLoginFails),
+            AccountVerifyFails = settings.GetBool("device.account.verify-fails", d.AccountVerifyFails),
+            ChannelInitFails = settings.GetBool("device.channel.init-fails", d.ChannelInitFails),
+            ChannelLoginFails = settings.GetBool("device.channel.login-fails", d.ChannelLoginFails),
+            AdStartFails = settings.GetBool("device.ads.start-fails", d.AdStartFails),
             AdLoadSeconds = Seconds(settings, "device.ads.load-seconds", d.AdLoadSeconds),
-            AdLoadFails = Bool(settings, "device.ads.load-fails", d.AdLoadFails),
-            AdPlaybackFails = Bool(settings, "device.ads.playback-fails", d.AdPlaybackFails),
+            AdLoadFails = settings.GetBool("device.ads.load-fails", d.AdLoadFails),
+            AdPlaybackFails = settings.GetBool("device.ads.playback-fails", d.AdPlaybackFails),
             AdVideoSeconds = Seconds(settings, "device.ads.video-seconds", d.AdVideoSeconds),
             AdSkipAfterSeconds = Seconds(settings, "device.ads.skip-after-seconds", d.AdSkipAfterSeconds),
         };
     }
 
-    private static bool Bool(IReadOnlyDictionary<string, string> settings, string key, bool defaultValue)
-    {
-        if (!settings.TryGetValue(key, out var v))
-            return defaultValue;
-        return v.ToLowerInvariant() switch
-        {
-            "true" or "1" or "yes" or "on" => true,
-            "false" or "0" or "no" or "off" => false,
-            _ => throw new FormatException($"The setting '{key}' is '{v}'; use true or false."),
-        };
-    }
-
     private static double Seconds(IReadOnlyDictionary<string, string> settings, string key, double defaultValue)
     {
-        if (!settings.TryGetValue(key, out var v))
-            return defaultValue;
-        return double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double n) && n >= 0 && n <= 3600
-            ? n
-            : throw new FormatException($"The setting '{key}' is '{v}'; give a number of seconds from 0 to 3600.");
+        double seconds = settings.GetDouble(key, defaultValue);
+        return seconds is >= 0 and <= 3600
+            ? seconds
+            : throw new FormatException($"The setting '{key}' is {seconds}; give a number of seconds from 0 to 3600.");
     }
 }

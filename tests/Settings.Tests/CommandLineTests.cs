@@ -1,8 +1,8 @@
 using Engine.Testing;
 
-namespace Engine.Core.Tests;
+namespace Settings.Tests;
 
-public class SettingsTests
+public class CommandLineTests
 {
     [Fact]
     public void The_command_line_overrides_the_settings_file_which_overrides_defaults()
@@ -11,14 +11,14 @@ public class SettingsTests
         var file = folder.Combine("settings.json");
         File.WriteAllText(file, """{ "server.host": "10.0.0.5", "port": 9000, "windowed": true, "name": "from file" }""");
 
-        var s = ShellSettings.Parse(["--settings", file, "--port=9100", "--headless", "--data", folder.Combine("d")]);
+        var s = CommandLine.Parse(["--settings", file, "--port=9100", "--headless", "--data", folder.Combine("d")]);
 
         Assert.Equal("10.0.0.5", s.GetString("SERVER.HOST", "127.0.0.1"));
         Assert.Equal(9100, s.GetInt("port", 1));
         Assert.True(s.GetBool("headless", false));
         Assert.True(s.GetBool("windowed", false));
         Assert.Equal("x", s.GetString("missing", "x"));
-        Assert.Equal(folder.Combine("d"), s.DataFolder);
+        Assert.Equal(folder.Combine("d"), s["data"]);
     }
 
     [Theory]
@@ -29,7 +29,7 @@ public class SettingsTests
     {
         var error = Record.Exception(() =>
         {
-            var s = ShellSettings.Parse(args);
+            var s = CommandLine.Parse(args);
             s.GetInt("port", 0);
             s.GetBool("flag", false);
         });
@@ -43,16 +43,19 @@ public class SettingsTests
         using var folder = new TempFolder();
         var file = folder.Combine("settings.json");
         File.WriteAllText(file, "{ broken");
-        var error = Assert.Throws<FormatException>(() => ShellSettings.Parse(["--settings", file]));
+        var error = Assert.Throws<FormatException>(() => CommandLine.Parse(["--settings", file]));
         Assert.Contains(file, error.Message);
-        Assert.Throws<FileNotFoundException>(() => ShellSettings.Parse(["--settings", folder.Combine("none.json")]));
+        Assert.Throws<FileNotFoundException>(() => CommandLine.Parse(["--settings", folder.Combine("none.json")]));
     }
 
     [Fact]
-    public void The_default_data_folder_is_under_the_user_data_home()
+    public void The_user_folders_are_the_apps_own_under_the_data_and_config_homes()
     {
-        var folder = ShellSettings.DefaultDataFolder();
-        Assert.EndsWith(Path.Combine("", ShellSettings.AppFolderName), folder);
-        Assert.True(Path.IsPathRooted(folder));
+        foreach (var folder in new[] { UserFolders.Data, UserFolders.Config })
+        {
+            Assert.EndsWith(Path.Combine("", UserFolders.AppFolderName), folder);
+            Assert.True(Path.IsPathRooted(folder));
+        }
+        Assert.NotEqual(UserFolders.Data, UserFolders.Config);
     }
 }

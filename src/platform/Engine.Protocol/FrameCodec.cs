@@ -1,19 +1,20 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
-using EngineLog = Engine.Core.Log;
 
-namespace MyScripts.Net;
+namespace Engine.Protocol;
 
 /// <summary>
 /// The game-server frame: a 32-bit length (of what follows it), a 32-bit message id, then the
 /// payload, integers least significant byte first. Received payloads are DES-CBC ciphertext.
 /// </summary>
-internal static class FrameCodec
+public static class FrameCodec
 {
     public const int TCPDataLen = 4;
     public const int TCPMsgIdLen = 4;
     public const int HeaderSize = TCPDataLen + TCPMsgIdLen;
     public const int heartBeatId = 10;
+
+    /// <summary>The message id of the close frame.</summary>
+    public const int CloseId = 0;
 
     /// <summary>The reassembly buffer of every connection: 3 MiB.</summary>
     public const int BufferSize = 3 * 1024 * 1024;
@@ -33,28 +34,13 @@ internal static class FrameCodec
 
     public static int BytesToIntBigEnd(byte[] data) => BinaryPrimitives.ReadInt32LittleEndian(data);
 
-    /// <summary>DES-CBC with PKCS#7 padding, from the given IV every time; null (and an error logged) on any failure.</summary>
-    public static byte[]? DecryptFromBytes(byte[] cryptBytes, byte[] tmpkey, byte[] tmpiv)
+    /// <summary>The payload cipher: DES-CBC with PKCS#7 padding; null (and the failure told to <paramref name="logError"/>) on any failure.</summary>
+    public static byte[]? DecryptFromBytes(byte[] cryptBytes, byte[] tmpkey, byte[] tmpiv, Action<string> logError)
     {
-        try
-        {
-            using var des = DES.Create();
-            des.Key = tmpkey;
-            return des.DecryptCbc(cryptBytes, tmpiv, PaddingMode.PKCS7);
-        }
-        catch (Exception e) when (e is CryptographicException or ArgumentException)
-        {
-            EngineLog.Error(e.Message);
-            return null;
-        }
-    }
-
-    /// <summary>The server side of the cipher: a payload as the client expects to receive it.</summary>
-    public static byte[] Encrypt(ReadOnlySpan<byte> plain, byte[] key, byte[] iv)
-    {
-        using var des = DES.Create();
-        des.Key = key;
-        return des.EncryptCbc(plain, iv, PaddingMode.PKCS7);
+        var plain = DesCbc.TryDecrypt(cryptBytes, tmpkey, tmpiv, out var error);
+        if (error is not null)
+            logError(error);
+        return plain;
     }
 
     /// <summary>A whole frame around a payload.</summary>
@@ -73,9 +59,10 @@ internal static class FrameCodec
     /// order, and moves the incomplete rest to the start of the buffer. Returns the length of that
     /// rest, or <see cref="Malformed"/> when a length field is 1 to 3 or claims a frame larger than
     /// <paramref name="maxFrameSize"/>: the stream has lost its way and nothing after it can be trusted.
+    /// Payloads that cannot be decrypted and malformed frames are told to <paramref name="logError"/>.
     /// </summary>
     public static int ReadBuffer(byte[] buffer, int totalCount, int maxFrameSize, bool needCode, byte[] key, byte[] iv,
-        Action<int, byte[]?> deliver)
+        Action<int, byte[]?> deliver, Action<string> logError)
     {
         int pos = 0;
         while (pos < totalCount)
@@ -90,7 +77,7 @@ internal static class FrameCodec
             }
             if (length < TCPMsgIdLen || (long)TCPDataLen + length > maxFrameSize)
             {
-                EngineLog.Error($"The game server sent a frame whose length field is {length}, which no frame can have; the connection stops here.");
+                logError($"A frame arrived whose length field is {length}, which no frame can have; the connection stops here.");
                 return Malformed;
             }
             if ((long)pos + TCPDataLen + length > totalCount)
@@ -98,7 +85,7 @@ internal static class FrameCodec
             int msgId = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(pos + TCPDataLen));
             byte[]? payload = buffer.AsSpan(pos + HeaderSize, length - TCPMsgIdLen).ToArray();
             if (needCode && payload.Length > 0)
-                payload = DecryptFromBytes(payload, key, iv);
+                payload = DecryptFromBytes(payload, key, iv, logError);
             deliver(msgId, payload);
             pos += TCPDataLen + length;
         }
