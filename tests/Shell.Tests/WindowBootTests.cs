@@ -34,7 +34,8 @@ public class WindowBootTests
         using var data = new TempFolder("shell-window");
         var shot = data.Combine("boot.png");
         var run = await ShellProcess.RunAsync(Limit, "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0",
-            "--update-server.throttle", "16000", "--screenshot", shot, "--after", "3");
+            // Slow enough that the banner (80 KB) still downloads after a start slowed by a busy machine.
+            "--update-server.throttle", "4000", "--screenshot", shot, "--after", "8");
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         KeepCopy(shot, "boot-screen.png");
         var png = PngImage.Read(shot);

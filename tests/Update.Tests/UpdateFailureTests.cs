@@ -1,3 +1,4 @@
+using Engine.Bundles;
 using Engine.Core;
 using Engine.Testing;
 
@@ -58,6 +59,15 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         public void Dispose() => _host.Dispose();
     }
 
+    private static void AssertFinishedCleanly(Boot boot, string pass)
+    {
+        Assert.True(boot.Finish());
+        Assert.True(boot.Completed);
+        Assert.Empty(boot.Errors);
+        Assert.True(boot.Log.Contains(pass));
+        Assert.Equal("hello", HUResources.Load<TextAsset>("ui_p/hello")?.Text);
+    }
+
     [Fact]
     public async Task An_unreachable_server_is_reported_once_and_retried_after_continue()
     {
@@ -116,11 +126,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         Assert.False(boot.Completed);
 
         File.Move(served + ".away", served);
-        Assert.True(boot.Finish());
-        Assert.True(boot.Completed);
-        Assert.Empty(boot.Errors);
-        Assert.True(boot.Log.Contains("Load From Local"));
-        Assert.Equal("hello", HUResources.Load<TextAsset>("ui_p/hello")?.Text);
+        AssertFinishedCleanly(boot, "Load From Local");
     }
 
     [Fact]
@@ -209,5 +215,54 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
         Assert.Contains("'../ui_p', which is refused", boot.Errors[0]);
         Assert.NotNull(built);
+    }
+
+    [Theory]
+    [InlineData("a byte flipped")]
+    [InlineData("swapped for another bundle")]
+    public void A_cached_bundle_damaged_between_starts_is_fetched_again_in_the_same_boot(string damage)
+    {
+        _world.BuildShipped(_source, 1);
+        var built = _world.BuildRemote(_source, 1);
+        using (var first = new Boot(_world))
+            Assert.True(first.Finish() && first.Completed);
+        HUResources.RemoveAllAssetBundle(false);
+        string CachedFile(string name) => Path.Combine(_world.DataFolder, BundleCache.FolderName, name, built.Bundles.Single(b => b.Name == name).Hash);
+        var ui = CachedFile("ui_p");
+        if (damage == "a byte flipped")
+        {
+            var bytes = File.ReadAllBytes(ui);
+            bytes[^2] ^= 0x20;
+            File.WriteAllBytes(ui, bytes);
+        }
+        else
+        {
+            File.Copy(CachedFile("data_p"), ui, overwrite: true);
+        }
+
+        using var boot = new Boot(_world);
+
+        AssertFinishedCleanly(boot, "Load From Cache");
+    }
+
+    [Theory]
+    [InlineData("{\"Version\":99}")]
+    [InlineData("null")]
+    [InlineData("{\"Version\":1,\"Items\":{\"ui_p\":null}}")]
+    [InlineData("{\"Version\":1,\"Items\":{\"ui_p\":{\"Name\":\"data_p\"}}}")]
+    [InlineData("{\"Version\":1,\"Items\":{\"../x\":{\"Name\":\"../x\"}}}")]
+    [InlineData("{\"Version\":")]
+    public void A_stored_manifest_that_is_not_usable_counts_as_none_and_the_boot_loads_the_shipped_content(string stored)
+    {
+        _world.BuildShipped(_source, 1);
+        _world.BuildRemote(_source, 1);
+        using (_world.Start())
+            Preferences.SetString("Version", stored);
+
+        using var boot = new Boot(_world);
+
+        AssertFinishedCleanly(boot, "Load From Local");
+        Assert.True(boot.Log.Contains("ClearCache"));
+        Assert.Equal(2, ManifestText.Read(Preferences.GetString("Version"))!.Items!.Count);
     }
 }

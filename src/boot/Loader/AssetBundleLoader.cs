@@ -10,8 +10,11 @@ using Engine.Core;
 /// </summary>
 public static class AssetBundleLoader
 {
-    /// <summary>A bundle at join(url, name) through the bundle cache, keeping the download counters.</summary>
-    public static IEnumerator LoadAssetBundle(string url, string assetBundleName, ContentHash hash128, uint CRC, Action<string, Bundle?>? callback)
+    /// <summary>
+    /// A bundle at join(url, name) through the bundle cache, keeping the download counters. With its
+    /// <paramref name="size"/> from the manifest, a longer answer is refused as soon as it passes it.
+    /// </summary>
+    public static IEnumerator LoadAssetBundle(string url, string assetBundleName, ContentHash hash128, uint CRC, Action<string, Bundle?>? callback, long size = 0)
     {
         var cache = BundleCache.Current;
         while (!cache.Ready)
@@ -19,6 +22,7 @@ public static class AssetBundleLoader
 
         // No bundle is checked against a CRC; the content hash vouches for it.
         using var request = WebRequest.GetBundle(PathJoin.Join(url, assetBundleName), hash128, crc: 0);
+        request.ExpectedSize = size;
         AssetBundleUpdate.downloadSize = 0;
         request.SendWebRequest();
         while (!request.IsDone)

@@ -163,7 +163,7 @@ public class AssetBundleUpdate
             }
             string error = "";
             Bundle? bundle = null;
-            yield return AssetBundleLoader.LoadAssetBundle(RemoteAssetBundle, updateManifest.Name, updateManifest.GetHash(), 0, (e, b) => (error, bundle) = (e, b));
+            yield return AssetBundleLoader.LoadAssetBundle(RemoteAssetBundle, updateManifest.Name, updateManifest.GetHash(), 0, (e, b) => (error, bundle) = (e, b), updateManifest.Size);
             if (string.IsNullOrEmpty(error) && bundle is not null)
             {
                 pending = false;
@@ -200,7 +200,7 @@ public class AssetBundleUpdate
             }
             string error = "";
             Bundle? bundle = null;
-            yield return AssetBundleLoader.LoadAssetBundle(path, packageName, entry.GetHash(), 0, (e, b) => (error, bundle) = (e, b));
+            yield return AssetBundleLoader.LoadAssetBundle(path, packageName, entry.GetHash(), 0, (e, b) => (error, bundle) = (e, b), entry.Size);
             if (string.IsNullOrEmpty(error) && bundle is not null)
             {
                 pending = false;
@@ -283,16 +283,11 @@ public class AssetBundleUpdate
 
     private object? WaitForContinue() => TryContinue is null ? null : new WaitUntil(() => TryContinue?.Invoke() ?? true);
 
+    // A stored manifest that is not usable counts as none: the cache it describes is cleared.
     private static UpdateManifest? ReadStoredManifest(string stored)
     {
-        try
-        {
-            return ManifestText.Read(stored);
-        }
-        catch (Newtonsoft.Json.JsonException e)
-        {
-            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Read Json Failed {0}", e.Message));
-            return null;
-        }
+        if (ManifestTrust.CheckStored(stored, out var manifest) is { } problem)
+            EngineLog.Error(problem);
+        return manifest;
     }
 }

@@ -25,10 +25,23 @@ internal static class ManifestTrust
         if (!ManifestSignature.Verify(content, signature, publicKey))
             return $"The manifest '{path}' is not signed by the trusted content key; it may have been tampered with. Publish content signed by the content builder.";
 
+        return Usable($"The manifest '{path}'", Decode(content), out manifest);
+    }
+
+    /// <summary>
+    /// The same checks, but the signature, for the manifest the last boot stored in the preferences:
+    /// null and the manifest when it may be used; otherwise the problem, as a sentence.
+    /// </summary>
+    public static string? CheckStored(string text, out UpdateManifest? manifest) =>
+        Usable("The stored manifest", text, out manifest);
+
+    private static string? Usable(string what, string text, out UpdateManifest? manifest)
+    {
+        manifest = null;
         UpdateManifest? read;
         try
         {
-            read = ManifestText.Read(Decode(content));
+            read = ManifestText.Read(text);
         }
         catch (JsonException e)
         {
@@ -36,13 +49,13 @@ internal static class ManifestTrust
             return string.Format(CultureInfo.InvariantCulture, "Read Json Failed {0}", e.Message);
         }
         if (read?.Items is null)
-            return $"The manifest '{path}' lists no bundles.";
+            return $"{what} lists no bundles.";
         foreach (var (key, item) in read.Items)
         {
             if (item is null || key != item.Name)
-                return $"The manifest '{path}' has an entry '{key}' whose name does not match its key.";
+                return $"{what} has an entry '{key}' whose name does not match its key.";
             if (BundleName.Problem(item.Name) is { } problem)
-                return $"The manifest '{path}' names the bundle '{item.Name}', which is refused: {problem}";
+                return $"{what} names the bundle '{item.Name}', which is refused: {problem}";
         }
         manifest = read;
         return null;

@@ -19,7 +19,7 @@ public class SkeletonPortraitTests
         return (t, portrait);
     }
 
-    private static float Turn(SkeletonPortrait portrait, string bone) => portrait.FindBone(bone)!.LocalEulerAngles.Z is var z && z > 180f ? z - 360f : z;
+    private static float Turn(SkeletonPortrait portrait, string bone) => portrait.LocalPose(bone).Rotation;
 
     [Fact]
     public void Linear_keys_interpolate_through_the_bone_hierarchy_and_a_looping_animation_starts_over()
@@ -32,12 +32,31 @@ public class SkeletonPortraitTests
         Assert.Equal(45f, Turn(portrait, "arm"), 3);
         Assert.Equal(2 * Frame, wave.Time, 5);
         // The arm hangs half a unit right of the body, which stands one unit up.
-        Assert.Equal(new Vector3(0.5f, 1f, 0f), portrait.FindBone("arm")!.Position);
+        Assert.Equal(new Vector2(0.5f, 1f), portrait.PortraitPose("arm").Position);
 
         t.Step(7);
         Assert.Equal(AnimationPlayStatus.Playing, wave.Status);
         Assert.Equal(Frame, wave.Time, 5);
         Assert.Equal(22.5f, Turn(portrait, "arm"), 3);
+    }
+
+    [Fact]
+    public void A_child_bone_turns_and_scales_with_its_parent_and_its_slot_follows()
+    {
+        var (t, portrait) = Start();
+        using var _ = t;
+        portrait.Play("lean", blend: AnimationBlend.None);
+        portrait.Play("wave", layer: 1, blend: AnimationBlend.None);
+        t.Step(2);
+
+        var arm = portrait.PortraitPose("arm");
+        var (sin, cos) = MathF.SinCos(10f * MathF.PI / 180f);
+        Assert.Equal(0.5f * cos, arm.Position.X, 4);
+        Assert.Equal(1f + 0.5f * sin, arm.Position.Y, 4);
+        Assert.Equal(55f, arm.Rotation, 3);
+        var hand = portrait.SceneObject.GetComponentsInChildren<SpriteDisplay>().Single(d => d.Sprite!.Name == "hand");
+        Assert.Equal(new Vector3(arm.Position, 0f), hand.Node.LocalPosition);
+        Assert.Equal(55f, hand.Node.LocalEulerAngles.Z, 3);
     }
 
     [Fact]
@@ -48,9 +67,9 @@ public class SkeletonPortraitTests
         portrait.Play("blink", autoEnd: false);
 
         t.Step();
-        Assert.Equal(Vector3.One, portrait.FindBone("body")!.LocalScale);
+        Assert.Equal(Vector2.One, portrait.LocalPose("body").Scale);
         t.Step();
-        Assert.Equal(new Vector3(2f, 2f, 1f), portrait.FindBone("body")!.LocalScale);
+        Assert.Equal(new Vector2(2f, 2f), portrait.LocalPose("body").Scale);
     }
 
     [Theory]
@@ -67,7 +86,7 @@ public class SkeletonPortraitTests
         t.Step();
 
         Assert.Equal(AnimationPlayStatus.Ended, jump.Status);
-        Assert.Equal(bodyHeight, portrait.FindBone("body")!.LocalPosition.Y, 4);
+        Assert.Equal(bodyHeight, portrait.LocalPose("body").Position.Y, 4);
         Assert.Equal(stillHeld, portrait.Playing.Contains(jump));
     }
 
@@ -169,9 +188,31 @@ public class SkeletonPortraitTests
         Assert.Equal([0, 1], displays.Select(d => d.SortingOrder));
         Assert.Equal(new Color(1f, 0f, 0f, 128 / 255f), displays[1].Color);
 
+        Assert.Throws<ArgumentException>(() => portrait.LocalPose("tail"));
+
         var clone = SceneObject.Instantiate(portrait.SceneObject);
         t.Step();
         Assert.Single(clone.Node.Children, c => c.Name == SkeletonPortrait.RigName);
         Assert.Equal(2, clone.GetComponentsInChildren<SpriteDisplay>().Count);
+    }
+
+    [Fact]
+    public void On_a_canvas_the_slots_are_ui_images_in_slot_order()
+    {
+        using var t = new TestHost();
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var hero = new SceneObject("hero");
+        hero.Node.SetParent(canvas.Node, keepWorldPosition: false);
+        hero.Node.LocalScale = new Vector3(100f, 100f, 1f);
+        var portrait = hero.AddComponent<SkeletonPortrait>();
+        portrait.Skeleton = SkeletonFixture.Data;
+        portrait.Atlas = SkeletonFixture.Atlas();
+        t.Step();
+
+        Assert.Empty(hero.GetComponentsInChildren<SpriteDisplay>());
+        var images = hero.GetComponentsInChildren<UiImage>();
+        Assert.Equal(["torso", "hand"], images.Select(i => i.Sprite!.Name));
+        Assert.All(images, i => Assert.False(i.RaycastTarget));
+        Assert.Equal(new Vector2(0.32f, 0.32f), images[0].SceneObject.GetComponent<UiRect>()!.SizeDelta);
     }
 }

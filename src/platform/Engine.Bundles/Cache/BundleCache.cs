@@ -8,8 +8,9 @@ namespace Engine.Bundles;
 /// written to a partial file ("&lt;name&gt;/.&lt;hash&gt;.partial") and moved into place only once it is
 /// whole, checked against its content hash and readable as a bundle, so a bad download leaves
 /// nothing behind and a cut-off one leaves only the partial file, which the next download of that
-/// version resumes from. Files are not flushed to the disk: one that a power cut damages fails its own checks
-/// when loaded, is dropped and fetched again. Names follow <see cref="BundleName"/>, so none can reach outside the folder.
+/// version resumes from. Each open checks the file against the quick check stored with it (and,
+/// when that is missing or differs, against the content hash itself), so a file damaged or replaced
+/// on disk, by a power cut or anything else, is dropped and fetched again rather than used. Names follow <see cref="BundleName"/>, so none can reach outside the folder.
 /// </summary>
 public sealed class BundleCache
 {
@@ -63,7 +64,7 @@ public sealed class BundleCache
     {
         bool clean = true;
         foreach (var hash in GetCachedVersions(name).Where(h => h != keep))
-            clean &= TryDelete(PathOf(name, hash));
+            clean &= Drop(name, hash);
         var folder = NameFolder(name);
         if (Directory.Exists(folder))
         {
@@ -98,6 +99,41 @@ public sealed class BundleCache
         if (!hash.IsValid)
             throw new ArgumentException($"The bundle '{name}' has no valid content hash (32 hexadecimal digits, not all zero), so it cannot be cached.", nameof(hash));
         return Path.Combine(NameFolder(name), hash.ToString());
+    }
+
+    /// <summary>
+    /// The stored file's bytes when it is still what was stored; null when it is not held. A file that
+    /// fails the check is removed, so the caller fetches it again.
+    /// </summary>
+    internal byte[]? ReadChecked(string name, ContentHash hash)
+    {
+        var path = PathOf(name, hash);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+        if (QuickCheck.Matches(path, bytes))
+            return bytes;
+        if (ContentHash.Compute(bytes) == hash)
+        {
+            TryWriteQuickCheck(path, bytes);
+            return bytes;
+        }
+        Log.Warning($"The cached bundle '{name}' no longer matches its content hash {hash} (damaged or replaced on disk); it is dropped and fetched again.");
+        Drop(name, hash);
+        return null;
+    }
+
+    /// <summary>Removes one stored version; false when it could not be removed.</summary>
+    internal bool Drop(string name, ContentHash hash)
+    {
+        var path = PathOf(name, hash);
+        return TryDelete(path) & TryDelete(QuickCheck.PathFor(path));
     }
 
     /// <summary>Where a cut-off download of the bundle waits to be resumed.</summary>
@@ -135,6 +171,19 @@ public sealed class BundleCache
         {
             foreach (var file in Directory.EnumerateFiles(folder, TemporaryPrefix + "*").Where(f => !f.EndsWith(PartialSuffix, StringComparison.Ordinal)))
                 TryDelete(file);
+        }
+    }
+
+    private static void TryWriteQuickCheck(string path, byte[] content)
+    {
+        try
+        {
+            QuickCheck.WriteFor(path, content);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The next open checks the content hash again.
+            Log.Warning($"The bundle cache could not write the quick check of '{path}': {e.Message}");
         }
     }
 

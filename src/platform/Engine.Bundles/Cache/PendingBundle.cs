@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Threading.Channels;
 
@@ -17,6 +18,7 @@ internal sealed class PendingBundle : IDisposable
     private readonly Channel<ReadOnlyMemory<byte>> _toHash = NewQueue();
     private readonly Channel<ReadOnlyMemory<byte>> _toWrite = NewQueue();
     private readonly IncrementalHash _hash = ContentHash.StartIncremental();
+    private readonly XxHash128 _quick = QuickCheck.Start();
     private readonly FileStream _file;
     private readonly string _final;
     private Task? _workers;
@@ -58,7 +60,10 @@ internal sealed class PendingBundle : IDisposable
             _file.Position = 0;
             int read;
             while ((read = _file.Read(buffer)) > 0)
+            {
                 _hash.AppendData(buffer, 0, read);
+                _quick.Append(buffer.AsSpan(0, read));
+            }
         }
         else
         {
@@ -67,7 +72,11 @@ internal sealed class PendingBundle : IDisposable
         }
         _file.Position = _file.Length;
         _workers = Task.WhenAll(
-            Task.Run(() => DrainAsync(_toHash, piece => _hash.AppendData(piece.Span))),
+            Task.Run(() => DrainAsync(_toHash, piece =>
+            {
+                _hash.AppendData(piece.Span);
+                _quick.Append(piece.Span);
+            })),
             Task.Run(() => DrainAsync(_toWrite, Write)));
     }
 
@@ -100,10 +109,11 @@ internal sealed class PendingBundle : IDisposable
         return bytes;
     }
 
-    /// <summary>Moves the finished file into place.</summary>
+    /// <summary>Moves the finished file into place, its quick check first so the two never disagree for long.</summary>
     public void Commit()
     {
         _file.Dispose();
+        QuickCheck.Write(_final, QuickCheck.Finish(_quick));
         File.Move(PartialPath, _final, overwrite: true);
         _kept = true;
     }

@@ -12,15 +12,25 @@ internal sealed class FetchFailedException(string message, Exception? inner = nu
 {
 }
 
+/// <summary>An answer longer than its cap: a network error, but nothing of it is kept to resume from.</summary>
+internal sealed class AnswerTooLargeException(string message) : Exception(message)
+{
+}
+
 /// <summary>Fetches http(s) addresses through one shared client, and local files, counting bytes as they arrive.</summary>
 internal static class Fetcher
 {
     private const int ChunkSize = 81920;
+    private const int MaxRedirects = 10;
+
+    private static readonly HttpRequestOptionsKey<TimeSpan> s_connectTimeout = new("connect-timeout");
 
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         AutomaticDecompression = DecompressionMethods.None,
+        MaxAutomaticRedirections = MaxRedirects,
+        ConnectCallback = ConnectAsync,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -30,22 +40,27 @@ internal static class Fetcher
     public delegate void Progress(ReadOnlyMemory<byte> received);
 
     /// <param name="range">Bytes already held: the rest is asked for, and the answer's kind decided before its body is read.</param>
-    public static Task<FetchResponse> FetchAsync(HttpMethod method, WebAddress address, WebForm? form, Progress progress, CancellationToken cancel, RangeStart? range = null) =>
+    public static Task<FetchResponse> FetchAsync(HttpMethod method, WebAddress address, WebForm? form, FetchLimits limits, Progress progress, CancellationToken cancel, RangeStart? range = null) =>
         address.Http is { } uri
-            ? FetchHttpAsync(method, uri, form, progress, range, cancel)
-            : FetchFileAsync(method, address.FilePath!, progress, range, cancel);
+            ? FetchHttpAsync(method, uri, form, limits, progress, range, cancel)
+            : FetchFileAsync(method, address.FilePath!, limits, progress, range, cancel);
 
-    private static async Task<FetchResponse> FetchHttpAsync(HttpMethod method, Uri uri, WebForm? form, Progress progress, RangeStart? range, CancellationToken cancel)
+    private static async Task<FetchResponse> FetchHttpAsync(HttpMethod method, Uri uri, WebForm? form, FetchLimits limits, Progress progress, RangeStart? range, CancellationToken cancel)
     {
         using var request = new HttpRequestMessage(method, uri);
+        request.Options.Set(s_connectTimeout, limits.ConnectTimeout);
         if (form is not null)
             request.Content = form.ToContent();
         if (range is { From: > 0 })
             request.Headers.Range = new RangeHeaderValue(range.From, null);
+        using var stall = new StallWatch(limits.StallTimeout, limits.StallBytes, cancel);
         try
         {
-            using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
-            if ((int)response.StatusCode < 400)
+            using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+            int code = (int)response.StatusCode;
+            if (code is >= 300 and < 400)
+                throw new FetchFailedException(Redirected(uri, response));
+            if (code < 400)
                 range?.Decide(response);
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             Copy(response.Headers, headers);
@@ -53,11 +68,18 @@ internal static class Fetcher
             byte[] body = [];
             if (method != HttpMethod.Head)
             {
-                await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-                body = await ReadAllAsync(stream, response.Content.Headers.ContentLength, progress, cancel).ConfigureAwait(false);
+                await using var stream = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+                body = await ReadAllAsync(stream, response.Content.Headers.ContentLength, uri.ToString(), limits.MaxBodyBytes, received =>
+                {
+                    stall.Saw(received.Length);
+                    progress(received);
+                }, stall.Token).ConfigureAwait(false);
             }
-            int code = (int)response.StatusCode;
             return new FetchResponse(code, $"HTTP/{response.Version} {code} {response.ReasonPhrase}", headers, body);
+        }
+        catch (Exception e) when (stall.Stalled && e is OperationCanceledException or IOException or HttpRequestException)
+        {
+            throw new FetchFailedException(stall.Describe(uri), e);
         }
         catch (HttpRequestException e)
         {
@@ -69,7 +91,37 @@ internal static class Fetcher
         }
     }
 
-    private static async Task<FetchResponse> FetchFileAsync(HttpMethod method, string path, Progress progress, RangeStart? range, CancellationToken cancel)
+    // Redirects are followed up to the limit; a redirect answer that is left means a loop, or one
+    // that may not be followed (from https to http), and is no answer at all.
+    private static string Redirected(Uri uri, HttpResponseMessage response) => response.Headers.Location is { } next
+        ? $"The request to '{uri}' was redirected more than {MaxRedirects} times, or to '{next}', which is not followed; the address or the server's set-up is wrong."
+        : $"The request to '{uri}' was answered with a redirect ({(int)response.StatusCode}) that names no address.";
+
+    // Each connection is made here so it can have its own time-out, which the request carries.
+    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancel)
+    {
+        var timeout = context.InitialRequestMessage.Options.TryGetValue(s_connectTimeout, out var t) ? t : Timeout.InfiniteTimeSpan;
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        limit.CancelAfter(timeout);
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, limit.Token).ConfigureAwait(false);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            socket.Dispose();
+            throw new TimeoutException($"no connection to {context.DnsEndPoint.Host}:{context.DnsEndPoint.Port} within {timeout.TotalSeconds:0.#} s");
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<FetchResponse> FetchFileAsync(HttpMethod method, string path, FetchLimits limits, Progress progress, RangeStart? range, CancellationToken cancel)
     {
         if (method != HttpMethod.Get && method != HttpMethod.Head)
             throw new FetchFailedException($"A {method} cannot go to the local file '{path}'; only GET and HEAD can.");
@@ -78,7 +130,7 @@ internal static class Fetcher
             await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Content-Length"] = stream.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) };
             range?.Decide(null);
-            byte[] body = method == HttpMethod.Head ? [] : await ReadAllAsync(stream, stream.Length, progress, cancel).ConfigureAwait(false);
+            byte[] body = method == HttpMethod.Head ? [] : await ReadAllAsync(stream, stream.Length, path, limits.MaxBodyBytes, progress, cancel).ConfigureAwait(false);
             return new FetchResponse(200, "", headers, body);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
@@ -91,11 +143,12 @@ internal static class Fetcher
         }
     }
 
-    private static async Task<byte[]> ReadAllAsync(Stream stream, long? expectedLength, Progress progress, CancellationToken cancel)
+    private static async Task<byte[]> ReadAllAsync(Stream stream, long? expectedLength, string source, long maxBody, Progress progress, CancellationToken cancel)
     {
-        if (expectedLength > Array.MaxLength)
-            throw new FetchFailedException($"The answer is {expectedLength} bytes, too large to hold in memory.");
-        var buffer = new byte[expectedLength ?? ChunkSize];
+        long cap = Math.Min(maxBody, Array.MaxLength);
+        if (expectedLength > cap)
+            throw TooLarge(source, maxBody, $"it announces {expectedLength} bytes");
+        var buffer = new byte[expectedLength ?? Math.Min(ChunkSize, cap)];
         int length = 0;
         while (true)
         {
@@ -107,7 +160,9 @@ internal static class Fetcher
                 int extra = await stream.ReadAsync(probe, cancel).ConfigureAwait(false);
                 if (extra == 0)
                     break;
-                Array.Resize(ref buffer, (int)Math.Min(Array.MaxLength, (long)buffer.Length * 2 + ChunkSize));
+                if (length + (long)extra > cap)
+                    throw TooLarge(source, maxBody, "it goes on past that");
+                Array.Resize(ref buffer, (int)Math.Min(cap, (long)buffer.Length * 2 + ChunkSize));
                 probe.AsSpan(0, extra).CopyTo(buffer.AsSpan(length));
                 length += extra;
                 progress(buffer.AsMemory(length - extra, extra));
@@ -124,6 +179,9 @@ internal static class Fetcher
         return buffer;
     }
 
+    private static AnswerTooLargeException TooLarge(string source, long maxBody, string why) =>
+        new($"The answer from '{source}' is larger than the {maxBody} bytes allowed ({why}); it was dropped. The server sends more than its content lists, or the size cap setting is too small.");
+
     private static void Copy(HttpHeaders from, Dictionary<string, string> to)
     {
         foreach (var (name, values) in from)
@@ -134,6 +192,7 @@ internal static class Fetcher
     {
         HttpRequestError.NameResolutionError => "Cannot resolve destination host",
         HttpRequestError.ConnectionError when e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionRefused } => "Cannot connect to destination host",
+        HttpRequestError.ConnectionError when e.InnerException is TimeoutException timeout => $"Cannot connect to destination host: {timeout.Message}",
         HttpRequestError.ConnectionError => $"Cannot connect to destination host ({e.Message})",
         HttpRequestError.ResponseEnded => "The connection broke before the whole answer arrived.",
         _ => e.Message,

@@ -22,6 +22,7 @@ public sealed class WebRequest : IDisposable
     private readonly bool _isBundle;
     private readonly string? _contentFolder;
     private readonly Func<double> _clock;
+    private readonly NetworkLimits _limits;
     private double _sentAt;
     private long _downloaded;
     private volatile bool _done;
@@ -38,6 +39,7 @@ public sealed class WebRequest : IDisposable
         _isBundle = isBundle;
         var host = Host.CurrentOrNull;
         _contentFolder = host?.Options.ContentFolder;
+        _limits = host?.Options.Network ?? new NetworkLimits();
         var watch = Stopwatch.StartNew();
         _clock = host is null ? () => watch.Elapsed.TotalSeconds : () => host.Time.RealTimeSinceStartup;
         if (cachedAs is not null || nameFromUrl)
@@ -50,6 +52,12 @@ public sealed class WebRequest : IDisposable
     public string Url { get; }
 
     public HttpMethod Method { get; }
+
+    /// <summary>
+    /// The body's size when the caller knows it (a bundle's size from its manifest): a longer body is
+    /// then refused soon after it passes that size. 0 (the default) holds the body to the host's cap.
+    /// </summary>
+    public long ExpectedSize { get; set; }
 
     /// <summary>Seconds before the request gives up with a time-out error; 0 (the default) waits without limit.</summary>
     public int Timeout { get; set; }
@@ -176,6 +184,10 @@ public sealed class WebRequest : IDisposable
         {
             Finish(WebRequestResult.ConnectionError, e.Message);
         }
+        catch (AnswerTooLargeException e)
+        {
+            Finish(WebRequestResult.ConnectionError, e.Message);
+        }
         catch (CacheWriteException e)
         {
             Finish(WebRequestResult.DataProcessingError, e.Message);
@@ -238,7 +250,7 @@ public sealed class WebRequest : IDisposable
     private Task<FetchResponse> FetchOnceAsync(WebAddress address, PendingBundle? pending)
     {
         var range = pending is { Started: false } ? new RangeStart(pending.PartialLength, continues => pending.Start(continues)) : null;
-        return Fetcher.FetchAsync(Method, address, _form, received =>
+        return Fetcher.FetchAsync(Method, address, _form, FetchLimits.For(_limits, ExpectedSize), received =>
         {
             // Only the answer that carries the bundle is stored; an error page is not.
             if (pending is { Started: true })
@@ -260,12 +272,21 @@ public sealed class WebRequest : IDisposable
 
     private bool TryLoadCached(CachedBundle key)
     {
-        var path = _cache!.PathOf(key.Name, key.Hash);
-        if (!File.Exists(path))
+        byte[]? file;
+        try
+        {
+            file = _cache!.ReadChecked(key.Name, key.Hash);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The cached bundle '{key.Name}' cannot be read and is fetched again: {e.Message}");
+            return false;
+        }
+        if (file is null)
             return false;
         try
         {
-            var bundle = Bundle.LoadFromFile(path);
+            var bundle = Bundle.LoadFromMemory(file, $"'{key.Name}' from the cache");
             Interlocked.Exchange(ref _downloaded, bundle.Length);
             ResponseCode = 200;
             Complete(bundle);
@@ -273,9 +294,9 @@ public sealed class WebRequest : IDisposable
         }
         catch (BundleLoadException e)
         {
-            // A damaged copy is never served: drop it and fetch the bundle again.
+            // Stored as it arrived but not a sound bundle: never served; fetch it again.
             Log.Warning($"The cached bundle '{key.Name}' is damaged and is fetched again: {e.Message}");
-            File.Delete(path);
+            _cache.Drop(key.Name, key.Hash);
             return false;
         }
     }

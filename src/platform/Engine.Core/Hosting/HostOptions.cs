@@ -28,6 +28,9 @@ public sealed record HostOptions
     /// <summary>Write log lines to the console as well as to <see cref="Host.LogRecords"/>.</summary>
     public bool ConsoleLog { get; init; } = true;
 
+    /// <summary>Size caps and time-outs for web requests.</summary>
+    public NetworkLimits Network { get; init; } = new();
+
     /// <summary>Seed of the shared random generator; null for a seed from the clock.</summary>
     public int? RandomSeed { get; init; }
 

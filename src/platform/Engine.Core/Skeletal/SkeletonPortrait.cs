@@ -3,11 +3,12 @@ using System.Numerics;
 namespace Engine.Core;
 
 /// <summary>
-/// Shows a skeleton and plays its animations. Bones become child objects (under "[skeleton]") and
-/// each slot a world sprite on its bone, drawn in slot order from <see cref="SortingOrder"/> up, so
-/// the window's ordinary sprite drawing shows the character. Animations play on layers: a higher
-/// layer's keys override a lower one's, and within a layer a newly played animation fades in over
-/// what is there.
+/// Shows a skeleton and plays its animations. Each slot becomes a child object (under
+/// "[skeleton]", in slot order) placed where its bone is, showing its sprite: a world sprite drawn
+/// from <see cref="SortingOrder"/> up, or, when the portrait sits on a canvas, a UI image (give the
+/// portrait's object a scale of pixels per unit there). So the window's ordinary drawing shows the
+/// character. Animations play on layers: a higher layer's keys override a lower one's, and within
+/// a layer a newly played animation fades in over what is there.
 /// </summary>
 public sealed class SkeletonPortrait : Behaviour
 {
@@ -29,8 +30,9 @@ public sealed class SkeletonPortrait : Behaviour
     private readonly List<AnimationPlayData> _playing = [];
     private SceneObject? _rig;
     private SkeletonData? _rigFor;
-    private Node[] _bones = [];
+    private Node[] _slots = [];
     private BonePose[] _poses = [];
+    private BonePose[] _inPortrait = [];
 
     /// <summary>Every playback the portrait holds, lowest layer first, in the order they were played.</summary>
     public IReadOnlyList<AnimationPlayData> Playing => _playing;
@@ -76,18 +78,11 @@ public sealed class SkeletonPortrait : Behaviour
         return data;
     }
 
-    /// <summary>The object of the named bone, or null.</summary>
-    public Node? FindBone(string name)
-    {
-        EnsureRig();
-        var bones = _rigFor?.Bones;
-        for (int i = 0; bones is not null && i < bones.Count; i++)
-        {
-            if (bones[i].Name == name)
-                return _bones[i];
-        }
-        return null;
-    }
+    /// <summary>The named bone's pose relative to its parent bone, as the last frame set it.</summary>
+    public BonePose LocalPose(string bone) => _poses[BoneIndex(bone)];
+
+    /// <summary>The named bone's pose relative to the portrait's object.</summary>
+    public BonePose PortraitPose(string bone) => _inPortrait[BoneIndex(bone)];
 
     protected override void OnStart()
     {
@@ -162,17 +157,42 @@ public sealed class SkeletonPortrait : Behaviour
             }
         }
         for (int i = 0; i < bones.Count; i++)
+            _inPortrait[i] = bones[i].Parent < 0 ? _poses[i] : Compose(_inPortrait[bones[i].Parent], _poses[i]);
+        var slots = _rigFor.Slots;
+        for (int i = 0; i < slots.Count; i++)
         {
-            var pose = _poses[i];
-            var node = _bones[i];
+            var pose = _inPortrait[slots[i].Bone];
+            var node = _slots[i];
             node.LocalPosition = new Vector3(pose.Position, 0f);
             node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, pose.Rotation * (MathF.PI / 180f));
             node.LocalScale = new Vector3(pose.Scale, 1f);
         }
     }
 
-    // Builds the bone and slot objects for the current skeleton, replacing any earlier ones
-    // (including a copy that came along when this object was cloned).
+    // A child bone's pose inside its parent's: turned and scaled by the parent, without shear.
+    private static BonePose Compose(BonePose parent, BonePose child)
+    {
+        float radians = parent.Rotation * (MathF.PI / 180f);
+        var offset = child.Position * parent.Scale;
+        var (sin, cos) = MathF.SinCos(radians);
+        var turned = new Vector2(offset.X * cos - offset.Y * sin, offset.X * sin + offset.Y * cos);
+        return new BonePose(parent.Position + turned, parent.Rotation + child.Rotation, parent.Scale * child.Scale);
+    }
+
+    private int BoneIndex(string name)
+    {
+        EnsureRig();
+        var bones = _rigFor?.Bones ?? throw new InvalidOperationException($"The portrait on '{SceneObject.Name}' has no skeleton.");
+        for (int i = 0; i < bones.Count; i++)
+        {
+            if (bones[i].Name == name)
+                return i;
+        }
+        throw new ArgumentException($"The skeleton '{_rigFor.Name}' has no bone '{name}'.", nameof(name));
+    }
+
+    // Builds the slot objects for the current skeleton, replacing any earlier ones (including a
+    // copy that came along when this object was cloned).
     private void EnsureRig()
     {
         if (Skeleton is null || (ReferenceEquals(_rigFor, Skeleton) && _rig is { Exists: true }))
@@ -185,28 +205,47 @@ public sealed class SkeletonPortrait : Behaviour
         _playing.Clear();
         _rig = new SceneObject(RigName);
         _rig.Node.SetParent(Node, keepWorldPosition: false);
-        var bones = Skeleton.Bones;
-        _bones = new Node[bones.Count];
-        _poses = new BonePose[bones.Count];
-        for (int i = 0; i < bones.Count; i++)
-        {
-            var bone = new SceneObject(bones[i].Name);
-            bone.Node.SetParent(bones[i].Parent < 0 ? _rig.Node : _bones[bones[i].Parent], keepWorldPosition: false);
-            _bones[i] = bone.Node;
-        }
+        bool onCanvas = SceneObject.GetComponentInParent<Canvas>() is not null;
+        _poses = new BonePose[Skeleton.Bones.Count];
+        _inPortrait = new BonePose[Skeleton.Bones.Count];
         var slots = Skeleton.Slots;
+        _slots = new Node[slots.Count];
         for (int i = 0; i < slots.Count; i++)
         {
             var slot = new SceneObject(slots[i].Name);
-            slot.Node.SetParent(_bones[slots[i].Bone], keepWorldPosition: false);
-            var display = slot.AddComponent<SpriteDisplay>();
-            display.Sprite = slots[i].Sprite is { } sprite ? Atlas?.GetSprite(sprite) : null;
-            if (slots[i].Sprite is not null && display.Sprite is null)
+            slot.Node.SetParent(_rig.Node, keepWorldPosition: false);
+            _slots[i] = slot.Node;
+            var sprite = slots[i].Sprite is { } spriteName ? Atlas?.GetSprite(spriteName) : null;
+            if (slots[i].Sprite is not null && sprite is null)
                 Log.Warning($"The portrait on '{SceneObject.Name}' shows nothing in the slot '{slots[i].Name}': {(Atlas is null ? "it has no atlas" : $"the atlas '{Atlas.Name}' has no sprite '{slots[i].Sprite}'")}.");
-            display.Color = slots[i].Color;
-            display.SortingOrder = SortingOrder + i;
+            if (onCanvas)
+                ShowOnCanvas(slot, sprite, slots[i].Color);
+            else
+                ShowInWorld(slot, sprite, slots[i].Color, SortingOrder + i);
         }
         _rigFor = Skeleton;
         Pose();
+    }
+
+    private static void ShowInWorld(SceneObject slot, Sprite? sprite, Color color, int order)
+    {
+        var display = slot.AddComponent<SpriteDisplay>();
+        display.Sprite = sprite;
+        display.Color = color;
+        display.SortingOrder = order;
+    }
+
+    private static void ShowOnCanvas(SceneObject slot, Sprite? sprite, Color color)
+    {
+        var rect = slot.AddComponent<UiRect>();
+        if (sprite is not null)
+        {
+            rect.SizeDelta = sprite.WorldSize;
+            rect.Pivot = sprite.Pivot;
+        }
+        var image = slot.AddComponent<UiImage>();
+        image.Sprite = sprite;
+        image.Color = sprite is null ? Color.Clear : color;
+        image.RaycastTarget = false;
     }
 }

@@ -1,0 +1,17 @@
+using Engine.Core;
+
+namespace Engine.Bundles;
+
+/// <summary>The caps one fetch works under: its largest body and its time-outs.</summary>
+internal readonly record struct FetchLimits(long MaxBodyBytes, TimeSpan StallTimeout, int StallBytes, TimeSpan ConnectTimeout)
+{
+    /// <summary>Room over a known size, for a server that pads or a manifest a little behind its files.</summary>
+    public const long SizeMargin = 64 * 1024;
+
+    /// <summary>A body of known size is held to that size and the margin; any other to the host's cap.</summary>
+    public static FetchLimits For(NetworkLimits network, long expectedSize) => new(
+        expectedSize > 0 ? expectedSize + SizeMargin : network.MaxBodyBytes,
+        network.StallTimeout,
+        network.StallBytes,
+        network.ConnectTimeout);
+}
