@@ -3,6 +3,7 @@ using Engine.Testing;
 namespace Shell.Tests;
 
 /// <summary>The shell's window under the test display: the boot screen mid-download, then the game.</summary>
+[Collection("Shell processes that watch the clock")]
 public class WindowBootTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);

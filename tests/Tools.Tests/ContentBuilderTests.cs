@@ -73,6 +73,19 @@ public class ContentBuilderTests
         Assert.NotEqual(first.Bundles[2].Hash, changed.Bundles[2].Hash);
     }
 
+    [Fact]
+    public void Payloads_are_packed_by_default_except_images()
+    {
+        using var folder = new TempFolder();
+        var source = SampleSource.Write(folder);
+        var packed = ContentBuilder.Build(SampleSource.Options(folder, source));
+        var stored = ContentBuilder.Build(SampleSource.Options(folder, source) with { OutputFolder = folder.Combine("stored"), Compression = PayloadCodec.Stored });
+
+        long Size(BuildResult r, string name) => r.Bundles.Single(b => b.Name == name).Size;
+        Assert.True(Size(packed, "app_p") < Size(stored, "app_p"), $"{Size(packed, "app_p")} vs {Size(stored, "app_p")}");
+        Assert.True(File.ReadAllBytes(folder.Combine("out", "AssetBundles", "ui_p")).AsSpan().IndexOf(TestImages.Png(8, 4)) > 0);
+    }
+
     public static TheoryData<string, string, string> BadSources() => new()
     {
         { "app_p/Broken.template.json", "{\"name\": \"x\",\n \"components\": [", "Broken.template.json: not valid JSON at line" },

@@ -1,3 +1,5 @@
+using Engine.Bundles;
+
 namespace Tools;
 
 /// <summary>What <see cref="ContentBuilder.Build"/> turns into what.</summary>
@@ -11,6 +13,12 @@ public sealed record BuildOptions
 
     /// <summary>The content generation written as the manifest's "Version"; a larger number is newer.</summary>
     public int ManifestVersion { get; init; } = 1;
+
+    /// <summary>
+    /// How asset payloads are packed; images stay stored. LZ4 by default: it decodes at memory
+    /// speed, where Brotli makes smaller files but costs more time at every load.
+    /// </summary>
+    public PayloadCodec Compression { get; init; } = PayloadCodec.Lz4;
 
     /// <summary>The signing key file; made on first use. Null for the developer key in the user's config folder.</summary>
     public string? KeyFile { get; init; }

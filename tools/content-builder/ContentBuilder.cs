@@ -26,7 +26,7 @@ public static class ContentBuilder
 
         Report($"Checking {sources.Count} bundle folders in {options.SourceFolder}");
         var assetNames = sources.SelectMany(b => b.Assets.Select(a => (a.Name, Bundle: b.Name))).ToDictionary(a => a.Name, a => a.Bundle, StringComparer.Ordinal);
-        var compiled = sources.ToDictionary(s => s.Name, s => Compile(s, assetNames), StringComparer.Ordinal);
+        var compiled = sources.ToDictionary(s => s.Name, s => Compile(s, assetNames, options.Compression), StringComparer.Ordinal);
         var order = LoadOrder(compiled);
 
         var output = Path.GetFullPath(options.OutputFolder);
@@ -44,7 +44,7 @@ public static class ContentBuilder
         }
 
         Report($"Writing the dependency manifest {DependencyManifest.BundleName}");
-        var manifestBundle = new BundleWriter(DependencyManifest.BundleName);
+        var manifestBundle = new BundleWriter(DependencyManifest.BundleName) { Compression = options.Compression };
         manifestBundle.AddDependencyManifest(new DependencyManifest(built.Select(b => (b.Name, ContentHash.Parse(b.Hash), b.Dependencies))));
         AtomicFile.WriteAllBytes(Path.Combine(bundleFolder, DependencyManifest.BundleName), manifestBundle.ToArray());
 
@@ -64,9 +64,9 @@ public static class ContentBuilder
         return new BuiltBundle(name, ContentHash.Compute(file).ToString(), Crc32.HashToUInt32(file), file.Length, dependencies, count);
     }
 
-    private static (BundleWriter Writer, List<string> Dependencies) Compile(SourceBundle source, Dictionary<string, string> assetNames)
+    private static (BundleWriter Writer, List<string> Dependencies) Compile(SourceBundle source, Dictionary<string, string> assetNames, PayloadCodec compression)
     {
-        var writer = new BundleWriter(source.Name);
+        var writer = new BundleWriter(source.Name) { Compression = compression };
         var textures = new Dictionary<string, (int Index, (int, int) Size)>(StringComparer.OrdinalIgnoreCase);
         var dependencies = new SortedSet<string>(StringComparer.Ordinal);
 

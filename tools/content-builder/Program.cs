@@ -2,8 +2,9 @@ using Settings;
 using Tools;
 
 const string Usage = """
-    content-builder build --source FOLDER --output FOLDER [--manifest-version N] [--key FILE]
+    content-builder build --source FOLDER --output FOLDER [--manifest-version N] [--key FILE] [--compression lz4|brotli|none]
         Builds the bundles, the dependency manifest and a signed UpdateManifest.txt.
+        Asset payloads are packed with LZ4 unless told otherwise; images stay stored.
     content-builder publish --build FOLDER --root FOLDER --version V [--app orbweald]
         Copies a build to a static server's root at download/<app>/<V>/Android/,
         bundles first, the manifest and its signature last.
@@ -32,6 +33,13 @@ try
                 SourceFolder = settings.GetString("source", ""),
                 OutputFolder = settings.GetString("output", ""),
                 ManifestVersion = settings.GetInt("manifest-version", 1),
+                Compression = settings.GetString("compression", "lz4") switch
+                {
+                    "lz4" => Engine.Bundles.PayloadCodec.Lz4,
+                    "brotli" => Engine.Bundles.PayloadCodec.Brotli,
+                    "none" => Engine.Bundles.PayloadCodec.Stored,
+                    var other => throw new ArgumentException($"--compression '{other}' is not one of lz4, brotli, none."),
+                },
                 KeyFile = keyFile,
                 Progress = p => Console.WriteLine($"[{p.Step,2}/{p.Total}] {p.Message}"),
             });

@@ -193,9 +193,10 @@ public sealed class Bundle
         var entry = _entries[index];
         try
         {
-            var payload = _file.AsSpan(entry.Offset, entry.Length);
-            if (Crc32.HashToUInt32(payload) != entry.Crc)
+            var stored = _file.AsSpan(entry.Offset, entry.Length);
+            if (Crc32.HashToUInt32(stored) != entry.Crc)
                 throw new FormatException("its data fails its checksum, so the bundle file is damaged. Download or rebuild the bundle again.");
+            var payload = entry.Codec == PayloadCodec.Stored ? stored : PayloadCompression.Unpack(entry.Codec, stored, entry.Size);
             return _decoded[index] = Build(index, payload);
         }
         catch (Exception e) when (e is FormatException or ArgumentException or JsonException or InvalidOperationException)

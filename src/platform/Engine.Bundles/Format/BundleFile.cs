@@ -4,8 +4,11 @@ using System.Text;
 
 namespace Engine.Bundles;
 
-/// <summary>One entry of a bundle's table: where its payload sits and what it is.</summary>
-internal readonly record struct BundleEntry(string Name, AssetKind Kind, int Parent, int Offset, int Length, uint Crc);
+/// <summary>One entry of a bundle's table: where its payload sits, how it is stored and what it is.</summary>
+internal readonly record struct BundleEntry(string Name, AssetKind Kind, int Parent, int Offset, int Length, uint Crc, PayloadCodec Codec, int Size);
+
+/// <summary>An asset as the writer lays it out: its payload as stored, the codec, and the unpacked size.</summary>
+internal readonly record struct StoredPayload(string Name, AssetKind Kind, int Parent, byte[] Stored, PayloadCodec Codec, int Size);
 
 /// <summary>
 /// The bundle container, all numbers little-endian:
@@ -13,23 +16,28 @@ internal readonly record struct BundleEntry(string Name, AssetKind Kind, int Par
 /// header  "OWBN", format u16, reserved u16, file length u64, table length u32, table CRC-32 u32
 /// table   bundle name (u16 length + UTF-8), entry count u32, then per entry:
 ///         name (u16 length + UTF-8), kind u8, parent index i32 (-1 for a main asset),
-///         payload offset u32, payload length u32, payload CRC-32 u32
+///         payload offset u32, stored length u32, CRC-32 of the stored bytes u32,
+///         and from format 2 on: codec u8 (<see cref="PayloadCodec"/>), unpacked size u32
 /// payloads
 /// </code>
 /// Entries are in build order; a sub-asset comes after its parent. The reader checks every
 /// length and offset, so a truncated or damaged file is refused before anything is decoded.
+/// Format 1 files (every payload stored) still read.
 /// </summary>
 internal static class BundleFile
 {
     public const int HeaderSize = 24;
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
     public const int MaxNameBytes = 1024;
-    private const int MinEntrySize = 2 + 1 + 4 + 4 + 4 + 4;
+    public const int MaxPayloadSize = 1 << 30;
+    private const ushort StoredOnlyVersion = 1;
+    private const int MinEntrySizeV1 = 2 + 1 + 4 + 4 + 4 + 4;
+    private const int MinEntrySize = MinEntrySizeV1 + 1 + 4;
     private static ReadOnlySpan<byte> Magic => "OWBN"u8;
 
     private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    public static byte[] Write(string bundleName, IReadOnlyList<(string Name, AssetKind Kind, int Parent, byte[] Payload)> entries)
+    public static byte[] Write(string bundleName, IReadOnlyList<StoredPayload> entries)
     {
         var table = new MemoryStream();
         using (var w = new BinaryWriter(table, s_strictUtf8, leaveOpen: true))
@@ -37,18 +45,20 @@ internal static class BundleFile
             WriteName(w, bundleName);
             w.Write(entries.Count);
             long offset = HeaderSize + TableSize(bundleName, entries);
-            foreach (var (name, kind, parent, payload) in entries)
+            foreach (var entry in entries)
             {
-                WriteName(w, name);
-                w.Write((byte)kind);
-                w.Write(parent);
+                WriteName(w, entry.Name);
+                w.Write((byte)entry.Kind);
+                w.Write(entry.Parent);
                 w.Write(checked((uint)offset));
-                w.Write(payload.Length);
-                w.Write(Crc32.HashToUInt32(payload));
-                offset += payload.Length;
+                w.Write(entry.Stored.Length);
+                w.Write(Crc32.HashToUInt32(entry.Stored));
+                w.Write((byte)entry.Codec);
+                w.Write(entry.Size);
+                offset += entry.Stored.Length;
             }
         }
-        long fileLength = HeaderSize + table.Length + entries.Sum(e => (long)e.Payload.Length);
+        long fileLength = HeaderSize + table.Length + entries.Sum(e => (long)e.Stored.Length);
         if (fileLength > int.MaxValue)
             throw new InvalidOperationException($"The bundle '{bundleName}' would be {fileLength} bytes; a bundle must stay under 2 GiB. Split it.");
 
@@ -62,8 +72,8 @@ internal static class BundleFile
         int at = HeaderSize + (int)table.Length;
         foreach (var entry in entries)
         {
-            entry.Payload.CopyTo(file, at);
-            at += entry.Payload.Length;
+            entry.Stored.CopyTo(file, at);
+            at += entry.Stored.Length;
         }
         return file;
     }
@@ -74,8 +84,9 @@ internal static class BundleFile
         if (file.Length < HeaderSize || !file[..4].SequenceEqual(Magic))
             throw new BundleFormatException("it is not a bundle file (its header is missing or wrong).");
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(file[4..]);
-        if (version != FormatVersion)
-            throw new BundleFormatException($"it has format version {version}; this shell reads version {FormatVersion}. Rebuild the content.");
+        if (version is not (StoredOnlyVersion or FormatVersion))
+            throw new BundleFormatException($"it has format version {version}; this shell reads versions {StoredOnlyVersion} and {FormatVersion}. Rebuild the content.");
+        bool packed = version == FormatVersion;
         if (BinaryPrimitives.ReadUInt16LittleEndian(file[6..]) != 0)
             throw new BundleFormatException("its header has flags this shell does not know; the file is damaged or from a newer builder.");
         ulong declared = BinaryPrimitives.ReadUInt64LittleEndian(file[8..]);
@@ -91,7 +102,7 @@ internal static class BundleFile
         var reader = new SpanReader(table);
         string bundleName = reader.Name();
         uint count = reader.UInt32();
-        if (count > (uint)(reader.Remaining / MinEntrySize))
+        if (count > (uint)(reader.Remaining / (packed ? MinEntrySize : MinEntrySizeV1)))
             throw new BundleFormatException($"its table claims {count} entries, more than it has room for.");
         int payloadStart = HeaderSize + (int)tableLength;
         var entries = new BundleEntry[count];
@@ -104,6 +115,12 @@ internal static class BundleFile
             uint offset = reader.UInt32();
             uint length = reader.UInt32();
             uint crc = reader.UInt32();
+            var codec = packed ? (PayloadCodec)reader.Byte() : PayloadCodec.Stored;
+            uint size = packed ? reader.UInt32() : length;
+            if (!Enum.IsDefined(codec))
+                throw new BundleFormatException($"its entry '{name}' has the unknown payload codec {(byte)codec}.");
+            if (size > MaxPayloadSize || (codec == PayloadCodec.Stored && size != length))
+                throw new BundleFormatException($"its entry '{name}' gives an unpacked size of {size} bytes that cannot be right.");
             if (!Enum.IsDefined(kind))
                 throw new BundleFormatException($"its entry '{name}' has the unknown kind {(byte)kind}.");
             if (parent < -1 || parent >= i)
@@ -112,14 +129,14 @@ internal static class BundleFile
                 throw new BundleFormatException($"the payload of its entry '{name}' lies outside the file.");
             if (parent < 0 && !mainNames.Add(name))
                 throw new BundleFormatException($"it has two assets named '{name}'.");
-            entries[i] = new BundleEntry(name, kind, parent, (int)offset, (int)length, crc);
+            entries[i] = new BundleEntry(name, kind, parent, (int)offset, (int)length, crc, codec, (int)size);
         }
         if (reader.Remaining != 0)
             throw new BundleFormatException("its table has bytes left over after the last entry.");
         return (bundleName, entries);
     }
 
-    private static long TableSize(string bundleName, IReadOnlyList<(string Name, AssetKind Kind, int Parent, byte[] Payload)> entries) =>
+    private static long TableSize(string bundleName, IReadOnlyList<StoredPayload> entries) =>
         NameSize(bundleName) + 4 + entries.Sum(e => NameSize(e.Name) + MinEntrySize - 2);
 
     private static int NameSize(string name) => 2 + s_strictUtf8.GetByteCount(name);

@@ -5,11 +5,15 @@ using Engine.Core;
 
 namespace Engine.Bundles;
 
-/// <summary>Puts assets together into one bundle file, in the order they are added.</summary>
+/// <summary>
+/// Puts assets together into one bundle file, in the order they are added. With a
+/// <see cref="Compression"/> codec each payload is packed when that makes it smaller; images stay
+/// stored, since PNG is compressed already.
+/// </summary>
 public sealed class BundleWriter
 {
     private readonly string _bundleName;
-    private readonly List<(string Name, AssetKind Kind, int Parent, byte[] Payload)> _entries = [];
+    private readonly List<StoredPayload> _entries = [];
 
     public BundleWriter(string bundleName)
     {
@@ -18,6 +22,9 @@ public sealed class BundleWriter
     }
 
     public int Count => _entries.Count;
+
+    /// <summary>How payloads added from now on are packed; stored by default.</summary>
+    public PayloadCodec Compression { get; set; }
 
     /// <summary>Any file's bytes; it loads as a text asset.</summary>
     public int AddText(string name, byte[] bytes) => Add(name, AssetKind.Text, -1, bytes);
@@ -59,7 +66,10 @@ public sealed class BundleWriter
         ArgumentException.ThrowIfNullOrEmpty(name);
         if (parent < 0 && _entries.Any(e => e.Parent < 0 && string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase)))
             throw new ArgumentException($"The bundle '{_bundleName}' already has an asset named '{name}'.", nameof(name));
-        _entries.Add((name, kind, parent, payload));
+        var packed = kind == AssetKind.Texture ? null : PayloadCompression.Pack(Compression, payload);
+        _entries.Add(packed is null
+            ? new StoredPayload(name, kind, parent, payload, PayloadCodec.Stored, payload.Length)
+            : new StoredPayload(name, kind, parent, packed, Compression, payload.Length));
         return _entries.Count - 1;
     }
 }
