@@ -61,7 +61,7 @@ public class MotionShortcutTests
     public void Scroll_shortcuts_move_the_normalized_positions_and_are_bound_to_the_view()
     {
         using var t = Frames.QuarterSeconds();
-        var view = ScrollView();
+        var view = TestScrollView.Make();
         view.NormalizedPosition = new Vector2(0f, 1f);
         var across = view.ScrollHorizontal(1f, 0.5f).WithEasing(Easing.Linear);
         var down = view.ScrollVertical(0f, 1f).WithEasing(Easing.Linear);
@@ -74,24 +74,5 @@ public class MotionShortcutTests
         Assert.Equal(new Vector2(0.5f, 0.75f), view.NormalizedPosition);
         Assert.Equal(MotionState.Stopped, across.State);
         Assert.Equal(MotionState.Stopped, down.State);
-    }
-
-    // A 100 × 100 view over 300 × 300 content, so both positions can move.
-    private static UiScrollView ScrollView()
-    {
-        var canvas = new SceneObject("canvas");
-        canvas.AddComponent<Canvas>();
-        var viewObject = new SceneObject("view");
-        viewObject.Node.SetParent(canvas.Node);
-        var viewRect = viewObject.AddComponent<UiRect>();
-        viewRect.SizeDelta = new Vector2(100f, 100f);
-        var content = new SceneObject("content");
-        content.Node.SetParent(viewObject.Node);
-        var contentRect = content.AddComponent<UiRect>();
-        contentRect.SizeDelta = new Vector2(300f, 300f);
-        var view = viewObject.AddComponent<UiScrollView>();
-        view.Content = contentRect;
-        view.Inertia = false;
-        return view;
     }
 }
