@@ -24,6 +24,7 @@ public sealed class DesktopDevice
         Settings = settings;
         UiThread = new DeviceThread(this, "Android UI thread");
         Toasts = new ToastQueue(this);
+        Ads = new AdService(this);
         foreach (var standIn in StandIns.All(this))
             _classes.Add(standIn.Name, standIn);
     }
@@ -51,6 +52,8 @@ public sealed class DesktopDevice
 
     internal ToastQueue Toasts { get; }
 
+    internal AdService Ads { get; }
+
     /// <summary>The panels open in the window, oldest first. Main thread only.</summary>
     internal List<ChoicePanel> Panels { get; } = [];
 
@@ -64,11 +67,11 @@ public sealed class DesktopDevice
     internal JavaStandIn FindClass(string className) =>
         _classes.TryGetValue(className ?? "", out var standIn) ? standIn : throw JavaException.NoClass(className ?? "null");
 
-    internal T StandIn<T>() where T : JavaStandIn => _classes.Values.OfType<T>().Single();
-
     /// <summary>Runs work on the main thread after this many seconds of the host's clock. Main thread only.</summary>
     internal void After(double seconds, Action work)
     {
+        if (!Host.Dispatcher.IsMainThread)
+            throw new InvalidOperationException("The device's timers are set on the main thread only.");
         _ = Overlay;
         _timers.At(Now + seconds, work);
     }

@@ -38,6 +38,9 @@ public sealed record DeviceSettings
     /// <summary>A rewarded or full-screen video fails while it plays.</summary>
     public bool AdPlaybackFails { get; init; }
 
+    /// <summary>Rewards arrive marked as not confirmed by the ad platform's server.</summary>
+    public bool AdRewardUnverified { get; init; }
+
     /// <summary>Seconds a rewarded or full-screen video plays.</summary>
     public double AdVideoSeconds { get; init; } = 15;
 
@@ -60,6 +63,7 @@ public sealed record DeviceSettings
             AdLoadSeconds = Seconds(settings, "device.ads.load-seconds", d.AdLoadSeconds),
             AdLoadFails = settings.GetBool("device.ads.load-fails", d.AdLoadFails),
             AdPlaybackFails = settings.GetBool("device.ads.playback-fails", d.AdPlaybackFails),
+            AdRewardUnverified = settings.GetBool("device.ads.reward-unverified", d.AdRewardUnverified),
             AdVideoSeconds = Seconds(settings, "device.ads.video-seconds", d.AdVideoSeconds),
             AdSkipAfterSeconds = Seconds(settings, "device.ads.skip-after-seconds", d.AdSkipAfterSeconds),
         };

@@ -8,5 +8,8 @@ internal static class StandIns
         new JavaString.StandIn(),
         new EnginePlayer(device),
         new AndroidToast(device),
+        new AccountLibrary(device),
+        new ChannelSdk(device),
+        new SigningTool(),
     ];
 }
