@@ -5,8 +5,8 @@ missing=()
 need() { dpkg -s "$1" >/dev/null 2>&1 || missing+=("$1"); }
 command -v dotnet >/dev/null || { echo "The .NET 10 SDK is missing: install it from https://dot.net and try again." >&2; exit 1; }
 if command -v dpkg >/dev/null; then
-  # The window tests draw under a virtual display with Mesa's software GL; text needs fonts with Latin and Chinese letters.
-  for package in xvfb xauth libgl1-mesa-dri fontconfig fonts-dejavu-core; do need "$package"; done
+  # The window tests draw under a virtual display with Mesa's software GL and click with xdotool; text needs fonts with Latin and Chinese letters.
+  for package in xvfb xauth xdotool libgl1-mesa-dri fontconfig fonts-dejavu-core; do need "$package"; done
   # The content-delivery tests serve published content from a plain static server.
   need nginx
   if ! dpkg -s fonts-noto-cjk >/dev/null 2>&1 && ! dpkg -s fonts-wqy-microhei >/dev/null 2>&1 && ! dpkg -s fonts-wqy-zenhei >/dev/null 2>&1; then

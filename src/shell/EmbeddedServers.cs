@@ -49,6 +49,7 @@ internal sealed class EmbeddedServers : IAsyncDisposable
             throw;
         }
         settings[Const.GameServerPortSetting] = game.KcpEndPoint.Port.ToString(CultureInfo.InvariantCulture);
+        settings[GameServerTcpPortSetting] = game.TcpEndPoint.Port.ToString(CultureInfo.InvariantCulture);
         EngineLog.Info($"Embedded game server on {game.KcpEndPoint} (KCP) and {game.TcpEndPoint} (TCP).");
         return new EmbeddedServers(update, game);
     }

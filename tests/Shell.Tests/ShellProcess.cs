@@ -14,7 +14,8 @@ internal static class ShellProcess
         public string LastErrorLine => Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault() ?? "";
     }
 
-    public static async Task<Result> RunAsync(TimeSpan limit, params string[] args)
+    /// <summary>How to start the shell with these arguments, its output redirected.</summary>
+    public static ProcessStartInfo StartInfo(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -25,7 +26,12 @@ internal static class ShellProcess
         start.ArgumentList.Add(Path.Combine(OutputFolder, "Shell.dll"));
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
+        return start;
+    }
+
+    public static async Task<Result> RunAsync(TimeSpan limit, params string[] args)
+    {
+        using var process = Process.Start(StartInfo(args))!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         using var cancel = new CancellationTokenSource(limit);

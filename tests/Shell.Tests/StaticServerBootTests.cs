@@ -4,7 +4,7 @@ using Tools;
 namespace Shell.Tests;
 
 /// <summary>The shell against content published to nginx: plain files, no code on the server.</summary>
-[Collection("Shell processes that watch the clock")]
+[Collection(ShellWindowCollection.Name)]
 public class StaticServerBootTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);

@@ -3,7 +3,7 @@ using Engine.Testing;
 namespace Shell.Tests;
 
 /// <summary>The shell's window under the test display: the boot screen mid-download, then the game.</summary>
-[Collection("Shell processes that watch the clock")]
+[Collection(ShellWindowCollection.Name)]
 public class WindowBootTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
@@ -56,21 +56,26 @@ public class WindowBootTests
     }
 
     [Fact]
-    public async Task After_the_hand_over_the_window_shows_the_game_screen()
+    public async Task After_the_hand_over_the_window_shows_the_lobby()
     {
         using var data = new TempFolder("shell-window");
-        var shot = data.Combine("main.png");
+        var shot = data.Combine("lobby.png");
         var run = await ShellProcess.RunAsync(Limit, "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0", "--screenshot", shot, "--after", "6");
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
-        KeepCopy(shot, "game-screen.png");
+        KeepCopy(shot, "lobby.png");
         var png = PngImage.Read(shot);
         (int W, int H) = (png.Width, png.Height);
+        int Y(double design) => (int)(H * design / 1280.0);
 
         Assert.Contains("Showcase started", run.Output);
-        Assert.Contains("Server answered: 你好, server", run.Output);
+        Assert.Contains("Lobby: ", run.Output);
         Assert.True(Near(png.Rgb(5, 5), (0x1D, 0x35, 0x57)), $"background {png.Rgb(5, 5)}");
-        // The title, 260 design pixels below the top, is light text on the background.
-        int titleY = (int)(H * 260 / 1280.0);
-        Assert.True(InkIn(png, W / 10, titleY - 30, W * 9 / 10, titleY + 30, p => p.R > 200 && p.G > 200 && p.B > 200) > 100, "no title text");
+        // The title, 110 design pixels below the top, is light text on the background.
+        Assert.True(InkIn(png, W / 10, Y(80), W * 9 / 10, Y(140), p => p.R > 200 && p.G > 200 && p.B > 200) > 100, "no title text");
+        // The banner came with the downloaded update.
+        Assert.False(Near(png.Rgb(W / 2, Y(260)), (0x1D, 0x35, 0x57)), "no banner");
+        // The first screen's button heads the list, 480 to 570 design pixels below the top, with its title on it.
+        Assert.True(Near(png.Rgb(W / 10, Y(525)), (0x45, 0x7B, 0x9D)), $"first button {png.Rgb(W / 10, Y(525))}");
+        Assert.True(InkIn(png, W / 5, Y(500), W * 4 / 5, Y(550), p => p.R > 200 && p.G > 200 && p.B > 200) > 50, "no button text");
     }
 }

@@ -74,6 +74,7 @@ internal sealed class ContentWorld : IAsyncDisposable
     /// <summary>A host for one start of the app on this world's data and shipped folders.</summary>
     public TestHost Start(IReadOnlyList<SceneDefinition>? buildList = null)
     {
+        HUResources.AssetBundleFolder = HUResources.BundleFolderIn(ShippedFolder);
         return new TestHost(o => o with
         {
             Settings = new Dictionary<string, string> { ["manifest-public-key"] = PublicKey },

@@ -15,8 +15,6 @@ namespace Tools;
 /// </summary>
 public static class ContentBuilder
 {
-    public const string BundleFolderName = "AssetBundles";
-
     public static BuildResult Build(BuildOptions options)
     {
         var sources = SourceFolder.Read(Path.GetFullPath(options.SourceFolder));
@@ -30,7 +28,7 @@ public static class ContentBuilder
         var order = LoadOrder(compiled);
 
         var output = Path.GetFullPath(options.OutputFolder);
-        var bundleFolder = Path.Combine(output, BundleFolderName);
+        var bundleFolder = ContentLayout.BundleFolder(output);
         Directory.CreateDirectory(bundleFolder);
         foreach (var stale in Directory.EnumerateFiles(bundleFolder))
             File.Delete(stale);
@@ -48,10 +46,10 @@ public static class ContentBuilder
         manifestBundle.AddDependencyManifest(new DependencyManifest(built.Select(b => (b.Name, ContentHash.Parse(b.Hash), b.Dependencies))));
         AtomicFile.WriteAllBytes(Path.Combine(bundleFolder, DependencyManifest.BundleName), manifestBundle.ToArray());
 
-        Report($"Writing and signing {ManifestText.FileName}");
-        var manifest = ManifestText.Write(options.ManifestVersion, built);
-        var manifestPath = Path.Combine(output, ManifestText.FileName);
-        var signaturePath = manifestPath + ManifestSignature.FileSuffix;
+        Report($"Writing and signing {ContentLayout.ManifestFileName}");
+        var manifest = new ManifestDocument(options.ManifestVersion, [.. built.Select(b => KeyValuePair.Create(b.Name, new ManifestEntry(b.Name, b.Hash, b.Crc, b.Size)))]).ToUtf8();
+        var manifestPath = ContentLayout.ManifestPath(output);
+        var signaturePath = ContentLayout.SignaturePath(output);
         using var key = SigningKey.LoadOrCreate(options.KeyFile);
         AtomicFile.WriteAllBytes(manifestPath, manifest);
         AtomicFile.WriteAllBytes(signaturePath, Encoding.ASCII.GetBytes(ManifestSignature.Sign(manifest, key)));

@@ -50,11 +50,11 @@ public class AssetBundleUpdate
     {
         RemoteAddress = "http://" + remoteAddress;
         RemoteAssetAddress = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", RemoteAddress, PlatformFolder);
-        RemoteAssetBundle = RemoteAssetAddress + "/AssetBundles/";
-        RemoteAssetBundleConfig = RemoteAssetAddress + "/UpdateManifest.txt";
+        RemoteAssetBundle = RemoteAssetAddress + "/" + ContentLayout.BundleFolderName + "/";
+        RemoteAssetBundleConfig = RemoteAssetAddress + "/" + ContentLayout.ManifestFileName;
     }
 
-    public void SetLocalPath(string localPath) => UpdateManifest = localPath + "/UpdateManifest.txt";
+    public void SetLocalPath(string localPath) => UpdateManifest = localPath + "/" + ContentLayout.ManifestFileName;
 
     /// <summary>The whole update: read the manifests, decide, run the chosen pass.</summary>
     public IEnumerator Start(Action<LoadingItem>? onUpdate, Action? onComplete, Action<string>? onException)

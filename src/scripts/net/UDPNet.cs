@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Core;
 using Engine.Kcp;
 using Engine.Protocol;
@@ -34,8 +35,8 @@ public class UDPNet : ServerConnection<UDPNet.ReceiveData, UDPNet.Updater>
         return net;
     }
 
-    /// <summary>Sets or replaces the handler for a message id. The payload may be null when it could not be decrypted.</summary>
-    public void RegisterFunc(int msgId, Action<byte[]?> func_) => inbox.Register(msgId, func_);
+    /// <summary>Sets or replaces the handler for a message id; an absent handler is skipped. The payload may be null when it could not be decrypted.</summary>
+    public void RegisterFunc(int msgId, Action<byte[]?>? func_) => inbox.Register(msgId, func_);
 
     public override void SendDataToServer(byte[] bytes)
     {
@@ -45,7 +46,7 @@ public class UDPNet : ServerConnection<UDPNet.ReceiveData, UDPNet.Updater>
             {
                 var session = socket ?? throw new InvalidOperationException("There is no session to send on.");
                 if (session.Send(bytes) == 0)
-                    EngineLog.Warning($"The game server connection's send window is full, so a frame of {bytes.Length} bytes was dropped.");
+                    EngineLog.Warning(string.Create(CultureInfo.InvariantCulture, $"The game server connection's send window is full, so a frame of {bytes.Length} bytes was dropped."));
             }
         }
         catch (Exception)

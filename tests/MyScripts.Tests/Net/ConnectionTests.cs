@@ -44,13 +44,15 @@ public class ConnectionTests
 
     [Theory]
     [MemberData(nameof(Transports))]
-    public void An_unregistered_id_is_logged_and_a_second_registration_replaces_the_first(string transport)
+    public void An_unregistered_id_is_logged_a_second_registration_replaces_the_first_and_an_absent_one_is_skipped(string transport)
     {
         using var scene = new NetScene();
         int first = 0, second = 0;
         var connection = scene.OpenConnected(transport);
         connection.Register(DemoMessage.Echo, _ => first++);
         connection.Register(DemoMessage.Echo, _ => second++);
+        connection.Register(DemoMessage.Echo, null);
+        connection.Register(DemoMessage.Broadcast, null);
         connection.Send(DemoMessage.Broadcast, Bytes("to all"));
         connection.Send(DemoMessage.Echo, Bytes("to me"));
 

@@ -10,6 +10,12 @@ namespace Showcase.Screens;
 /// </summary>
 public abstract class ShowcaseScreen
 {
+    /// <summary>
+    /// Design pixels at the top of the root that the lobby keeps for the screen's title and the
+    /// back button; put the screen's own objects below.
+    /// </summary>
+    public const float HeaderHeight = 120;
+
     /// <summary>The lobby button's text.</summary>
     public abstract string Title { get; }
 

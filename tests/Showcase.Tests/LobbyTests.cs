@@ -1,0 +1,138 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Testing;
+using Showcase.Lobby;
+using Showcase.Screens;
+
+namespace Showcase.Tests;
+
+/// <summary>The lobby on the showcase's own root template, driven through the pointer like a player would.</summary>
+public class LobbyTests
+{
+    [Fact]
+    public void Screens_are_found_by_reflection_in_order_then_title_and_abstract_ones_are_left_out()
+    {
+        var titles = ShowcaseLobby.FindScreens(typeof(LobbyTests).Assembly).Select(s => s.Title);
+        Assert.Equal(["First", "Alpha", "beta", "Broken"], titles);
+    }
+
+    [Fact]
+    public void The_showcase_lobby_lists_the_network_echo_first_and_every_screen_in_button_order()
+    {
+        var screens = ShowcaseLobby.FindScreens(typeof(ShowcaseScreen).Assembly);
+        Assert.IsType<NetworkEchoScreen>(screens[0]);
+        var order = screens.Select(s => (s.Order, s.Title)).ToList();
+        Assert.Equal(order.OrderBy(o => o.Order).ThenBy(o => o.Title, StringComparer.Ordinal), order);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(30)]
+    public void Buttons_fit_below_the_news_and_above_the_bottom_without_overlapping(int count)
+    {
+        var rects = Enumerable.Range(0, count).Select(i => ShowcaseLobby.ButtonRect(i, count)).ToList();
+        foreach (var (rect, i) in rects.Select((r, i) => (r, i)))
+        {
+            Assert.True(rect.X >= 0 && rect.XMax <= GameScreen.DesignWidth && rect.Y >= 480 && rect.YMax <= GameScreen.DesignHeight, $"button {i}: {rect}");
+            Assert.True(rect.Height >= 10, $"button {i} is too small: {rect}");
+            Assert.DoesNotContain(rects.Where((other, j) => j != i), other => other.Overlaps(rect));
+        }
+    }
+
+    [Fact]
+    public void Every_button_opens_its_screen_over_the_lobby_and_back_destroys_it()
+    {
+        using var t = new LobbyHost();
+        Assert.NotEmpty(t.Lobby.Screens);
+        foreach (var screen in t.Lobby.Screens)
+        {
+            t.Click(t.LobbyButton(screen.Title));
+            var root = t.Lobby.OpenRoot;
+            Assert.True(root is { Exists: true }, $"'{screen.Title}' did not open");
+            Assert.Equal(screen.GetType().Name, root.Name);
+            // The header is the title and the back button; a screen adds objects of its own.
+            Assert.True(root.Node.ChildCount > 2, $"'{screen.Title}' built nothing");
+
+            t.Click(root.Node.Find("Back")!.SceneObject);
+            Assert.False(root.Exists);
+            Assert.Null(t.Lobby.OpenRoot);
+        }
+        Assert.True(t.Log.Contains("Back in the lobby."));
+    }
+
+    [Fact]
+    public void Leaving_the_echo_screen_closes_its_connections_and_their_objects_go()
+    {
+        using var t = new LobbyHost();
+        t.Lobby.Open(new NetworkEchoScreen());
+        t.Step();
+        Assert.NotNull(SceneObject.Find("KCP echo link")?.GetComponent<UDPNet.Updater>());
+        Assert.NotNull(SceneObject.Find("TCP echo link")?.GetComponent<TcpNet.Updater>());
+
+        t.Lobby.Back();
+        t.Step();
+        t.Step();
+        Assert.Null(SceneObject.Find("KCP echo link"));
+        Assert.Null(SceneObject.Find("TCP echo link"));
+    }
+
+    [Fact]
+    public void A_screen_that_fails_to_build_is_logged_and_leaves_the_lobby_usable()
+    {
+        using var t = new LobbyHost();
+        t.Lobby.Open(new BrokenScreen());
+        t.Step();
+
+        Assert.Null(t.Lobby.OpenRoot);
+        Assert.Null(SceneObject.Find(nameof(BrokenScreen)));
+        Assert.True(t.Log.Contains("The screen 'Broken' could not be built: System.InvalidOperationException: no art"));
+
+        var first = t.Lobby.Screens[0];
+        t.Click(t.LobbyButton(first.Title));
+        Assert.Equal(first.GetType().Name, t.Lobby.OpenRoot?.Name);
+    }
+
+    private sealed class LobbyHost : IDisposable
+    {
+        private readonly TestHost _t = new();
+        private readonly InputState _input;
+
+        public LobbyHost()
+        {
+            _t.Host.AddSystem(new PresentationSystem(_t.Host));
+            _input = InputState.Of(_t.Host);
+            _input.MouseActsAsTouch = true;
+            new SceneObject("Events").AddComponent<PointerDispatcher>();
+            var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Canvas.template.json"));
+            var canvas = new TemplateReader().ParseTemplate("Canvas", json).Instantiate();
+            _t.Step(2);
+            Lobby = canvas.GetComponent<ShowcaseLobby>()!;
+        }
+
+        public ShowcaseLobby Lobby { get; }
+
+        public MemoryLogSink Log => _t.Log;
+
+        public void Step() => _t.Step();
+
+        public SceneObject LobbyButton(string title) => SceneObject.Find("Canvas")!.Node.Find("Open " + title)!.SceneObject;
+
+        // Presses and releases the mouse over the middle of the object's rectangle.
+        public void Click(SceneObject target)
+        {
+            Span<Vector3> corners = stackalloc Vector3[4];
+            target.GetComponent<UiRect>()!.GetWorldCorners(corners);
+            var middle = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+            _input.SetMousePosition(middle);
+            _t.Step();
+            _input.SetMouseButton(0, true);
+            _t.Step();
+            _input.SetMouseButton(0, false);
+            _t.Step();
+        }
+
+        public void Dispose() => _t.Dispose();
+    }
+}
