@@ -182,9 +182,11 @@ public class ConnectionTests
         var connection = scene.OpenConnected(transport);
         connection.Register(DemoMessage.Echo, p => got.Add(Text(p)));
 
-        // KCP drops a frame that its full send window refuses, so its share is kept within two windows.
+        // KCP drops a frame that its full send window refuses. Every send goes out at once in a
+        // segment of its own, and queued and in-flight segments share the window of 32, so its
+        // share is kept within one window.
         bool tcp = transport == Connection.Tcp;
-        int each = tcp ? 300 : 100;
+        int each = tcp ? 300 : 14;
         int size = tcp ? 2000 : 60;
         string Payload(string who, int i) => $"{who} {i} " + new string((char)('a' + i % 26), size);
         var other = new Thread(() =>
