@@ -11,8 +11,8 @@ public static partial class UtilsExtend
     {
         InitClock();
         InitWebAndFiles();
-        // Next, as its members arrive: platForm (scene queries).
+        InitPlatform();
         InitNameTables();
-        // Last: FloatMin (scene queries).
+        InitFloatMin();
     }
 }

@@ -53,7 +53,8 @@ public sealed record HostOptions
     public static IReadOnlyDictionary<string, string> NoSettings { get; } =
         new ReadOnlyDictionary<string, string>(new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase));
 
-    private static AppPlatform CurrentPlatform() =>
+    /// <summary>The platform of the machine this process runs on.</summary>
+    public static AppPlatform CurrentPlatform() =>
         OperatingSystem.IsWindows() ? AppPlatform.Windows
         : OperatingSystem.IsMacOS() ? AppPlatform.MacOS
         : OperatingSystem.IsAndroid() ? AppPlatform.Android
