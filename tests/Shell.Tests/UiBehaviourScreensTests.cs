@@ -16,14 +16,14 @@ public sealed class UiBehaviourScreensTests
     private const int Width = 360;
     private const int Height = 640;
 
-    private static readonly (int R, int G, int B) Orange = (252, 163, 18);
-    private static readonly (int R, int G, int B) ButtonFace = (69, 123, 157);
+    private static readonly (int R, int G, int B) s_orange = (252, 163, 18);
+    private static readonly (int R, int G, int B) s_buttonFace = (69, 123, 157);
 
     public static TheoryData<string, (int R, int G, int B)[]> Screens => new()
     {
-        { nameof(ButtonsScreen), [ButtonFace, Orange, (46, 115, 77)] },
+        { nameof(ButtonsScreen), [s_buttonFace, s_orange, (46, 115, 77)] },
         { nameof(FrameAnimationScreen), [(255, 232, 40)] },
-        { nameof(MotionScreen), [(89, 179, 230), Orange, (153, 115, 230)] },
+        { nameof(MotionScreen), [(89, 179, 230), s_orange, (153, 115, 230)] },
         { nameof(NameListScreen), [(51, 84, 128)] },
     };
 
@@ -53,7 +53,7 @@ public sealed class UiBehaviourScreensTests
         window.Frames(5);
         var map = window.Shoot("joystick");
         Assert.True(map.Count((107, 168, 84)) > 2000 && map.Count((87, 143, 69)) > 2000, "the tile map is not drawn");
-        Assert.True(map.Count(Orange) > 200, "the knob is not drawn");
+        Assert.True(map.Count(s_orange) > 200, "the knob is not drawn");
 
         // The stick stands 260 design pixels above the bottom, in the middle.
         var stick = new Vector2(Width / 2f, 130);

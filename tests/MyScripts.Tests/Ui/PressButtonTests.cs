@@ -9,12 +9,12 @@ namespace MyScripts.Tests.Ui;
 [Collection(ToolkitClockCollection.Name)]
 public sealed class PressButtonTests : IDisposable
 {
-    private static readonly TimeSpan Frame = TimeSpan.FromMilliseconds(20);
+    private static readonly TimeSpan s_frame = TimeSpan.FromMilliseconds(20);
     private readonly UiScene _ui = new();
     private readonly TestClock _clock = TestClock.AtUnixSeconds(1_700_000_000, TimeZoneInfo.Utc);
     private readonly List<string> _events = [];
 
-    public PressButtonTests() => _ui.Host.FrameInterval = Frame;
+    public PressButtonTests() => _ui.Host.FrameInterval = s_frame;
 
     public void Dispose()
     {
@@ -26,7 +26,7 @@ public sealed class PressButtonTests : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            _clock.Advance(Frame);
+            _clock.Advance(s_frame);
             _ui.Host.Step();
         }
     }

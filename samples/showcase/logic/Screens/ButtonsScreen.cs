@@ -7,8 +7,8 @@ namespace Showcase.Screens;
 /// <summary>A hold-to-repeat counter, a button whose click punches it and opens a panel, and toggles that recolour and show things.</summary>
 public sealed class ButtonsScreen : ShowcaseScreen
 {
-    private static readonly Color On = new(0.99f, 0.64f, 0.07f);
-    private static readonly Color Off = new(0.45f, 0.5f, 0.58f);
+    private static readonly Color s_on = new(0.99f, 0.64f, 0.07f);
+    private static readonly Color s_off = new(0.45f, 0.5f, 0.58f);
 
     public override string Title => "Buttons and toggles 按钮与开关";
 
@@ -25,7 +25,7 @@ public sealed class ButtonsScreen : ShowcaseScreen
             Widgets.Panel(rect, Widgets.ButtonFace);
             Widgets.Label(Widgets.Fill(rect.SceneObject, "Text"), text, 34, Widgets.Ink);
             var press = UtilsExtend.OnPress(rect.Node, () => count.Text = (value += by).ToString(System.Globalization.CultureInfo.InvariantCulture), 120);
-            press.OnPreeDown(() => count.Color = On);
+            press.OnPreeDown(() => count.Color = s_on);
             press.OnPressCancel(() => count.Color = Widgets.Ink);
         }
 
@@ -45,20 +45,20 @@ public sealed class ButtonsScreen : ShowcaseScreen
     {
         float top = HeaderHeight + 600 + index * 150;
         var box = Widgets.Place(root, $"Toggle {index}", 80, top, 120, 120);
-        var face = Widgets.Panel(box, On);
+        var face = Widgets.Panel(box, s_on);
         var toggle = box.SceneObject.AddComponent<UiToggle>();
-        var label = Widgets.Label(Widgets.Place(root, $"Toggle {index} text", 230, top, 260, 120), index == 0 ? "音乐 music" : "音效 sound", 36, On, TextAlignment.MiddleLeft);
+        var label = Widgets.Label(Widgets.Place(root, $"Toggle {index} text", 230, top, 260, 120), index == 0 ? "音乐 music" : "音效 sound", 36, s_on, TextAlignment.MiddleLeft);
         var badge = Widgets.Place(root, $"Toggle {index} badge", 520, top + 30, 120, 60);
         Widgets.Panel(badge, new Color(0.18f, 0.45f, 0.3f));
         Widgets.Label(Widgets.Fill(badge.SceneObject, "Text"), "开 on", 28, Widgets.Ink);
 
         var colours = box.SceneObject.AddComponent<ToggleColorChange>();
-        colours.on = On;
-        colours.off = Off;
+        colours.on = s_on;
+        colours.off = s_off;
         colours.gs = [face];
         var text = box.SceneObject.AddComponent<ToggleTextChange>();
-        text.on = On;
-        text.off = Off;
+        text.on = s_on;
+        text.off = s_off;
         text.text = label;
         box.SceneObject.AddComponent<ToggleChange_BottomUI>().Object = badge.SceneObject;
     }

@@ -14,7 +14,7 @@ public sealed class JoystickScreen : ShowcaseScreen
     public const float StickSize = 240;
     public const float AreaHeight = 520;
 
-    private static readonly Vector2 Middle = new(0.5f, 0.5f);
+    private static readonly Vector2 s_middle = new(0.5f, 0.5f);
 
     public override string Title => "Joystick 摇杆";
 
@@ -37,10 +37,10 @@ public sealed class JoystickScreen : ShowcaseScreen
 
         // The joystick puts its base where the finger lands, in the area's own coordinates:
         // the area and the base both centre on their pivots so those coordinates line up.
-        var area = Widgets.Rect(root, "Stick area", new Vector2(0, 0), new Vector2(1, 0), Middle, new Vector2(0, AreaHeight / 2), new Vector2(0, AreaHeight));
-        var stick = Widgets.Rect(area.SceneObject, "Stick", Middle, Middle, Middle, Vector2.Zero, new Vector2(StickSize, StickSize));
+        var area = Widgets.Rect(root, "Stick area", new Vector2(0, 0), new Vector2(1, 0), s_middle, new Vector2(0, AreaHeight / 2), new Vector2(0, AreaHeight));
+        var stick = Widgets.Rect(area.SceneObject, "Stick", s_middle, s_middle, s_middle, Vector2.Zero, new Vector2(StickSize, StickSize));
         Widgets.Panel(stick, new Color(1, 1, 1, 0.25f));
-        var knob = Widgets.Rect(stick.SceneObject, "Knob", Middle, Middle, Middle, Vector2.Zero, new Vector2(StickSize / 2.5f, StickSize / 2.5f));
+        var knob = Widgets.Rect(stick.SceneObject, "Knob", s_middle, s_middle, s_middle, Vector2.Zero, new Vector2(StickSize / 2.5f, StickSize / 2.5f));
         Widgets.Panel(knob, new Color(0.99f, 0.64f, 0.07f, 0.9f));
         var joystick = stick.SceneObject.AddComponent<MoveStick>();
 
