@@ -20,6 +20,7 @@ public sealed class BundleCache
     private const string TemporaryPrefix = ".";
     private const string PartialSuffix = ".partial";
     private static readonly ConditionalWeakTable<Host, BundleCache> s_byHost = new();
+    private readonly HashSet<CachedBundle> _kept = [];
 
     public BundleCache(string folder)
     {
@@ -57,13 +58,27 @@ public sealed class BundleCache
     }
 
     /// <summary>
-    /// Removes every version of the name except <paramref name="keep"/>, and partial downloads of
-    /// other versions; true when nothing was left that should have gone.
+    /// Versions that dropping other versions leaves alone (the content that last started, kept to
+    /// go back to); clearing everything still removes them.
+    /// </summary>
+    public void KeepVersions(IEnumerable<CachedBundle> bundles)
+    {
+        lock (_kept)
+        {
+            _kept.Clear();
+            _kept.UnionWith(bundles);
+        }
+    }
+
+    /// <summary>
+    /// Removes every version of the name except <paramref name="keep"/> and the versions kept by
+    /// <see cref="KeepVersions"/>, and partial downloads of other versions; true when nothing was
+    /// left that should have gone.
     /// </summary>
     public bool ClearOtherCachedVersions(string name, ContentHash keep)
     {
         bool clean = true;
-        foreach (var hash in GetCachedVersions(name).Where(h => h != keep))
+        foreach (var hash in GetCachedVersions(name).Where(h => h != keep && !IsKept(name, h)))
             clean &= Drop(name, hash);
         var folder = NameFolder(name);
         if (Directory.Exists(folder))
@@ -72,6 +87,12 @@ public sealed class BundleCache
                 clean &= TryDelete(partial);
         }
         return clean;
+    }
+
+    private bool IsKept(string name, ContentHash hash)
+    {
+        lock (_kept)
+            return _kept.Contains(new CachedBundle(name, hash));
     }
 
     /// <summary>Removes every stored bundle; false when some could not be removed (for example while in use).</summary>
