@@ -77,14 +77,24 @@ public sealed class BundleCache
     /// </summary>
     public bool ClearOtherCachedVersions(string name, ContentHash keep)
     {
-        bool clean = true;
-        foreach (var hash in GetCachedVersions(name).Where(h => h != keep && !IsKept(name, h)))
-            clean &= Drop(name, hash);
         var folder = NameFolder(name);
-        if (Directory.Exists(folder))
+        if (!Directory.Exists(folder))
+            return true;
+        bool clean = true;
+        var keptPartial = Path.GetFileName(PartialPathOf(name, keep));
+        // One listing of the folder serves both the stored versions and the partial downloads.
+        foreach (var file in Directory.GetFiles(folder))
         {
-            foreach (var partial in Directory.EnumerateFiles(folder, TemporaryPrefix + "*" + PartialSuffix).Where(p => p != PartialPathOf(name, keep)))
-                clean &= TryDelete(partial);
+            var fileName = Path.GetFileName(file);
+            if (ContentHash.TryParse(fileName, out var hash) && hash.IsValid)
+            {
+                if (hash != keep && !IsKept(name, hash))
+                    clean &= Drop(name, hash);
+            }
+            else if (fileName.StartsWith(TemporaryPrefix, StringComparison.Ordinal) && fileName.EndsWith(PartialSuffix, StringComparison.Ordinal) && fileName != keptPartial)
+            {
+                clean &= TryDelete(file);
+            }
         }
         return clean;
     }
