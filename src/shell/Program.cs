@@ -60,7 +60,7 @@ public static class Program
             if (host is DesktopHost desktop)
                 RunWindow(desktop, options);
             else
-                ((HeadlessHost)host).RunRealTime(60);
+                ((HeadlessHost)host).RunRealTime(ShellSettings.WindowOptions(settings).FramesPerSecond);
             if (watch?.Failure is { } failure)
                 Console.Error.WriteLine(failure);
             else if (watch is not null)
