@@ -28,6 +28,9 @@ public sealed record HostOptions
     /// <summary>Write log lines to the console as well as to <see cref="Host.LogRecords"/>.</summary>
     public bool ConsoleLog { get; init; } = true;
 
+    /// <summary>How many of the latest log lines <see cref="Host.LogRecords"/> keeps.</summary>
+    public int LogLinesKept { get; init; } = MemoryLogSink.DefaultCapacity;
+
     /// <summary>Size caps and time-outs for web requests.</summary>
     public NetworkLimits Network { get; init; } = new();
 
@@ -53,7 +56,8 @@ public sealed record HostOptions
     public static IReadOnlyDictionary<string, string> NoSettings { get; } =
         new ReadOnlyDictionary<string, string>(new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase));
 
-    private static AppPlatform CurrentPlatform() =>
+    /// <summary>The platform of the machine this process runs on.</summary>
+    public static AppPlatform CurrentPlatform() =>
         OperatingSystem.IsWindows() ? AppPlatform.Windows
         : OperatingSystem.IsMacOS() ? AppPlatform.MacOS
         : OperatingSystem.IsAndroid() ? AppPlatform.Android
