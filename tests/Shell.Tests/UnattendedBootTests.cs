@@ -49,6 +49,7 @@ public class UnattendedBootTests
     [InlineData("preference store", "The preference store '{data}/preferences.json' may not be read")]
     [InlineData("payload key", "The setting 'payload-key' must be 8 ASCII characters")]
     [InlineData("stall time-out", "The setting 'web.stall-timeout' is '0'; it must be more than zero.")]
+    [InlineData("device setting", "The setting 'device.answer-seconds' is 'soon', which is not a number.")]
     public async Task Local_state_or_a_setting_the_shell_cannot_use_is_one_sentence_and_exit_2(string what, string sentence)
     {
         using var data = new TempFolder("shell-data");
@@ -65,6 +66,9 @@ public class UnattendedBootTests
                 break;
             case "payload key":
                 extra = ["--payload-key", "short"];
+                break;
+            case "device setting":
+                extra = ["--device.answer-seconds", "soon"];
                 break;
             default:
                 extra = ["--web.stall-timeout", "0"];
