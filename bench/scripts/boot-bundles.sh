@@ -21,7 +21,7 @@ trap '[ -n "$server" ] && kill -INT "$server" 2>/dev/null; rm -rf "$work"' EXIT
 dotnet build tools/content-builder/ContentBuilder.csproj -c Release --nologo -v quiet >/dev/null
 dotnet build tools/update-server/UpdateServer.csproj -c Release --nologo -v quiet >/dev/null
 shell=src/shell/bin/Release/net10.0/Shell.dll
-builder=tools/content-builder/bin/Release/net10.0/ContentBuilder.dll
+builder=tools/content-builder/bin/Release/net10.0/content-builder.dll
 showcase=src/shell/bin/Release/net10.0/Showcase/content
 
 # Generation 1 ships; generation 2 adds the small bundles.
@@ -33,12 +33,14 @@ for ((i = 0; i < bundles; i++)); do
   head -c $((size * 3 / 4)) /dev/urandom | base64 -w 0 | head -c "$size" >"$folder/data.txt"
 done
 key="$work/key.pem"
-dotnet "$builder" build --source "$showcase" --output "$work/shipped" --manifest-version 1 --key "$key" --compression none >/dev/null
-dotnet "$builder" build --source "$work/source" --output "$work/server/1.0.0/Android" --manifest-version 2 --key "$key" --compression none >/dev/null
+stored=() # bundles of the given size, where the builder would pack them
+dotnet "$builder" --help | grep -q -- --compression && stored=(--compression none)
+dotnet "$builder" build --source "$showcase" --output "$work/shipped" --manifest-version 1 --key "$key" "${stored[@]}" >/dev/null
+dotnet "$builder" build --source "$work/source" --output "$work/server/1.0.0/Android" --manifest-version 2 --key "$key" "${stored[@]}" >/dev/null
 public_key=$(dotnet "$builder" public-key --key "$key")
 
 port=$((20000 + RANDOM % 20000))
-dotnet tools/update-server/bin/Release/net10.0/UpdateServer.dll --root "$work/server" --port "$port" >"$work/server.log" 2>&1 &
+dotnet tools/update-server/bin/Release/net10.0/update-server.dll --root "$work/server" --port "$port" >"$work/server.log" 2>&1 &
 server=$!
 for _ in $(seq 1 100); do curl -sf -o /dev/null "http://127.0.0.1:$port/download/orbweald/1.0.0/Android/UpdateManifest.txt" && break; sleep 0.1; done
 
@@ -72,7 +74,7 @@ cached_boot() { boot "$work/cached" "$@"; }
 manifest="$work/server/1.0.0/Android/UpdateManifest.txt"
 grep -o '"b[0-9]*_p"' "$manifest" | tr -d '"' | sort -u |
   awk -v base="http://127.0.0.1:$port/download/orbweald/1.0.0/Android/AssetBundles/" '{ print "url = " base $1; print "output = /dev/null" }' >"$work/urls.cfg"
-raw_fetch() { curl -sf --parallel --parallel-max "$at_once" -K "$work/urls.cfg"; }
+raw_fetch() { curl -sf --no-progress-meter --parallel --parallel-max "$at_once" -K "$work/urls.cfg"; }
 
 boot "$work/cached" # fills the cache for the cache passes
 echo "$bundles bundles of $size bytes, $at_once downloads at once:"
