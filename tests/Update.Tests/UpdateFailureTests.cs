@@ -34,10 +34,10 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         private readonly TestHost _host;
         private readonly Routine _routine;
 
-        public Boot(ContentWorld world)
+        public Boot(ContentWorld world, string? updateUrl = null, NetworkLimits? network = null)
         {
-            _host = world.Start();
-            var update = new AssetBundleUpdate(world.Server.UpdateUrlFor(ContentWorld.AppVersion), App.ContentPath);
+            _host = world.Start(network: network);
+            var update = new AssetBundleUpdate(updateUrl ?? world.Server.UpdateUrlFor(ContentWorld.AppVersion), App.ContentPath);
             _routine = _host.Run(update.Start(null, () => Completed = true, e =>
             {
                 Errors.Add(e);
@@ -87,6 +87,20 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         Assert.True(boot.Finish());
         Assert.True(boot.Completed);
         Assert.Single(boot.Errors);
+    }
+
+    [Fact]
+    public void An_update_server_that_never_answers_is_reported_as_stalled_and_tried_again_after_continue()
+    {
+        _world.BuildShipped(_source, 1);
+        using var silent = new RawHttpServer(answer: null);
+        using var boot = new Boot(_world, $"127.0.0.1:{silent.Port}/download/orbweald/{ContentWorld.AppVersion}", new NetworkLimits { StallTimeout = TimeSpan.FromSeconds(1) });
+
+        Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
+        Assert.Contains("stalled", boot.Errors[0]);
+        Assert.False(boot.Completed);
+        boot.Continue = true;
+        Assert.True(boot.StepUntil(() => boot.Errors.Count > 1));
     }
 
     [Fact]
