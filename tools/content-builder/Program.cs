@@ -1,7 +1,7 @@
 using Settings;
 using Tools;
 
-const string Usage = """
+const string usage = """
     content-builder build --source FOLDER --output FOLDER [--manifest-version N] [--key FILE] [--compression lz4|brotli|none]
         Builds the bundles, the dependency manifest and a signed UpdateManifest.txt.
         Asset payloads are packed with LZ4 unless told otherwise; images stay stored.
@@ -16,7 +16,7 @@ const string Usage = """
 
 if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
 {
-    Console.WriteLine(Usage);
+    Console.WriteLine(usage);
     return args.Length == 0 ? 2 : 0;
 }
 try
@@ -65,7 +65,7 @@ try
                 Console.WriteLine(Engine.Bundles.ManifestSignature.ExportPublicKey(key));
             return 0;
         default:
-            throw new ArgumentException($"Unknown command '{args[0]}'.\n{Usage}");
+            throw new ArgumentException($"Unknown command '{args[0]}'.\n{usage}");
     }
 }
 catch (Exception e) when (e is ContentBuildException or ArgumentException or FormatException or IOException or UnauthorizedAccessException)
