@@ -111,6 +111,7 @@ public class PreferenceStoreTests
         using var t = new TestHost();
         Preferences.SetString("k", "v");
         t.Step();
+        t.Host.Preferences.WaitForWrite();
         var file = t.Host.Preferences.FilePath;
         Assert.True(File.Exists(file));
         File.Delete(file);
@@ -119,6 +120,7 @@ public class PreferenceStoreTests
         {
             t.Host.Advance(TimeSpan.FromSeconds(PreferenceStore.SaveInterval * 2));
             t.Step();
+            t.Host.Preferences.WaitForWrite();
         }
 
         Assert.False(File.Exists(file));
