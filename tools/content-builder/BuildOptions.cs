@@ -11,14 +11,23 @@ public sealed record BuildOptions
     /// <summary>Where "UpdateManifest.txt", its signature and the "AssetBundles" folder are written.</summary>
     public required string OutputFolder { get; init; }
 
-    /// <summary>The content generation written as the manifest's "Version"; a larger number is newer.</summary>
-    public int ManifestVersion { get; init; } = 1;
+    /// <summary>
+    /// The content generation written as the manifest's "Version"; a larger number is newer. Null
+    /// for one more than the build already in <see cref="OutputFolder"/> (1 for the first).
+    /// </summary>
+    public int? ManifestVersion { get; init; }
 
     /// <summary>
     /// How asset payloads are packed; images stay stored. LZ4 by default: it decodes at memory
     /// speed, where Brotli makes smaller files but costs more time at every load.
     /// </summary>
     public PayloadCodec Compression { get; init; } = PayloadCodec.Lz4;
+
+    /// <summary>
+    /// A logic module whose components the templates may name, besides the ".dll" files of the
+    /// source; null for none.
+    /// </summary>
+    public string? LogicModule { get; init; }
 
     /// <summary>The signing key file; made on first use. Null for the developer key in the user's config folder.</summary>
     public string? KeyFile { get; init; }
@@ -34,7 +43,7 @@ public sealed record BuildProgress(int Step, int Total, string Message);
 public sealed record BuiltBundle(string Name, string Hash, uint Crc, long Size, IReadOnlyList<string> Dependencies, int AssetCount);
 
 /// <summary>What a build wrote.</summary>
-public sealed record BuildResult(IReadOnlyList<BuiltBundle> Bundles, string ManifestPath, string SignaturePath, string PublicKey);
+public sealed record BuildResult(IReadOnlyList<BuiltBundle> Bundles, int Version, string ManifestPath, string SignaturePath, string PublicKey);
 
 /// <summary>Bad content source: the message names the file and what to fix.</summary>
 public sealed class ContentBuildException(string message, Exception? inner = null) : Exception(message, inner)

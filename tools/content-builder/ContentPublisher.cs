@@ -52,6 +52,11 @@ public static class ContentPublisher
         }
 
         var target = TargetFolder(options.Root, options.App, options.Version);
+        if (ManifestText.ReadVersion(target) is { } published && published >= ManifestText.ReadVersion(build))
+        {
+            throw new ContentBuildException($"The build in {build} is version {ManifestText.ReadVersion(build)}, not newer than the content published at {target} (version {published}); "
+                + $"clients would keep what they have. Build again with --manifest-version {published + 1} or more.");
+        }
         var targetBundles = Path.Combine(target, ContentBuilder.BundleFolderName);
         int step = 0;
         int total = bundles.Count + 2;

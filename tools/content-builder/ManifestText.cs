@@ -7,6 +7,23 @@ internal static class ManifestText
 {
     public const string FileName = "UpdateManifest.txt";
 
+    /// <summary>The "Version" of the manifest file in <paramref name="folder"/>, or null when there is none.</summary>
+    public static int? ReadVersion(string folder)
+    {
+        var path = Path.Combine(folder, FileName);
+        if (!File.Exists(path))
+            return null;
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            return document.RootElement.GetProperty("Version").GetInt32();
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            throw new ContentBuildException($"{path} is not a manifest the content builder wrote ({e.Message}). Remove it, or give --manifest-version.", e);
+        }
+    }
+
     public static byte[] Write(int version, IEnumerable<BuiltBundle> bundles)
     {
         using var stream = new MemoryStream();

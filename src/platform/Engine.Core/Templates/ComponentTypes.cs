@@ -7,6 +7,7 @@ namespace Engine.Core;
 /// <summary>
 /// Finds component types by full name in every loaded assembly, including logic modules loaded
 /// into load contexts of their own, so templates from content can name the game's own behaviours.
+/// Modules loaded only to be inspected, in collectible contexts, are not looked in.
 /// </summary>
 public static class ComponentTypes
 {
@@ -19,6 +20,9 @@ public static class ComponentTypes
             return cached;
         foreach (var context in AssemblyLoadContext.All)
         {
+            // Collectible contexts only inspect modules (the content builder's checks); the game runs from the others.
+            if (context.IsCollectible)
+                continue;
             foreach (var assembly in context.Assemblies)
             {
                 var type = FindIn(assembly, fullName);
