@@ -194,6 +194,57 @@ public class RoutineTests
         Assert.Throws<InvalidOperationException>(() => b.StartRoutine(Forever(() => { })));
     }
 
+    [Theory]
+    [InlineData(0)]      // no budget: one wait per frame at least
+    [InlineData(10_000)] // a budget: the waits whose work ends within it all pass in one frame
+    public void Waits_on_finished_work_pass_in_the_same_frame_within_the_budget(int budgetMs)
+    {
+        using var t = new TestHost(o => o with { RoutineBudget = TimeSpan.FromMilliseconds(budgetMs) });
+        var b = new SceneObject("h").AddComponent<Recorder>();
+        var order = new List<int>();
+        var routine = b.StartRoutine(Chain(order));
+        int frames = 0;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (routine.IsRunning && watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            t.Step();
+            frames++;
+        }
+        Assert.Equal(Enumerable.Range(0, 10), order);
+        if (budgetMs == 0)
+            Assert.True(frames >= 10, $"{frames} frames");
+        else
+            Assert.Equal(1, frames);
+
+        // Each piece of work starts on another thread and ends a moment later.
+        static IEnumerator Chain(List<int> order)
+        {
+            for (int i = 0; i < 10; i++)
+            {
+                yield return new Work(Task.Run(() => Thread.Sleep(1)));
+                order.Add(i);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_budget_leaves_frame_waits_and_unfinished_work_to_later_frames()
+    {
+        using var t = new TestHost(o => o with { RoutineBudget = TimeSpan.FromMilliseconds(50) });
+        var b = new SceneObject("h").AddComponent<Recorder>();
+        var never = new TaskCompletionSource();
+        int ticks = 0;
+        bool passed = false;
+        b.StartRoutine(Forever(() => ticks++));
+        b.StartRoutine(After(new Work(never.Task), () => passed = true));
+        t.Step(3);
+        Assert.Equal(4, ticks); // the first run, then once a frame
+        Assert.False(passed);
+        never.SetResult();
+        t.Step();
+        Assert.True(passed);
+    }
+
     private static IEnumerator After(object wait, Action then)
     {
         yield return wait;
@@ -207,6 +258,13 @@ public class RoutineTests
             tick();
             yield return null;
         }
+    }
+
+    private sealed class Work(Task task) : WaitInstruction
+    {
+        public override bool KeepWaiting => !task.IsCompleted;
+
+        protected internal override Task? Completion => task;
     }
 
     private sealed class CountDown(int frames) : WaitInstruction

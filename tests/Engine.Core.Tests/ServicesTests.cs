@@ -70,6 +70,26 @@ public class ServicesTests
     }
 
     [Fact]
+    public void Built_in_images_under_a_folder_load_as_whole_sprites_in_path_order()
+    {
+        using var t = new TestHost();
+        var folder = Path.Combine(t.Host.Options.ResourcesFolder!, "fx", "spark");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "s1.png"), TestImages.Png(3, 5));
+        File.WriteAllBytes(Path.Combine(folder, "s0.png"), TestImages.Png(2, 2));
+        File.WriteAllBytes(Path.Combine(folder, "s2.png"), [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3]);
+        File.WriteAllText(Path.Combine(folder, "notes.txt"), "not an image");
+
+        var sprites = t.Host.Resources.LoadAllSprites("fx");
+
+        Assert.Equal(["s0", "s1"], sprites.Select(s => s.Name));
+        Assert.Equal(new Rect(0, 0, 3, 5), sprites[1].Rect);
+        Assert.Equal(new System.Numerics.Vector2(0.5f, 0.5f), sprites[1].Pivot);
+        Assert.Contains(t.Log.Messages(LogLevel.Error), m => m.Contains("s2") && m.Contains("cannot be loaded"));
+        Assert.Empty(t.Host.Resources.LoadAllSprites("none"));
+    }
+
+    [Fact]
     public void App_reports_the_host_options_and_device()
     {
         using var t = new TestHost(o => o with { Version = "2.3.4", Platform = AppPlatform.Android });

@@ -67,7 +67,7 @@ public class KcpControlTests
         for (int step = 0; step < 600_000 && received.Length < data.Length; step++)
         {
             // Offer the stream in uneven pieces, as a game sends frames of many sizes.
-            if (offered < data.Length && net.A.QueuedBehindWindow < net.A.SendWindow)
+            if (offered < data.Length)
             {
                 int piece = Math.Min(1 + (step * 7919) % 3000, data.Length - offered);
                 offered += net.A.Send(data.AsSpan(offered, piece));
@@ -101,10 +101,12 @@ public class KcpControlTests
         Assert.Equal(["one"u8.ToArray(), big, "three"u8.ToArray()], got);
     }
 
-    [Fact]
-    public void A_lost_segment_is_resent_after_two_later_acknowledgements_before_its_timeout()
+    [Theory]
+    [InlineData(true)]  // one acknowledgement per datagram
+    [InlineData(false)] // the receiver's acknowledgements of a tick share one datagram
+    public void A_lost_segment_is_resent_after_two_later_acknowledgements_before_its_timeout(bool answerAtOnce)
     {
-        var net = new SimulatedNetwork(Client);
+        var net = new SimulatedNetwork(Client) { AnswerAtOnce = answerAtOnce };
         bool dropped = false;
         net.Keep = (toB, d) =>
         {
@@ -125,7 +127,86 @@ public class KcpControlTests
 
         var resend = net.Sent.Skip(3).First(s => s.ToB && s.Datagram[4] == 81 && BinaryPrimitives.ReadUInt32LittleEndian(s.Datagram.AsSpan(12)) == 0);
         uint resentAt = BinaryPrimitives.ReadUInt32LittleEndian(resend.Datagram.AsSpan(8));
-        Assert.True(resentAt - start < 200, $"resent {resentAt - start} ms after the first send, not ahead of the 200 ms timeout");
+        Assert.True(resentAt - start < 150, $"resent {resentAt - start} ms after the first send, not well ahead of the 200 ms timeout");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_lost_window_update_costs_the_sender_no_probe_wait(int updatesLost)
+    {
+        var net = new SimulatedNetwork(Client);
+        var data = new byte[1376 * 80];
+        new Random(3).NextBytes(data);
+        Assert.Equal(data.Length, net.A.Send(data));
+        for (int i = 0; i < 300; i++)
+            net.Tick(); // nobody reads: the receiver's window closes and it says so
+
+        int lost = 0;
+        net.Keep = (toB, d) => toB || d[4] != 84 || ++lost > updatesLost;
+        var received = new MemoryStream();
+        var chunk = new byte[1200];
+        uint start = net.Now;
+        while (received.Length < data.Length && net.Now - start < 20_000)
+        {
+            for (int n; (n = net.B.Receive(chunk)) > 0;)
+                received.Write(chunk, 0, n);
+            net.B.Flush(net.Now); // a read is answered at once, as the sessions answer it
+            net.Tick();
+        }
+        Assert.Equal(data, received.ToArray());
+        Assert.True(net.Now - start < 1000, $"the rest took {net.Now - start} ms after the reader came back");
+    }
+
+    [Fact]
+    public void Send_refuses_once_queued_and_in_flight_segments_fill_the_window()
+    {
+        var control = new KcpControl(7, Client, _ => { }); // nothing is ever acknowledged
+        var segment = new byte[1376];
+        int accepted = 0;
+        while (control.Send(segment) == segment.Length)
+        {
+            accepted++;
+            if (accepted % 5 == 0)
+                control.Flush(1000); // some go out, the rest wait behind them: both count
+        }
+        Assert.Equal(Client.SendWindow, accepted);
+        Assert.Equal(0, control.Send("x"u8));
+    }
+
+    [Fact]
+    public void A_small_message_behind_a_bulk_stream_waits_for_at_most_one_window()
+    {
+        var net = new SimulatedNetwork(Client, baseDelayMs: 5);
+        var bulk = new byte[1376];
+        var marker = "a small message"u8.ToArray();
+        long bulkBytes = 0;
+        long received = 0;
+        var chunk = new byte[64 * 1024];
+        uint? markerTried = null;
+        bool markerQueued = false;
+        // The bulk sender offers data whenever the session takes it; after two seconds a small
+        // message is offered too, until taken, with nothing more behind it.
+        while (received < bulkBytes + marker.Length && net.Now < 10_000)
+        {
+            if (net.Now >= 2000)
+            {
+                markerTried ??= net.Now;
+                markerQueued = markerQueued || net.A.Send(marker) > 0;
+            }
+            while (markerTried is null && net.A.Send(bulk) > 0)
+                bulkBytes += bulk.Length;
+            net.A.Flush(net.Now); // sends go out at once, as the sessions send them
+            net.Tick();
+            for (int n; (n = net.B.Receive(chunk)) > 0;)
+                received += n;
+            net.B.Flush(net.Now); // a read is answered at once, as the sessions answer it
+        }
+        Assert.True(markerQueued);
+        // A window of 32 segments gets through in one round trip of 10 ms.
+        uint took = net.Now - markerTried!.Value;
+        Assert.True(took <= 12, $"the message took {took} ms behind the bulk stream");
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Engine.Testing;
 
 namespace Engine.Kcp.Tests;
 
@@ -123,7 +124,7 @@ public class KcpSocketTests
         int accepted = 0;
         while (client.Send(segment) == segment.Length)
             accepted++;
-        Assert.Equal(64, accepted); // one window in flight, one window queued behind it
+        Assert.Equal(32, accepted); // queued and in flight together fill the window
         Assert.Equal(0, client.Send(segment));
     }
 

@@ -38,6 +38,12 @@ internal sealed class SimulatedNetwork
     /// <summary>Every datagram put on the network, with its direction, in sending order.</summary>
     public List<(bool ToB, byte[] Datagram)> Sent { get; } = [];
 
+    /// <summary>
+    /// On: each end takes a datagram and answers at once, one acknowledgement per datagram, as the
+    /// sessions do. Off: answers wait for the end's next timer run and go out together.
+    /// </summary>
+    public bool AnswerAtOnce { get; set; } = true;
+
     /// <summary>Optional filter: return false to drop a particular datagram.</summary>
     public Func<bool, byte[], bool>? Keep { get; set; }
 
@@ -51,10 +57,10 @@ internal sealed class SimulatedNetwork
             if ((int)(Now - at) < 0)
                 continue;
             _inFlight.RemoveAt(i--);
-            // Acknowledge at once, as the sessions do.
             var to = toB ? B : A;
             to.Input(datagram, Now);
-            to.Flush(Now);
+            if (AnswerAtOnce)
+                to.Flush(Now);
         }
         A.Update(Now);
         B.Update(Now);

@@ -22,6 +22,7 @@ public sealed class TestHost : IDisposable
             ResourcesFolder = _folder.Combine("resources"),
             ConsoleLog = false,
             RandomSeed = 1234,
+            RoutineBudget = TimeSpan.Zero, // one resume per frame, whatever the machine's speed
             Device = new DeviceInfo { ProcessorCount = 8, SystemMemoryMB = 8192, GraphicsVendor = "Test", GraphicsMemoryMB = 1024 },
         };
         Host = new HeadlessHost(configure?.Invoke(options) ?? options);

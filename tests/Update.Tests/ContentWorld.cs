@@ -71,16 +71,21 @@ internal sealed class ContentWorld : IAsyncDisposable
         _server = null;
     }
 
-    /// <summary>A host for one start of the app on this world's data and shipped folders.</summary>
-    public TestHost Start(IReadOnlyList<SceneDefinition>? buildList = null)
+    /// <summary>
+    /// A host for one start of the app on this world's data and shipped folders, with the given
+    /// settings besides the content's key; routines resume once a frame unless given a budget.
+    /// </summary>
+    public TestHost Start(IReadOnlyList<SceneDefinition>? buildList = null, TimeSpan routineBudget = default, Dictionary<string, string>? settings = null)
     {
+        HUResources.AssetBundleFolder = HUResources.BundleFolderIn(ShippedFolder);
         return new TestHost(o => o with
         {
-            Settings = new Dictionary<string, string> { ["manifest-public-key"] = PublicKey },
+            Settings = new Dictionary<string, string>(settings ?? []) { ["manifest-public-key"] = PublicKey },
             DataFolder = DataFolder,
             ContentFolder = ShippedFolder,
             Version = AppVersion,
             BuildList = buildList ?? [],
+            RoutineBudget = routineBudget,
         });
     }
 

@@ -112,6 +112,27 @@ public sealed class UpdateFailureTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Downloads_fetched_ahead_of_a_failure_are_fetched_afresh_after_continue()
+    {
+        _world.BuildShipped(_source, 1);
+        var remote = _world.Source("v2", Enumerable.Range(0, 6).ToDictionary(i => $"b{i}_p", i => new Dictionary<string, string> { ["text.txt"] = $"new {i}" }));
+        _world.BuildRemote(remote, 2);
+        var folder = _world.RemoteFile("AssetBundles");
+        Directory.Move(folder, folder + ".away"); // every download fails, those fetched ahead too
+        using var boot = new Boot(_world);
+
+        Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
+        boot.Steps(10);
+        Directory.Move(folder + ".away", folder);
+        boot.Continue = true;
+        Assert.True(boot.Finish());
+        Assert.True(boot.Completed);
+        Assert.Single(boot.Errors);
+        for (int i = 0; i < 6; i++)
+            Assert.Equal($"new {i}", HUResources.Load<TextAsset>($"b{i}_p/text")?.Text);
+    }
+
+    [Fact]
     public void A_shipped_bundle_that_is_missing_is_fetched_from_the_server_without_a_report()
     {
         _world.BuildShipped(_source, 1);

@@ -15,8 +15,6 @@ namespace Tools;
 /// </summary>
 public static class ContentBuilder
 {
-    public const string BundleFolderName = "AssetBundles";
-
     public static BuildResult Build(BuildOptions options)
     {
         var sources = SourceFolder.Read(Path.GetFullPath(options.SourceFolder));
@@ -32,7 +30,7 @@ public static class ContentBuilder
 
         var output = Path.GetFullPath(options.OutputFolder);
         int version = NextVersion(output, options.ManifestVersion);
-        var bundleFolder = Path.Combine(output, BundleFolderName);
+        var bundleFolder = ContentLayout.BundleFolder(output);
         Directory.CreateDirectory(bundleFolder);
         foreach (var stale in Directory.EnumerateFiles(bundleFolder))
             File.Delete(stale);
@@ -50,10 +48,10 @@ public static class ContentBuilder
         manifestBundle.AddDependencyManifest(new DependencyManifest(built.Select(b => (b.Name, ContentHash.Parse(b.Hash), b.Dependencies))));
         AtomicFile.WriteAllBytes(Path.Combine(bundleFolder, DependencyManifest.BundleName), manifestBundle.ToArray());
 
-        Report($"Writing and signing {ManifestText.FileName}");
-        var manifest = ManifestText.Write(version, built);
-        var manifestPath = Path.Combine(output, ManifestText.FileName);
-        var signaturePath = manifestPath + ManifestSignature.FileSuffix;
+        Report($"Writing and signing {ContentLayout.ManifestFileName}");
+        var manifest = new ManifestDocument(version, [.. built.Select(b => KeyValuePair.Create(b.Name, new ManifestEntry(b.Name, b.Hash, b.Crc, b.Size)))]).ToUtf8();
+        var manifestPath = ContentLayout.ManifestPath(output);
+        var signaturePath = ContentLayout.SignaturePath(output);
         using var key = SigningKey.LoadOrCreate(options.KeyFile);
         AtomicFile.WriteAllBytes(manifestPath, manifest);
         AtomicFile.WriteAllBytes(signaturePath, Encoding.ASCII.GetBytes(ManifestSignature.Sign(manifest, key)));
@@ -63,7 +61,7 @@ public static class ContentBuilder
     // The shell only takes content newer than what it has, so a build never replaces a newer or equal one.
     private static int NextVersion(string output, int? asked)
     {
-        var previous = ManifestText.ReadVersion(output);
+        var previous = ContentVersion.Of(output);
         int version = asked ?? (previous + 1 ?? 1);
         if (version < 1)
             throw new ArgumentException($"--manifest-version must be 1 or more, not {version}.");

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Engine.Bundles;
 using Engine.Core;
@@ -27,11 +28,11 @@ public static class ContentPublisher
         CheckPathElement(options.App, "app");
         CheckPathElement(options.Version, "version");
         var build = Path.GetFullPath(options.BuildFolder);
-        var manifestPath = Path.Combine(build, ManifestText.FileName);
-        var signaturePath = manifestPath + ManifestSignature.FileSuffix;
-        var bundleFolder = Path.Combine(build, ContentBuilder.BundleFolderName);
+        var manifestPath = ContentLayout.ManifestPath(build);
+        var signaturePath = ContentLayout.SignaturePath(build);
+        var bundleFolder = ContentLayout.BundleFolder(build);
         if (!File.Exists(manifestPath) || !File.Exists(signaturePath))
-            throw new ContentBuildException($"'{build}' is not a built content folder: it needs {ManifestText.FileName} and its signature. Run 'content-builder build' first.");
+            throw new ContentBuildException($"'{build}' is not a built content folder: it needs {ContentLayout.ManifestFileName} and its signature. Run 'content-builder build' first.");
 
         var manifest = File.ReadAllBytes(manifestPath);
         var signature = File.ReadAllBytes(signaturePath);
@@ -52,12 +53,12 @@ public static class ContentPublisher
         }
 
         var target = TargetFolder(options.Root, options.App, options.Version);
-        if (ManifestText.ReadVersion(target) is { } published && published >= ManifestText.ReadVersion(build))
+        if (ContentVersion.Of(target) is { } published && published >= ContentVersion.Of(build))
         {
-            throw new ContentBuildException($"The build in {build} is version {ManifestText.ReadVersion(build)}, not newer than the content published at {target} (version {published}); "
+            throw new ContentBuildException($"The build in {build} is version {ContentVersion.Of(build)}, not newer than the content published at {target} (version {published}); "
                 + $"clients would keep what they have. Build again with --manifest-version {published + 1} or more.");
         }
-        var targetBundles = Path.Combine(target, ContentBuilder.BundleFolderName);
+        var targetBundles = ContentLayout.BundleFolder(target);
         int step = 0;
         int total = bundles.Count + 2;
         foreach (var name in bundles)
@@ -65,10 +66,10 @@ public static class ContentPublisher
             options.Progress?.Invoke(new BuildProgress(++step, total, $"Copying {name}"));
             AtomicFile.WriteAllBytes(Path.Combine(targetBundles, name), File.ReadAllBytes(Path.Combine(bundleFolder, name)));
         }
-        options.Progress?.Invoke(new BuildProgress(++step, total, $"Copying {ManifestText.FileName}"));
-        AtomicFile.WriteAllBytes(Path.Combine(target, ManifestText.FileName), manifest);
-        options.Progress?.Invoke(new BuildProgress(++step, total, $"Copying {ManifestText.FileName}{ManifestSignature.FileSuffix}"));
-        AtomicFile.WriteAllBytes(Path.Combine(target, ManifestText.FileName + ManifestSignature.FileSuffix), signature);
+        options.Progress?.Invoke(new BuildProgress(++step, total, $"Copying {ContentLayout.ManifestFileName}"));
+        AtomicFile.WriteAllBytes(ContentLayout.ManifestPath(target), manifest);
+        options.Progress?.Invoke(new BuildProgress(++step, total, $"Copying {ContentLayout.ManifestFileName}{ManifestSignature.FileSuffix}"));
+        AtomicFile.WriteAllBytes(ContentLayout.SignaturePath(target), signature);
         return target;
     }
 
@@ -76,11 +77,11 @@ public static class ContentPublisher
     {
         try
         {
-            using var document = JsonDocument.Parse(manifest);
-            return [.. document.RootElement.GetProperty("Items").EnumerateObject()
-                .Select(item => (item.Name, item.Value.GetProperty("Hash").GetString() ?? ""))];
+            var items = ManifestDocument.Read(Encoding.UTF8.GetString(manifest))?.Items
+                ?? throw new JsonException("it lists no bundles");
+            return [.. items.Select(item => (item.Key, item.Value.Hash))];
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (JsonException e)
         {
             throw new ContentBuildException($"{path} is not a manifest the content builder wrote ({e.Message}). Build the content again.", e);
         }

@@ -15,6 +15,13 @@ public abstract class ClientLink
     /// <summary>Queues a whole frame for the client.</summary>
     public abstract void Send(byte[] frame);
 
+    /// <summary>Queues a frame to be sent that many times; a transport may let later frames overtake the rest.</summary>
+    public virtual void SendRepeated(byte[] frame, int count)
+    {
+        for (int i = 0; i < count; i++)
+            Send(frame);
+    }
+
     public abstract void Close();
 
     private int _received;

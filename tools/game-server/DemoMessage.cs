@@ -14,7 +14,11 @@ public static class DemoMessage
     /// <summary>The payload goes to every connected client, over either transport.</summary>
     public const int Broadcast = 2;
 
-    /// <summary>Payload: a count and a size (32-bit, least significant byte first); answered by that many messages of that size.</summary>
+    /// <summary>
+    /// Payload: a count and a size (32-bit, least significant byte first); answered by that many
+    /// messages of that size. Over KCP they go out as the window takes them and later answers
+    /// overtake them, so a burst is bulk traffic beside the rest.
+    /// </summary>
     public const int Burst = 3;
 
     /// <summary>Heartbeat, both ways; answered unless the server was told not to.</summary>

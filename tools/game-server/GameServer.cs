@@ -128,8 +128,6 @@ public sealed class GameServer : IDisposable
         var payload = new byte[size];
         for (int i = 0; i < size; i++)
             payload[i] = (byte)i;
-        var frame = Frame(DemoMessage.Burst, payload);
-        for (int i = 0; i < count; i++)
-            to.Send(frame);
+        to.SendRepeated(Frame(DemoMessage.Burst, payload), count);
     }
 }

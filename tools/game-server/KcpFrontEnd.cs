@@ -74,6 +74,8 @@ internal sealed class KcpFrontEnd : IDisposable
     private sealed class KcpClientLink(KcpServerSession session) : ClientLink
     {
         private readonly ConcurrentQueue<byte[]> _outbox = new();
+        private readonly ConcurrentQueue<(byte[] Frame, int Count)> _bulk = new();
+        private int _bulkSent;
         private readonly byte[] _buffer = new byte[1 << 20];
         private int _leftover;
         private volatile bool _closing;
@@ -91,13 +93,27 @@ internal sealed class KcpFrontEnd : IDisposable
                 _outbox.Enqueue(frame);
         }
 
+        public override void SendRepeated(byte[] frame, int count)
+        {
+            if (!_closing && count > 0)
+                _bulk.Enqueue((frame, count));
+        }
+
         // Closing waits for the outbox to drain, so a close frame or last answer still goes out.
         public override void Close() => _closing = true;
 
+        // Bulk frames go out only when nothing else waits, and only as many as the window takes.
         public void Flush()
         {
             while (_outbox.TryPeek(out var frame) && Session.Send(frame) > 0)
                 _outbox.TryDequeue(out _);
+            while (_outbox.IsEmpty && !_closing && _bulk.TryPeek(out var bulk) && Session.Send(bulk.Frame) > 0)
+            {
+                if (++_bulkSent < bulk.Count)
+                    continue;
+                _bulkSent = 0;
+                _bulk.TryDequeue(out _);
+            }
             if (_closing && _outbox.IsEmpty && !Session.IsClosed)
                 Session.Close();
         }

@@ -53,6 +53,7 @@ public class BootCachePassBenchmark
             Settings = new Dictionary<string, string> { ["manifest-public-key"] = built.PublicKey },
         });
         _host.Start();
+        HUResources.AssetBundleFolder = HUResources.BundleFolderIn(shipped);
         _runner = new SceneObject("runner").AddComponent<Runner>();
         Boot();
         if (!_host.LogRecords.Contains("Load From Local"))

@@ -34,6 +34,7 @@ public partial class HotUpdate : Behaviour
             });
         }
         dialog?.Find("btnCancel")?.SceneObject.GetComponent<UiButton>()?.OnClick.AddListener(App.Quit);
+        HUResources.AssetBundleFolder = HUResources.BundleFolderIn(App.ContentPath);
         assetBundleUpdate = new AssetBundleUpdate(Const.updateUrl, App.ContentPath);
         StartRoutine(RunUpdate());
         StartRoutine(Speed());

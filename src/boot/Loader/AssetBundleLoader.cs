@@ -20,15 +20,31 @@ public static class AssetBundleLoader
         while (!cache.Ready)
             yield return null;
 
-        // No bundle is checked against a CRC; the content hash vouches for it.
-        using var request = WebRequest.GetBundle(PathJoin.Join(url, assetBundleName), hash128, crc: 0);
-        request.ExpectedSize = size;
-        AssetBundleUpdate.downloadSize = 0;
+        var request = CachedBundleRequest(url, assetBundleName, hash128, size);
         request.SendWebRequest();
+        yield return WatchCachedBundle(request, assetBundleName, hash128, callback);
+    }
+
+    /// <summary>The request a cached bundle load makes, not yet sent. No bundle is checked against a CRC; the content hash vouches for it.</summary>
+    internal static WebRequest CachedBundleRequest(string url, string assetBundleName, ContentHash hash128, long size)
+    {
+        var request = WebRequest.GetBundle(PathJoin.Join(url, assetBundleName), hash128, crc: 0);
+        request.ExpectedSize = size;
+        return request;
+    }
+
+    /// <summary>The rest of a cached bundle load, for a request sent already (by the load itself or ahead of it); the load owns and releases it.</summary>
+    internal static IEnumerator WatchCachedBundle(WebRequest sent, string assetBundleName, ContentHash hash128, Action<string, Bundle?>? callback)
+    {
+        using var request = sent;
+        var cache = BundleCache.Current;
+        AssetBundleUpdate.downloadSize = 0;
+        // Waits a frame at a time, but goes on at once when the request ends within the frame.
+        var wait = new NextFrameOrDone(request);
         while (!request.IsDone)
         {
             double start = GameTime.RealTimeSinceStartup;
-            yield return null;
+            yield return wait.Arm();
             if (Failed(request))
             {
                 callback?.Invoke(request.Error ?? "", null);

@@ -1,20 +1,24 @@
-using Newtonsoft.Json;
+using Engine.Bundles;
 
-/// <summary>
-/// The manifest text format: compact JSON, "Version" then "Items", each item "Name", "Hash",
-/// "CRC", "Size"; unknown members are ignored and missing ones keep their defaults.
-/// </summary>
+/// <summary>The manifest records in and out of the manifest text (see <see cref="ManifestDocument"/>).</summary>
 internal static class ManifestText
 {
-    private static readonly JsonSerializerSettings s_settings = new()
+    /// <summary>Reads a manifest; throws <see cref="System.Text.Json.JsonException"/> for a text that is not one, and yields null for "null".</summary>
+    public static UpdateManifest? Read(string text)
     {
-        MissingMemberHandling = MissingMemberHandling.Ignore,
-        NullValueHandling = NullValueHandling.Include,
-        Formatting = Formatting.None,
-    };
+        if (ManifestDocument.Read(text) is not { } document)
+            return null;
+        var manifest = new UpdateManifest { Version = document.Version };
+        if (document.Items is { } items)
+        {
+            manifest.Items = [];
+            foreach (var (key, entry) in items)
+                manifest.Items[key] = new UpdateItem { Name = entry.Name, Hash = entry.Hash, CRC = entry.Crc, Size = entry.Size };
+        }
+        return manifest;
+    }
 
-    /// <summary>Reads a manifest; throws <see cref="JsonException"/> for a text that is not one, and yields null for "null".</summary>
-    public static UpdateManifest? Read(string text) => JsonConvert.DeserializeObject<UpdateManifest>(text, s_settings);
-
-    public static string Write(UpdateManifest manifest) => JsonConvert.SerializeObject(manifest, s_settings);
+    public static string Write(UpdateManifest manifest) =>
+        new ManifestDocument(manifest.Version, manifest.Items?.Select(p => KeyValuePair.Create(p.Key, new ManifestEntry(p.Value.Name, p.Value.Hash, p.Value.CRC, p.Value.Size))).ToList())
+            .ToString();
 }

@@ -12,8 +12,11 @@ public static class HUResources
 
     private static readonly Dictionary<string, Bundle> mAssetBundles = new(StringComparer.Ordinal);
 
-    /// <summary>The shipped bundles' folder inside the content folder.</summary>
-    public static string AssetBundleFolder => PathJoin.Join(App.ContentPath, "AssetBundles");
+    /// <summary>The shipped bundles' folder; the boot sets it from the content folder, and scripts may change it.</summary>
+    public static string AssetBundleFolder = "";
+
+    /// <summary>The bundle folder inside a content folder, joined as the loader joins paths.</summary>
+    internal static string BundleFolderIn(string contentPath) => PathJoin.Join(contentPath, ContentLayout.BundleFolderName);
 
     public static void AddAssetBundle(Bundle assetBundle)
     {

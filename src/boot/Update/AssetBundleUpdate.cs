@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Engine.Bundles;
 using Engine.Core;
+using Settings;
 using EngineLog = Engine.Core.Log;
 
 /// <summary>
@@ -25,6 +26,11 @@ public class AssetBundleUpdate
 
     private UpdateManifest? cacheManifest;
     private Action<string>? _reportMissingEntry;
+
+    /// <summary>The setting of how many bundle downloads of the remote pass run at once (default 4).</summary>
+    public const string DownloadsAtOnceSetting = "update.downloads-at-once";
+
+    private static int DownloadsAtOnce => Math.Clamp(Host.CurrentSettings.GetInt(DownloadsAtOnceSetting, 4), 1, 16);
 
     /// <summary>Bytes per second of the last measurement.</summary>
     public static long downloadSpeed;
@@ -50,11 +56,11 @@ public class AssetBundleUpdate
     {
         RemoteAddress = "http://" + remoteAddress;
         RemoteAssetAddress = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", RemoteAddress, PlatformFolder);
-        RemoteAssetBundle = RemoteAssetAddress + "/AssetBundles/";
-        RemoteAssetBundleConfig = RemoteAssetAddress + "/UpdateManifest.txt";
+        RemoteAssetBundle = RemoteAssetAddress + "/" + ContentLayout.BundleFolderName + "/";
+        RemoteAssetBundleConfig = RemoteAssetAddress + "/" + ContentLayout.ManifestFileName;
     }
 
-    public void SetLocalPath(string localPath) => UpdateManifest = localPath + "/UpdateManifest.txt";
+    public void SetLocalPath(string localPath) => UpdateManifest = localPath + "/" + ContentLayout.ManifestFileName;
 
     /// <summary>The whole update: read the manifests, decide, run the chosen pass.</summary>
     public IEnumerator Start(Action<LoadingItem>? onUpdate, Action? onComplete, Action<string>? onException)
@@ -103,7 +109,8 @@ public class AssetBundleUpdate
             cacheManifest = local;
         }
         EngineLog.Info("Load From Remote");
-        yield return CreateFixedLoading(remote.Items!, onUpdate, onComplete, (item, result) => Download(item, result, onException)).Handle();
+        using (var prefetch = new BundlePrefetch(RemoteAssetBundle, remote.Items!.Values.Where(item => !IsCached(item)), DownloadsAtOnce))
+            yield return CreateFixedLoading(remote.Items!, onUpdate, onComplete, (item, result) => Download(item, result, onException, prefetch)).Handle();
         Preferences.SetString(CachedManifestKey, ManifestText.Write(remote));
     }
 
@@ -147,7 +154,10 @@ public class AssetBundleUpdate
         yield return LoadAssetBundle(HUResources.AssetBundleFolder, item.Name, localManifest.Items!, result, onException);
     }
 
-    private IEnumerator Download(UpdateItem updateManifest, Action<Bundle>? callback, Action<string>? onException)
+    private bool IsCached(UpdateItem item) =>
+        cacheManifest?.Items is { } cached && cached.TryGetValue(item.Name, out var held) && held.GetHash() == item.GetHash();
+
+    private IEnumerator Download(UpdateItem updateManifest, Action<Bundle>? callback, Action<string>? onException, BundlePrefetch prefetch)
     {
         HUResources.RemoveAssetBundle(updateManifest.Name, false);
         var cachePath = GetCache();
@@ -155,15 +165,19 @@ public class AssetBundleUpdate
         while (pending)
         {
             curDataSize = updateManifest.Size;
-            if (cacheManifest?.Items is { } cached && cached.TryGetValue(updateManifest.Name, out var held) && held.GetHash() == updateManifest.GetHash())
+            if (IsCached(updateManifest))
             {
                 EngineLog.Info("local cache");
+                var held = cacheManifest!.Items![updateManifest.Name];
                 yield return LoadAssetBundle(cachePath, held.Name, new Dictionary<string, UpdateItem> { [held.Name] = held }, callback, onException);
                 yield break;
             }
             string error = "";
             Bundle? bundle = null;
-            yield return AssetBundleLoader.LoadAssetBundle(RemoteAssetBundle, updateManifest.Name, updateManifest.GetHash(), 0, (e, b) => (error, bundle) = (e, b), updateManifest.Size);
+            Action<string, Bundle?> done = (e, b) => (error, bundle) = (e, b);
+            yield return prefetch.Take(updateManifest) is { } ahead
+                ? AssetBundleLoader.WatchCachedBundle(ahead, updateManifest.Name, updateManifest.GetHash(), done)
+                : AssetBundleLoader.LoadAssetBundle(RemoteAssetBundle, updateManifest.Name, updateManifest.GetHash(), 0, done, updateManifest.Size);
             if (string.IsNullOrEmpty(error) && bundle is not null)
             {
                 pending = false;
@@ -172,6 +186,7 @@ public class AssetBundleUpdate
             }
             else
             {
+                prefetch.Forget();
                 Report(error, onException);
             }
             if (pending)

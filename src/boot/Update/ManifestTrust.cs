@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
 using Engine.Bundles;
 using Engine.Core;
-using Newtonsoft.Json;
 using Settings;
 
 /// <summary>

@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Engine.Core;
-using StbImageSharp;
 
 namespace Engine.Bundles;
 
@@ -212,7 +211,7 @@ public sealed class Bundle
         return entry.Kind switch
         {
             AssetKind.Text => new TextAsset(entry.Name, payload.ToArray()),
-            AssetKind.Texture => DecodePng(entry.Name, payload),
+            AssetKind.Texture => Texture.FromImage(entry.Name, payload),
             AssetKind.Sprite => DecodeSprite(entry.Name, payload),
             AssetKind.SpriteAtlas => new SpriteAtlas(entry.Name, SubAssetsOf(index).OfType<Sprite>()),
             AssetKind.Template => _reader.ParseTemplate(entry.Name, Encoding.UTF8.GetString(payload)),
@@ -222,20 +221,6 @@ public sealed class Bundle
             AssetKind.Sound => new SoundClip(entry.Name, payload.ToArray()),
             _ => throw new FormatException($"its kind {entry.Kind} is unknown."),
         };
-    }
-
-    private static Texture DecodePng(string name, ReadOnlySpan<byte> png)
-    {
-        ImageResult image;
-        try
-        {
-            image = ImageResult.FromMemory(png.ToArray(), ColorComponents.RedGreenBlueAlpha);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            throw new FormatException($"its image cannot be decoded ({e.Message}).", e);
-        }
-        return new Texture(name, image.Width, image.Height, image.Data);
     }
 
     private Sprite DecodeSprite(string name, ReadOnlySpan<byte> payload)

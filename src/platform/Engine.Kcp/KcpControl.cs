@@ -64,6 +64,11 @@ internal sealed class KcpControl
     private bool _updated;
     private uint _flushAt;
     private int _firstSegmentRead;
+    private uint _receiveFrontier;
+    private bool _peerSawZeroWindow;
+    private uint _zeroWindowFrontier;
+    private uint _tellAt;
+    private uint _tellWait;
 
     public KcpControl(uint conversation, KcpOptions options, KcpOutput output)
     {
@@ -90,19 +95,20 @@ internal sealed class KcpControl
     /// <summary>Segments queued or in flight, not yet acknowledged.</summary>
     public int WaitingToSend => _sendQueue.Count + _sendBuffer.Count;
 
-    /// <summary>Segments queued behind the send window, not yet sent once.</summary>
-    public int QueuedBehindWindow => _sendQueue.Count;
-
     public int SendWindow => (int)_sendWindow;
 
     /// <summary>True once a segment went out as often as the link allows without an acknowledgement.</summary>
     public bool IsDead { get; private set; }
 
-    /// <summary>Queues data; in stream mode it first fills the last queued segment. Returns the byte count, or -2 when a message is too large.</summary>
+    /// <summary>
+    /// Queues data; in stream mode it first fills the last queued segment. Returns the byte count,
+    /// 0 when the segments queued and in flight already fill the send window (nothing is queued),
+    /// or -2 when a message is too large.
+    /// </summary>
     public int Send(ReadOnlySpan<byte> data)
     {
         int total = data.Length;
-        if (total == 0)
+        if (total == 0 || WaitingToSend >= _sendWindow)
             return 0;
         if (_stream && _sendQueue.Count > 0)
         {
@@ -144,11 +150,8 @@ internal sealed class KcpControl
     {
         if (_receiveQueue.Count == 0 || into.IsEmpty)
             return 0;
-        bool windowWasFull = _receiveQueue.Count >= _receiveWindow;
         int copied = _stream ? ReceiveStream(into) : ReceiveMessage(into);
         MoveReadySegments();
-        if (windowWasFull && _receiveQueue.Count < _receiveWindow)
-            _probe |= AskTell;
         return copied;
     }
 
@@ -205,8 +208,6 @@ internal sealed class KcpControl
         if (datagram.Length < KcpSegment.HeaderSize)
             return -1;
         uint unaBefore = _sendUna;
-        bool sawAck = false;
-        uint maxAck = 0;
         while (datagram.Length >= KcpSegment.HeaderSize)
         {
             uint conversation = BinaryPrimitives.ReadUInt32LittleEndian(datagram);
@@ -233,13 +234,13 @@ internal sealed class KcpControl
                     if (Diff(now, timestamp) >= 0)
                         UpdateRto(Diff(now, timestamp));
                     Acknowledge(sequence);
-                    if (!sawAck || Diff(sequence, maxAck) > 0)
-                        maxAck = sequence;
-                    sawAck = true;
+                    // Every acknowledgement counts, also when a peer packs a whole tick's worth into one datagram.
+                    CountSkippedBy(sequence);
                     break;
                 case KcpCommand.Push:
                     if (Diff(sequence, _receiveNext + _receiveWindow) < 0)
                     {
+                        NoteArrival(sequence);
                         _acks.Add((sequence, timestamp));
                         if (Diff(sequence, _receiveNext) >= 0)
                             Store(sequence, fragment, datagram[..(int)length]);
@@ -251,8 +252,6 @@ internal sealed class KcpControl
             }
             datagram = datagram[(int)length..];
         }
-        if (sawAck)
-            CountSkippedBy(maxAck);
         if (_congestionControl && Diff(_sendUna, unaBefore) > 0)
             GrowCongestionWindow();
         return 0;
@@ -280,6 +279,13 @@ internal sealed class KcpControl
         Flush(now);
     }
 
+    /// <summary>Milliseconds until <see cref="Update"/> next runs the timers; 0 when they are due now.</summary>
+    public int MillisecondsToUpdate(uint now)
+    {
+        int untilFlush = Diff(_flushAt, now);
+        return !_updated || untilFlush <= 0 || untilFlush > _interval ? 0 : untilFlush;
+    }
+
     /// <summary>Sends pending acknowledgements, window probes, new data the windows allow, and due retransmissions.</summary>
     public void Flush(uint now)
     {
@@ -291,11 +297,13 @@ internal sealed class KcpControl
         _acks.Clear();
 
         ScheduleWindowProbe(now);
+        ScheduleWindowTell(now, window);
         if ((_probe & AskSend) != 0)
             WriteControl(ref used, KcpCommand.WindowAsk, window, 0, 0);
         if ((_probe & AskTell) != 0)
             WriteControl(ref used, KcpCommand.WindowTell, window, 0, 0);
         _probe = 0;
+        bool wrote = used > 0;
 
         uint limit = Math.Min(_sendWindow, _remoteWindow);
         if (_congestionControl)
@@ -353,8 +361,11 @@ internal sealed class KcpControl
             used += segment.Length;
             if (segment.Transmits >= DeadLinkTransmits)
                 IsDead = true;
+            wrote = true;
         }
         Emit(ref used);
+        if (wrote && window == 0)
+            RememberZeroWindowTold();
 
         if (_congestionControl)
             ShrinkCongestionWindow(fastResent, timedOut, resendAfter);
@@ -397,6 +408,44 @@ internal sealed class KcpControl
         }
     }
 
+    // The peer stops sending once told our window is 0 and waits for a window update. One update
+    // can be lost or overtaken by an older zero-window datagram, so updates repeat, backing off,
+    // until data the peer could only have sent after learning the new window arrives, or until
+    // the peer's own window probe would have asked anyway.
+    private void RememberZeroWindowTold()
+    {
+        _peerSawZeroWindow = true;
+        _zeroWindowFrontier = _receiveFrontier;
+        _tellWait = 0;
+    }
+
+    private void ScheduleWindowTell(uint now, ushort window)
+    {
+        if (!_peerSawZeroWindow || window == 0)
+            return;
+        if (_tellWait == 0)
+            _tellWait = _interval;
+        else if (Diff(now, _tellAt) < 0)
+            return;
+        else if (_tellWait >= ProbeInitial)
+        {
+            _peerSawZeroWindow = false;
+            return;
+        }
+        else
+            _tellWait *= 2;
+        _tellAt = now + _tellWait;
+        _probe |= AskTell;
+    }
+
+    private void NoteArrival(uint sequence)
+    {
+        if (_peerSawZeroWindow && Diff(sequence, _zeroWindowFrontier) >= 0)
+            _peerSawZeroWindow = false;
+        if (Diff(sequence + 1, _receiveFrontier) > 0)
+            _receiveFrontier = sequence + 1;
+    }
+
     // Everything before the peer's una has arrived there.
     private void AcknowledgeBelow(uint una)
     {
@@ -429,13 +478,13 @@ internal sealed class KcpControl
     private void RefreshSendUna() => _sendUna = _sendBuffer.Count > 0 ? _sendBuffer[0].Sequence : _sendNext;
 
     // An acknowledgement of a later segment counts as one skip of every earlier one still in flight.
-    private void CountSkippedBy(uint maxAck)
+    private void CountSkippedBy(uint acknowledged)
     {
-        if (Diff(maxAck, _sendUna) < 0 || Diff(maxAck, _sendNext) >= 0)
+        if (Diff(acknowledged, _sendUna) < 0 || Diff(acknowledged, _sendNext) >= 0)
             return;
         foreach (var segment in _sendBuffer)
         {
-            if (Diff(maxAck, segment.Sequence) <= 0)
+            if (Diff(acknowledged, segment.Sequence) <= 0)
                 break;
             segment.FastAcks++;
         }

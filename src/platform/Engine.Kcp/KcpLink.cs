@@ -28,11 +28,9 @@ internal sealed class KcpLink
     // Milliseconds since the link started; the protocol only uses differences, which survive wrapping.
     private uint Now => (uint)Stopwatch.GetElapsedTime(_startTicks).TotalMilliseconds;
 
-    /// <summary>Queues the bytes; 0 when a whole window is already queued behind the send window.</summary>
+    /// <summary>Queues the bytes; 0 when the segments queued and in flight fill the send window.</summary>
     public int Send(ReadOnlySpan<byte> data)
     {
-        if (_control.QueuedBehindWindow >= _control.SendWindow)
-            return 0;
         int queued = _control.Send(data);
         if (queued > 0 && !_options.WriteDelay)
             _control.Flush(Now);
@@ -54,4 +52,6 @@ internal sealed class KcpLink
     }
 
     public void Update() => _control.Update(Now);
+
+    public int MillisecondsToUpdate => _control.MillisecondsToUpdate(Now);
 }

@@ -77,10 +77,37 @@ public sealed class KcpSession : IDisposable
     {
         if (!IsConnected)
             return -1;
+        var into = buffer.AsSpan(offset, length);
+        // What is waiting goes out first: taking more datagrams in before it would announce a
+        // shrinking window to the server, down to 0, for data that is about to be read.
+        int copied = _link!.Receive(into);
+        if (copied != 0)
+            return copied;
         ReadDatagrams();
-        if (!IsConnected)
-            return -1;
-        return _link!.Receive(buffer.AsSpan(offset, length));
+        return IsConnected ? _link!.Receive(into) : -1;
+    }
+
+    /// <summary>Milliseconds until <see cref="Update"/> next has timers to run; 0 when due or not connected.</summary>
+    public int MillisecondsToUpdate => IsConnected ? _link!.MillisecondsToUpdate : 0;
+
+    /// <summary>
+    /// Blocks until a datagram is waiting or the time is up, and says whether one is. Unlike the
+    /// other members it may run beside them on another thread: it only watches the socket, so a
+    /// receiving thread can wait here without holding the lock that serialises the rest.
+    /// </summary>
+    public bool WaitForDatagram(TimeSpan wait)
+    {
+        var socket = _socket;
+        if (socket is null)
+            return false;
+        try
+        {
+            return socket.Poll(wait, SelectMode.SelectRead);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return true; // the next receive meets the failure and reports it
+        }
     }
 
     /// <summary>Takes waiting datagrams and runs the protocol's timers when due.</summary>

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 
 namespace Engine.Protocol;
 
@@ -77,7 +78,7 @@ public static class FrameCodec
             }
             if (length < TCPMsgIdLen || (long)TCPDataLen + length > maxFrameSize)
             {
-                logError($"A frame arrived whose length field is {length}, which no frame can have; the connection stops here.");
+                logError(string.Create(CultureInfo.InvariantCulture, $"A frame arrived whose length field is {length}, which no frame can have; the connection stops here."));
                 return Malformed;
             }
             if ((long)pos + TCPDataLen + length > totalCount)

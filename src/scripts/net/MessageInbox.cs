@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using Engine.Protocol;
 using EngineLog = Engine.Core.Log;
 
@@ -23,7 +24,12 @@ internal sealed class MessageInbox<TRecord> where TRecord : ReceiveRecord<TRecor
 
     public int Count => receiveQueue.Count;
 
-    public void Register(int msgId, Action<byte[]?> func_) => invokeFuncPool[msgId] = func_;
+    /// <summary>Sets or replaces the handler; an absent one is skipped, so it cannot fail every message of its id.</summary>
+    public void Register(int msgId, Action<byte[]?>? func_)
+    {
+        if (func_ is not null)
+            invokeFuncPool[msgId] = func_;
+    }
 
     /// <summary>
     /// Hands every queued message to its handler; a heartbeat answer resets the count and reaches
@@ -43,7 +49,7 @@ internal sealed class MessageInbox<TRecord> where TRecord : ReceiveRecord<TRecor
             if (invokeFuncPool.TryGetValue(record.MsgId, out var handler))
                 handler(record.data);
             else
-                EngineLog.Warning(string.Format("消息id ->{0} 没有注册", record.MsgId));
+                EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "消息id ->{0} 没有注册", record.MsgId));
             record.Return();
         }
     }

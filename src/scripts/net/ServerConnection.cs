@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Core;
 using Engine.Protocol;
 using EngineLog = Engine.Core.Log;
@@ -62,7 +63,7 @@ public abstract class ServerConnection<TRecord, TUpdater>
 
     public int GetNetPort() => Port;
 
-    public string GetNetUrl() => string.Format("{0}:{1}", Addr, Port);
+    public string GetNetUrl() => string.Format(CultureInfo.InvariantCulture, "{0}:{1}", Addr, Port);
 
     public static byte[]? DecryptFromBytes(byte[] cryptBytes, byte[] tmpkey, byte[] tmpiv) =>
         FrameCodec.DecryptFromBytes(cryptBytes, tmpkey, tmpiv, EngineLog.Error);
@@ -93,7 +94,7 @@ public abstract class ServerConnection<TRecord, TUpdater>
     /// <summary>Beginning to connect threw: logged, and the disconnect callback is called at once.</summary>
     private protected void ReportConnectFailure(Exception e)
     {
-        EngineLog.Error(string.Format("{0}\n连接超时，服务器没有响应！线程终结\n{1}:{2}", e.Message, Addr, Port));
+        EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "{0}\n连接超时，服务器没有响应！线程终结\n{1}:{2}", e.Message, Addr, Port));
         disEvent?.Invoke();
     }
 

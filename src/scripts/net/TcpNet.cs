@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Engine.Core;
@@ -41,8 +42,8 @@ public class TcpNet : ServerConnection<TcpNet.ReceiveData, TcpNet.Updater>
         return net;
     }
 
-    /// <summary>Sets or replaces the handler for a message id. The payload may be null when it could not be decrypted.</summary>
-    public void RegistFunc(int msgId, Action<byte[]?> func_) => inbox.Register(msgId, func_);
+    /// <summary>Sets or replaces the handler for a message id; an absent handler is skipped. The payload may be null when it could not be decrypted.</summary>
+    public void RegistFunc(int msgId, Action<byte[]?>? func_) => inbox.Register(msgId, func_);
 
     public override void SendDataToServer(byte[] bytes)
     {
@@ -135,7 +136,7 @@ public class TcpNet : ServerConnection<TcpNet.ReceiveData, TcpNet.Updater>
             else
             {
                 lastComponent?.ConnectedFailed();
-                text = string.Format("({0})连接失败", endPoint);
+                text = string.Format(CultureInfo.InvariantCulture, "({0})连接失败", endPoint);
             }
             EngineLog.Info(text);
             Interlocked.Exchange(ref heartBeat, NetWorker.Start("TCP heartbeat", HeartbeatLoop))?.Stop();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Core;
 using Engine.Kcp;
 using Engine.Protocol;
@@ -6,8 +7,9 @@ using EngineLog = Engine.Core.Log;
 
 /// <summary>
 /// The game's connection to its game server over one KCP session. A receive thread reads and
-/// parses the stream, a heartbeat thread keeps the link alive, and the <see cref="Updater"/>
-/// behaviour drives the session each frame and hands messages to the handlers on the main thread.
+/// parses the stream and runs the session's timers, a heartbeat thread keeps the link alive, and
+/// the <see cref="Updater"/> behaviour watches the link each frame and hands messages to the
+/// handlers on the main thread.
 /// One lock serialises every call into the session.
 /// </summary>
 public class UDPNet : ServerConnection<UDPNet.ReceiveData, UDPNet.Updater>
@@ -34,8 +36,8 @@ public class UDPNet : ServerConnection<UDPNet.ReceiveData, UDPNet.Updater>
         return net;
     }
 
-    /// <summary>Sets or replaces the handler for a message id. The payload may be null when it could not be decrypted.</summary>
-    public void RegisterFunc(int msgId, Action<byte[]?> func_) => inbox.Register(msgId, func_);
+    /// <summary>Sets or replaces the handler for a message id; an absent handler is skipped. The payload may be null when it could not be decrypted.</summary>
+    public void RegisterFunc(int msgId, Action<byte[]?>? func_) => inbox.Register(msgId, func_);
 
     public override void SendDataToServer(byte[] bytes)
     {
@@ -45,7 +47,7 @@ public class UDPNet : ServerConnection<UDPNet.ReceiveData, UDPNet.Updater>
             {
                 var session = socket ?? throw new InvalidOperationException("There is no session to send on.");
                 if (session.Send(bytes) == 0)
-                    EngineLog.Warning($"The game server connection's send window is full, so a frame of {bytes.Length} bytes was dropped.");
+                    EngineLog.Warning(string.Create(CultureInfo.InvariantCulture, $"The game server connection's send window is full, so a frame of {bytes.Length} bytes was dropped."));
             }
         }
         catch (Exception)
@@ -125,7 +127,7 @@ public class UDPNet : ServerConnection<UDPNet.ReceiveData, UDPNet.Updater>
             socket = session;
             session.Connect(Addr, Port);
             heartBeat = NetWorker.Start("UDP heartbeat", HeartbeatLoop);
-            receiveThread = NetWorker.Start("UDP receive", ReceiveLoop);
+            receiveThread = NetWorker.Start("UDP receive", stop => ReceiveLoop(session, stop));
             lastComponent!.SetOnConnected(onConnected);
             EngineLog.Info("服务器连接成功");
         }
@@ -136,12 +138,14 @@ public class UDPNet : ServerConnection<UDPNet.ReceiveData, UDPNet.Updater>
         }
     }
 
-    private void ReceiveLoop(CancellationToken stop)
+    // Besides reading, this thread runs the session's timers when the protocol says they are due,
+    // and between the two it waits on the socket, so a datagram is read the moment it arrives.
+    private void ReceiveLoop(KcpSession session, CancellationToken stop)
     {
         int index = 0;
         while (!stop.IsCancellationRequested)
         {
-            int read = ReadFromServer(index);
+            int read = ReadFromServer(index, out int untilUpdate);
             if (read == FrameCodec.Malformed)
             {
                 lastComponent?.StreamBroken();
@@ -149,25 +153,30 @@ public class UDPNet : ServerConnection<UDPNet.ReceiveData, UDPNet.Updater>
             }
             if (read >= 0)
                 index = read;
-            else if (index == 0 || read == SessionDown)
-                stop.WaitHandle.WaitOne(5);
+            else if (read == SessionDown)
+                stop.WaitHandle.WaitOne(SessionDownWaitMs);
             else
-                Thread.Yield(); // the rest of a frame is on its way: poll again at once, but let others at the lock
+                session.WaitForDatagram(TimeSpan.FromMilliseconds(untilUpdate));
         }
     }
 
     // ReadFromServer's answers besides the new leftover length.
     private const int NothingRead = -2;
     private const int SessionDown = -3;
+    private const int SessionDownWaitMs = 30;
 
-    private int ReadFromServer(int index)
+    private int ReadFromServer(int index, out int untilUpdate)
     {
         int n;
         lock (locker)
         {
+            untilUpdate = 0;
             if (socket is not { } session)
                 return SessionDown;
+            if (session.MillisecondsToUpdate == 0)
+                session.Update();
             n = session.Receive(buffer_cache, 0, ReadChunkSize);
+            untilUpdate = session.MillisecondsToUpdate;
         }
         if (n < 1)
             return n == 0 ? NothingRead : SessionDown;
@@ -180,7 +189,7 @@ public class UDPNet : ServerConnection<UDPNet.ReceiveData, UDPNet.Updater>
     {
     }
 
-    /// <summary>Drives one <see cref="UDPNet"/> each frame: session timers, failures, the dead link, callbacks and dispatch.</summary>
+    /// <summary>Drives one <see cref="UDPNet"/> each frame: failures, the dead link, callbacks and dispatch.</summary>
     public sealed class Updater : ConnectionUpdater
     {
         private UDPNet? udp;
@@ -195,10 +204,9 @@ public class UDPNet : ServerConnection<UDPNet.ReceiveData, UDPNet.Updater>
         {
             var net = udp;
             // An Updater replaced by a reconnect in this frame lets the new one drive.
-            if (net?.socket is not { } session || net.lastComponent != this)
+            // The session's timers run on the receive thread, when the protocol has them due.
+            if (net?.socket is null || net.lastComponent != this)
                 return;
-            lock (net.locker)
-                session.Update();
             if (TakeStreamBroken())
             {
                 OnConnectedFailed();

@@ -10,9 +10,9 @@ public static partial class UtilsExtend
     static UtilsExtend()
     {
         InitClock();
-        // Next, as their members arrive: fileDataCache (web and file access), then platForm
-        // (scene queries).
+        // Next, as its members arrive: fileDataCache (web and file access).
+        InitPlatform();
         InitNameTables();
-        // Last: FloatMin (scene queries).
+        InitFloatMin();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Testing;
 
 namespace Engine.Core.Tests.Ui;
 

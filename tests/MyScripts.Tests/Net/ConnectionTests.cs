@@ -44,13 +44,15 @@ public class ConnectionTests
 
     [Theory]
     [MemberData(nameof(Transports))]
-    public void An_unregistered_id_is_logged_and_a_second_registration_replaces_the_first(string transport)
+    public void An_unregistered_id_is_logged_a_second_registration_replaces_the_first_and_an_absent_one_is_skipped(string transport)
     {
         using var scene = new NetScene();
         int first = 0, second = 0;
         var connection = scene.OpenConnected(transport);
         connection.Register(DemoMessage.Echo, _ => first++);
         connection.Register(DemoMessage.Echo, _ => second++);
+        connection.Register(DemoMessage.Echo, null);
+        connection.Register(DemoMessage.Broadcast, null);
         connection.Send(DemoMessage.Broadcast, Bytes("to all"));
         connection.Send(DemoMessage.Echo, Bytes("to me"));
 
@@ -180,9 +182,11 @@ public class ConnectionTests
         var connection = scene.OpenConnected(transport);
         connection.Register(DemoMessage.Echo, p => got.Add(Text(p)));
 
-        // KCP drops a frame that its full send window refuses, so its share is kept within two windows.
+        // KCP drops a frame that its full send window refuses. Every send goes out at once in a
+        // segment of its own, and queued and in-flight segments share the window of 32, so its
+        // share is kept within one window.
         bool tcp = transport == Connection.Tcp;
-        int each = tcp ? 300 : 100;
+        int each = tcp ? 300 : 14;
         int size = tcp ? 2000 : 60;
         string Payload(string who, int i) => $"{who} {i} " + new string((char)('a' + i % 26), size);
         var other = new Thread(() =>

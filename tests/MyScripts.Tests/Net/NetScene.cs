@@ -99,7 +99,7 @@ internal abstract class Connection
     /// <summary>The live Updater on the connection's node.</summary>
     public ConnectionUpdater? Updater => Scene.Node.SceneObject.GetComponent<ConnectionUpdater>();
 
-    public abstract void Register(int msgId, Action<byte[]?> handler);
+    public abstract void Register(int msgId, Action<byte[]?>? handler);
 
     public abstract void Send(byte[] frame);
 
@@ -120,7 +120,7 @@ internal abstract class Connection
         public UdpConnection(NetScene scene, Action? connected, string address, int port) : base(scene) =>
             _net = UDPNet.NewInstance(address, port, scene.Node, connected);
 
-        public override void Register(int msgId, Action<byte[]?> handler) => _net.RegisterFunc(msgId, handler);
+        public override void Register(int msgId, Action<byte[]?>? handler) => _net.RegisterFunc(msgId, handler);
 
         public override void Send(byte[] frame) => _net.SendDataToServer(frame);
 
@@ -140,7 +140,7 @@ internal abstract class Connection
         public TcpConnection(NetScene scene, Action? connected, string address, int port) : base(scene) =>
             _net = TcpNet.NewInstance(address, port, scene.Node, connected);
 
-        public override void Register(int msgId, Action<byte[]?> handler) => _net.RegistFunc(msgId, handler);
+        public override void Register(int msgId, Action<byte[]?>? handler) => _net.RegistFunc(msgId, handler);
 
         public override void Send(byte[] frame) => _net.SendDataToServer(frame);
 

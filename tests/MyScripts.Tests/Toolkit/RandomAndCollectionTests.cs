@@ -78,6 +78,17 @@ public sealed class RandomAndCollectionTests
         }
     }
 
+    [Fact]
+    public void WithoutAHostTheDrawsComeFromOneSeedableProcessWideGenerator()
+    {
+        Assert.Null(Host.CurrentOrNull);
+        SharedRandom.Seed(77);
+        var first = (UtilsExtend.RandomRange(0, 1000), UtilsExtend.RandomRange(0f, 1f), UtilsExtend.RandomName(true));
+        SharedRandom.Seed(77);
+        Assert.Equal(first, (UtilsExtend.RandomRange(0, 1000), UtilsExtend.RandomRange(0f, 1f), UtilsExtend.RandomName(true)));
+        Assert.InRange(UtilsExtend.RandomRange(-3, 3), -3, 2);
+    }
+
     /// <summary>A sequence that counts its walks and closings and can fail partway.</summary>
     private sealed class Probe(object?[] items, int failAt = -1) : IEnumerable<object?>
     {

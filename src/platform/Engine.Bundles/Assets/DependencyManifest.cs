@@ -11,7 +11,7 @@ namespace Engine.Bundles;
 public sealed class DependencyManifest : Asset
 {
     /// <summary>The name of the bundle that holds the manifest: the bundle folder's own name.</summary>
-    public const string BundleName = "AssetBundles";
+    public const string BundleName = ContentLayout.BundleFolderName;
 
     /// <summary>The manifest's asset name inside that bundle.</summary>
     public const string AssetName = "assetbundlemanifest";

@@ -124,6 +124,9 @@ public sealed class WebRequest : IDisposable
     public static WebRequest GetBundle(string url, CachedBundle cachedBundle, uint crc = 0) =>
         new(url, HttpMethod.Get, isBundle: true, cachedAs: cachedBundle);
 
+    /// <summary>The request's run in the background once sent; it ends when the request is done.</summary>
+    internal Task? Work { get; private set; }
+
     /// <summary>A response header by name, case not mattering; null when absent or before the answer.</summary>
     public string? GetResponseHeader(string name)
     {
@@ -145,7 +148,7 @@ public sealed class WebRequest : IDisposable
         _sent = true;
         _sentAt = _clock();
         Result = WebRequestResult.InProgress;
-        _ = Task.Run(RunAsync);
+        Work = Task.Run(RunAsync);
         return new WebRequestOperation(this);
     }
 

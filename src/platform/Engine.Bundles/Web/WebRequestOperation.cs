@@ -10,4 +10,6 @@ public sealed class WebRequestOperation(WebRequest request) : WaitInstruction
     public bool IsDone => Request.IsDone;
 
     public override bool KeepWaiting => !Request.IsDone;
+
+    protected override Task? Completion => Request.Work;
 }

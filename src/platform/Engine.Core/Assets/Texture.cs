@@ -1,3 +1,5 @@
+using StbImageSharp;
+
 namespace Engine.Core;
 
 /// <summary>An image in memory: RGBA, 8 bits a channel, rows from the top.</summary>
@@ -24,6 +26,22 @@ public sealed class Texture : Asset
     public int Revision { get; private set; }
 
     public void MarkChanged() => Revision++;
+
+    /// <summary>Decodes a PNG (or another common image format) into a texture.</summary>
+    /// <exception cref="FormatException">The bytes are not an image this decoder reads.</exception>
+    public static Texture FromImage(string name, ReadOnlySpan<byte> image)
+    {
+        ImageResult decoded;
+        try
+        {
+            decoded = ImageResult.FromMemory(image.ToArray(), ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new FormatException($"its image cannot be decoded ({e.Message}).", e);
+        }
+        return new Texture(name, decoded.Width, decoded.Height, decoded.Data);
+    }
 
     /// <summary>A texture of one colour.</summary>
     public static Texture Solid(string name, int width, int height, Color color)

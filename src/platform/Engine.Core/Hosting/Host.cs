@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Engine.Core;
 
 /// <summary>
@@ -40,7 +42,7 @@ public abstract class Host : IDisposable
         Device = options.Device ?? DeviceInfo.ReadFromMachine();
         Resources = new BuiltInResources(options.ResourcesFolder);
         Dispatcher = new MainThreadDispatcher();
-        Routines = new RoutineScheduler(Time);
+        Routines = new RoutineScheduler(Time, options.RoutineBudget);
         Scenes = new SceneManager(this, options.BuildList);
         Preferences = new PreferenceStore(options.DataFolder);
     }
@@ -111,6 +113,7 @@ public abstract class Host : IDisposable
     /// <summary>Runs one frame.</summary>
     public void RunFrame()
     {
+        long frameStart = Stopwatch.GetTimestamp();
         Time.BeginFrame();
         for (int i = 0; i < _systems.Count; i++)
             _systems[i].ReadInput();
@@ -120,7 +123,7 @@ public abstract class Host : IDisposable
 
         RunStarts();
         RunUpdates(_updaters, late: false);
-        Routines.ResumeAll();
+        Routines.ResumeAll(frameStart);
         RunUpdates(_lateUpdaters, late: true);
 
         DestroyQueued();

@@ -31,6 +31,12 @@ public sealed record HostOptions
     /// <summary>Size caps and time-outs for web requests.</summary>
     public NetworkLimits Network { get; init; } = new();
 
+    /// <summary>
+    /// How long into a frame routines whose awaited work (a request, say) ends after they were
+    /// resumed may still go on in that frame; zero resumes every routine once a frame and no more.
+    /// </summary>
+    public TimeSpan RoutineBudget { get; init; } = TimeSpan.FromMilliseconds(8);
+
     /// <summary>Seed of the shared random generator; null for a seed from the clock.</summary>
     public int? RandomSeed { get; init; }
 
@@ -47,7 +53,8 @@ public sealed record HostOptions
     public static IReadOnlyDictionary<string, string> NoSettings { get; } =
         new ReadOnlyDictionary<string, string>(new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase));
 
-    private static AppPlatform CurrentPlatform() =>
+    /// <summary>The platform of the machine this process runs on.</summary>
+    public static AppPlatform CurrentPlatform() =>
         OperatingSystem.IsWindows() ? AppPlatform.Windows
         : OperatingSystem.IsMacOS() ? AppPlatform.MacOS
         : OperatingSystem.IsAndroid() ? AppPlatform.Android

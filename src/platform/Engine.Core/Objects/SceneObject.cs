@@ -24,7 +24,8 @@ public sealed class SceneObject
         ActiveInHierarchy = activeSelf;
     }
 
-    internal Host Host { get; }
+    /// <summary>The engine host this object lives in.</summary>
+    public Host Host { get; }
 
     public string Name { get; set; }
 

@@ -49,6 +49,34 @@ public sealed class BuiltInResources
         return found.Select(p => new TextAsset(LastElement(p.Key), p.Value())).ToArray();
     }
 
+    /// <summary>
+    /// Every image directly or indirectly under a folder path, in path order, each as a sprite of
+    /// its whole picture. Files that are not images are passed over; a damaged image is logged and passed over.
+    /// </summary>
+    public IReadOnlyList<Sprite> LoadAllSprites(string folderPath)
+    {
+        var sprites = new List<Sprite>();
+        foreach (var file in LoadAll(folderPath))
+        {
+            if (!LooksLikeImage(file.Bytes))
+                continue;
+            try
+            {
+                var name = StripExtension(file.Name);
+                sprites.Add(new Sprite(name, Texture.FromImage(name, file.Bytes)));
+            }
+            catch (FormatException e)
+            {
+                Log.Error($"The built-in image '{folderPath}/{file.Name}' cannot be loaded: {e.Message}");
+            }
+        }
+        return sprites;
+    }
+
+    // PNG and JPEG signatures.
+    private static bool LooksLikeImage(byte[] bytes) =>
+        bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G']) || bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
+
     private string? FindFile(string path)
     {
         if (_folder is null || path.Length == 0)

@@ -25,6 +25,12 @@ public sealed class Routine
 
     public bool IsRunning { get; private set; } = true;
 
+    /// <summary>The work the routine waits on, when its wait names one.</summary>
+    internal Task? AwaitedWork => IsRunning && _wait is WaitInstruction w ? w.Completion : null;
+
+    /// <summary>True when the routine waits on work and its wait is over.</summary>
+    internal bool IsReadyToContinue => IsRunning && _wait is WaitInstruction w && !KeepWaiting(w);
+
     /// <summary>Ends the routine; its pending finally blocks run.</summary>
     public void Stop()
     {

@@ -1,11 +1,16 @@
 using System.Collections;
+using System.Diagnostics;
 
 namespace Engine.Core;
 
-/// <summary>Holds the host's running routines and resumes them once per frame.</summary>
-internal sealed class RoutineScheduler(FrameTime time)
+/// <summary>
+/// Holds the host's running routines and resumes them once per frame; then, within the frame's
+/// budget, goes on with those whose awaited work has finished meanwhile.
+/// </summary>
+internal sealed class RoutineScheduler(FrameTime time, TimeSpan budget)
 {
     private readonly List<Routine> _routines = [];
+    private readonly List<Task> _pending = [];
 
     public int Count => _routines.Count;
 
@@ -26,12 +31,54 @@ internal sealed class RoutineScheduler(FrameTime time)
         }
     }
 
-    public void ResumeAll()
+    /// <summary>Resumes every routine; the budget counts from <paramref name="frameStart"/> (a <see cref="Stopwatch"/> timestamp).</summary>
+    public void ResumeAll(long frameStart)
     {
         // Routines started while resuming wait for the next frame; their first run already happened.
         int count = _routines.Count;
         for (int i = 0; i < count; i++)
             _routines[i].Step(time, firstRun: false);
+        if (budget > TimeSpan.Zero)
+            ContinueFinished(count, frameStart);
         _routines.RemoveAll(static r => !r.IsRunning);
+    }
+
+    private bool WaitForAny(TimeSpan limit) => _pending.Count switch
+    {
+        0 => false,
+        1 => ((IAsyncResult)_pending[0]).AsyncWaitHandle.WaitOne(limit), // the usual case, without an array per frame
+        _ => Task.WaitAny([.. _pending], limit) >= 0,
+    };
+
+    // Work that a routine waits for often ends moments after it started (a cached bundle, a small
+    // download): waiting briefly for it and going on beats losing a whole frame per wait. Only
+    // waits with a completion task qualify, so a routine that waits one frame still waits one.
+    private void ContinueFinished(int count, long start)
+    {
+        while (true)
+        {
+            var left = budget - Stopwatch.GetElapsedTime(start);
+            if (left <= TimeSpan.Zero)
+                return;
+            bool stepped = false;
+            _pending.Clear();
+            for (int i = 0; i < count; i++)
+            {
+                var routine = _routines[i];
+                if (routine.AwaitedWork is not { } work)
+                    continue;
+                if (routine.IsReadyToContinue)
+                {
+                    routine.Step(time, firstRun: false);
+                    stepped = true;
+                }
+                else if (!work.IsCompleted)
+                    _pending.Add(work);
+            }
+            if (stepped)
+                continue;
+            if (!WaitForAny(left))
+                return;
+        }
     }
 }

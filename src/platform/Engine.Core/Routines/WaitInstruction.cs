@@ -4,6 +4,14 @@ namespace Engine.Core;
 public abstract class WaitInstruction
 {
     public abstract bool KeepWaiting { get; }
+
+    /// <summary>
+    /// Work whose end may end the wait, for waits on something running elsewhere (a request, a
+    /// file read). A routine waiting on it can then go on in the same frame, within the host's
+    /// per-frame routine budget, instead of a frame later. Null (the default): resumed only at the
+    /// start of a frame.
+    /// </summary>
+    protected internal virtual Task? Completion => null;
 }
 
 /// <summary>Resumes once the predicate answers true; it is asked once per frame.</summary>

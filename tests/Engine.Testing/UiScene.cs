@@ -1,10 +1,10 @@
 using System.Numerics;
-using Engine.Testing;
+using Engine.Core;
 
-namespace Engine.Core.Tests.Ui;
+namespace Engine.Testing;
 
 /// <summary>A headless host with the presentation system, a screen, an overlay canvas that can be hit, and a pointer dispatcher.</summary>
-internal sealed class UiScene : IDisposable
+public sealed class UiScene : IDisposable
 {
     private readonly TestHost _test;
 
@@ -59,16 +59,4 @@ internal sealed class UiScene : IDisposable
     public Vector2 Screen(float x, float y) => new(GameScreen.DesignWidth / 2f + x, GameScreen.DesignHeight / 2f + y);
 
     public void Dispose() => _test.Dispose();
-}
-
-/// <summary>Writes down every pointer event its object takes, as "name:Kind".</summary>
-internal sealed class PointerLog : Behaviour, IPointerReceiver
-{
-    public List<string> Journal = [];
-
-    public PointerEventKind[] Kinds = Enum.GetValues<PointerEventKind>();
-
-    public bool Receives(PointerEventKind kind) => Kinds.Contains(kind);
-
-    public void OnPointerEvent(PointerEventKind kind, PointerEvent pointer) => Journal.Add($"{Name}:{kind}");
 }

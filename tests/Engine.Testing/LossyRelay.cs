@@ -1,13 +1,13 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Engine.Kcp.Tests;
+namespace Engine.Testing;
 
 /// <summary>
 /// A UDP relay on 127.0.0.1 between one client and a server that drops, holds back (reorders) and
 /// duplicates datagrams in both directions, from a seeded generator.
 /// </summary>
-internal sealed class LossyRelay : IDisposable
+public sealed class LossyRelay : IDisposable
 {
     private readonly Socket _socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
     private readonly IPEndPoint _server;

@@ -1,0 +1,42 @@
+using System.Text.Json;
+
+namespace Engine.Bundles.Tests;
+
+public class ManifestDocumentTests
+{
+    [Fact]
+    public void Writing_is_compact_in_member_order_and_reads_back_the_same()
+    {
+        var document = new ManifestDocument(3, [KeyValuePair.Create("ui_p", new ManifestEntry("ui_p", "00ff", uint.MaxValue, 9_000_000_000))]);
+
+        string text = document.ToString();
+
+        Assert.Equal("""{"Version":3,"Items":{"ui_p":{"Name":"ui_p","Hash":"00ff","CRC":4294967295,"Size":9000000000}}}""", text);
+        var read = ManifestDocument.Read(text)!;
+        Assert.Equal((3, document.Items![0]), (read.Version, read.Items![0]));
+    }
+
+    [Fact]
+    public void Member_names_match_in_any_case_and_comments_are_skipped()
+    {
+        var read = ManifestDocument.Read("""
+            // written by hand
+            { "version": 2, "ITEMS": { "a_p": { "name": "a_p", "hash": "ab", "crc": 7, "size": 8 } } }
+            """)!;
+
+        Assert.Equal(2, read.Version);
+        Assert.Equal(KeyValuePair.Create("a_p", new ManifestEntry("a_p", "ab", 7, 8)), Assert.Single(read.Items!));
+    }
+
+    [Theory]
+    [InlineData("""{"Version":1,"Items":{"a_p":null}}""")]
+    [InlineData("""{"Version":1,"Items":{"a_p":{"CRC":-1}}}""")]
+    [InlineData("""{"Version":1,"Items":{"a_p":{"CRC":4294967296}}}""")]
+    [InlineData("""{"Version":1.5}""")]
+    [InlineData("""{"Version":1,"Items":{"a_p":{"Name":5}}}""")]
+    [InlineData("""{"Version":1} {"Version":2}""")]
+    [InlineData("""{"Version":1""")]
+    [InlineData("")]
+    public void A_text_that_is_not_one_manifest_of_this_shape_fails(string text) =>
+        Assert.ThrowsAny<JsonException>(() => ManifestDocument.Read(text));
+}

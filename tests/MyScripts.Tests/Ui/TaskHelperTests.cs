@@ -1,0 +1,184 @@
+using System.Numerics;
+using System.Reflection;
+using Engine.Core;
+using Engine.Testing;
+
+namespace MyScripts.Tests.Ui;
+
+// The task list and hooks are static; each test starts and ends with them empty.
+public sealed class TaskHelperTests : IDisposable
+{
+    private readonly TestHost _test = new();
+    private readonly List<string> _ran = [];
+
+    public TaskHelperTests()
+    {
+        _test.Host.FrameInterval = TimeSpan.FromSeconds(0.125);
+        Reset();
+    }
+
+    private static BetterList<GameTaskCell> Tasks() =>
+        (BetterList<GameTaskCell>)typeof(TaskHelper).GetField("roundTaskList", BindingFlags.NonPublic | BindingFlags.Static)!.GetValue(null)!;
+
+    private static void Reset()
+    {
+        Tasks().Clear();
+        TaskHelper.escapeAction = null;
+        typeof(TaskHelper).GetField("DragDelta", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, null);
+    }
+
+    public void Dispose()
+    {
+        Reset();
+        _test.Dispose();
+    }
+
+    private TaskHelper Helper() => new SceneObject("tasks").AddComponent<TaskHelper>();
+
+    // Real seconds since start, after each frame of 1/8 s.
+    private string RunFrames(int frames)
+    {
+        var log = new List<string>();
+        for (int i = 0; i < frames; i++)
+        {
+            _ran.Clear();
+            _test.Step();
+            log.Add(_ran.Count == 0 ? "-" : string.Join('+', _ran));
+        }
+        return string.Join(' ', log);
+    }
+
+    [Fact]
+    public void AOneShotTaskRunsOnceInTheFirstFrameAtLeastItsWaitAfterTheCall()
+    {
+        Helper();
+        TaskHelper.NewTask(500, () => _ran.Add("a"));
+        TaskHelper.NewTask(() => _ran.Add("now"));
+
+        // Frames end at 0.125, 0.25 ... seconds.
+        Assert.Equal("now - - a - -", RunFrames(6));
+    }
+
+    [Fact]
+    public void ARepeatingTaskRunsEveryIntervalUntilItCancelsItselfAndIsThenRemoved()
+    {
+        Helper();
+        int runs = 0;
+        var cell = TaskHelper.NewRoundTask(250, c =>
+        {
+            _ran.Add("tick");
+            if (++runs == 3)
+                c.Cancel();
+        });
+
+        Assert.Equal("- tick - tick - tick - - - -", RunFrames(10));
+        Assert.True(cell.end && cell.roundTask);
+        Assert.Equal(0, Tasks().size);
+        Assert.Equal(0.25f, cell.invokeGap);
+    }
+
+    [Fact]
+    public void ALateFrameShiftsLaterRunsInsteadOfBunchingThem()
+    {
+        Helper();
+        TaskHelper.NewRoundTask(250, _ => _ran.Add("tick"));
+        _test.Step();
+        _test.Host.Advance(TimeSpan.FromSeconds(1));
+
+        Assert.Equal("tick - tick - tick", RunFrames(5));
+    }
+
+    [Fact]
+    public void CancelledTasksNeverRunAndTasksDueTogetherRunInTheOrderAdded()
+    {
+        Helper();
+        TaskHelper.NewTask(100, () => _ran.Add("first"));
+        TaskHelper.NewTask(100, () => _ran.Add("cancelled")).Cancel();
+        TaskHelper.NewRoundTask(100, _ => _ran.Add("round"));
+        TaskHelper.NewTask(0, () => _ran.Add("last"));
+
+        Assert.Equal("first+round+last round round", RunFrames(3));
+    }
+
+    [Fact]
+    public void TasksAddedDuringAPassWaitForTheNextFrame()
+    {
+        Helper();
+        TaskHelper.NewTask(() =>
+        {
+            _ran.Add("outer");
+            TaskHelper.NewTask(() => _ran.Add("inner"));
+        });
+
+        Assert.Equal("outer inner -", RunFrames(3));
+    }
+
+    [Fact]
+    public void NoTaskRunsUntilAHelperRuns()
+    {
+        TaskHelper.NewTask(() => _ran.Add("a"));
+        TaskHelper.NewTask(200, () => _ran.Add("b"));
+        Assert.Equal("- - -", RunFrames(3));
+
+        Helper();
+        Assert.Equal("a+b -", RunFrames(2));
+    }
+
+    [Fact]
+    public void TheEscapeHookRunsOnEveryFrameTheKeyIsHeld()
+    {
+        Helper();
+        int calls = 0;
+        TaskHelper.escapeAction = () => calls++;
+        var input = InputState.Of(_test.Host);
+
+        input.SetKey(Key.Escape, true);
+        _test.Step(3);
+        input.SetKey(Key.Escape, false);
+        _test.Step(2);
+
+        Assert.Equal(3, calls);
+    }
+
+    [Fact]
+    public void DragListenersGetTheFirstTouchsMovementButNotAStillTouch()
+    {
+        Helper();
+        var deltas = new List<Vector2>();
+        DragScreen listener = deltas.Add;
+        TaskHelper.DragDelta += listener;
+        var input = InputState.Of(_test.Host);
+
+        input.SetTouch(0, new Vector2(10, 10));
+        _test.Step();
+        _test.Step();
+        input.SetTouch(0, new Vector2(13, 14));
+        _test.Step();
+        TaskHelper.DragDelta -= listener;
+        input.SetTouch(0, new Vector2(20, 20));
+        _test.Step();
+
+        Assert.Equal([new Vector2(3, 4)], deltas);
+    }
+
+    [Fact]
+    public void AudioSourcesAreReusedOnceTheyStopPlaying()
+    {
+        var helper = Helper();
+        var clip = SoundClip.FromSamples("beep", new float[4410], 1, 44100);
+
+        var first = helper.GetAudioSource();
+        Assert.False(first.PlayOnCreate || first.Loop);
+        first.Clip = clip;
+        first.Loop = true;
+        first.Play();
+        var second = helper.GetAudioSource();
+        Assert.NotSame(first, second);
+        Assert.Same(helper.SceneObject, second.SceneObject);
+
+        first.Stop();
+        var again = helper.GetAudioSource();
+        Assert.Same(first, again);
+        Assert.False(again.Loop);
+    }
+}
