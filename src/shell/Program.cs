@@ -10,6 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        using var signals = new StopSignals();
         Dictionary<string, string> settings;
         ShellOptions options;
         try
@@ -24,7 +25,13 @@ public static class Program
         }
         try
         {
-            return Run(settings, options);
+            return Run(settings, options, signals);
+        }
+        catch (Exception e) when (e is LocalStateException or FormatException)
+        {
+            // Local state or a setting the shell cannot use: the sentence says which and what to do.
+            Console.Error.WriteLine(e.Message);
+            return 2;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or Tools.ContentBuildException)
         {
@@ -34,13 +41,14 @@ public static class Program
     }
 
     // The frame loop runs on this thread, so the servers' start and stop are waited for here.
-    private static int Run(Dictionary<string, string> settings, ShellOptions options)
+    private static int Run(Dictionary<string, string> settings, ShellOptions options, StopSignals signals)
     {
         var hostOptions = ShellSettings.HostOptions(settings) with
         {
             Clock = new SystemClock(),
             BuildList = BootScenes.Load(),
         };
+        DataFolder.Create(hostOptions.DataFolder);
         EmbeddedServers? servers = null;
         if (options.EmbeddedServers)
         {
@@ -56,11 +64,14 @@ public static class Program
             var watch = options.QuitAfterHandover ? new HandoverWatch(host, ShellOptions.HandoverLimit) : null;
             if (watch is not null)
                 host.AddSystem(watch);
+            signals.Watch(host);
             host.Start();
             if (host is DesktopHost desktop)
                 RunWindow(desktop, options);
             else
                 ((HeadlessHost)host).RunRealTime(60);
+            if (signals.Requested)
+                return 0;
             if (watch?.Failure is { } failure)
                 Console.Error.WriteLine(failure);
             else if (watch is not null)

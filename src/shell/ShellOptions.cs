@@ -1,3 +1,4 @@
+using Engine.Protocol;
 using Settings;
 
 namespace Shell;
@@ -27,6 +28,10 @@ internal sealed record ShellOptions
         if (after < 0)
             throw new FormatException("--after must be zero or more seconds.");
         var screenshot = settings.GetString("screenshot", "");
+        // Read late, when the game connects; a bad value is refused here, before anything starts.
+        NetSettings.PayloadKey(settings);
+        NetSettings.PayloadIv(settings);
+        ShellSettings.NetworkLimits(settings);
         return new ShellOptions
         {
             Headless = settings.GetBool("headless", false),

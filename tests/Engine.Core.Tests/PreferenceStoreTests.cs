@@ -55,7 +55,88 @@ public class PreferenceStoreTests
         store.SetString("k", "old");
         store.Save();
         // What a crash mid-write leaves: a stray temporary file beside the store.
-        File.WriteAllText(Path.Combine(folder.Path, ".preferences.json.123.tmp"), "{\"k\":\"ne");
+        var stray = Path.Combine(folder.Path, ".preferences.json.123.tmp");
+        File.WriteAllText(stray, "{\"k\":\"ne");
         Assert.Equal("old", new PreferenceStore(folder.Path).GetString("k"));
+        Assert.False(File.Exists(stray));
+    }
+
+    [Theory]
+    [InlineData("a second passing")]
+    [InlineData("focus loss")]
+    [InlineData("quit")]
+    [InlineData("shutdown")]
+    public void Changes_are_saved_at_most_once_a_second_and_at_once_on_focus_loss_quit_and_shutdown(string trigger)
+    {
+        using var folder = new TempFolder();
+        var host = new HeadlessHost(new HostOptions { DataFolder = folder.Path, ConsoleLog = false, ResourcesFolder = null });
+        string Saved() => new PreferenceStore(folder.Path).GetString("k");
+        Preferences.SetString("k", "first");
+        host.Step();
+        Assert.Equal("first", Saved());
+
+        for (int frame = 0; frame < 30; frame++)
+        {
+            Preferences.SetString("k", $"frame {frame}");
+            host.Step();
+        }
+        Assert.Equal("first", Saved());
+
+        switch (trigger)
+        {
+            case "a second passing":
+                host.Step(31);
+                break;
+            case "focus loss":
+                host.SetFocus(false);
+                break;
+            case "quit":
+                host.RequestQuit();
+                host.Step();
+                break;
+        }
+        host.Dispose();
+        Assert.Equal("frame 29", Saved());
+    }
+
+    [Fact]
+    public void A_failing_save_is_logged_once_and_tried_again_after_growing_pauses_until_it_works()
+    {
+        using var folder = new TempFolder();
+        using var host = new HeadlessHost(new HostOptions { DataFolder = folder.Path, ConsoleLog = false, ResourcesFolder = null });
+        var path = host.Preferences.FilePath;
+        // A folder where the file goes makes every write fail, as a full disk does.
+        Directory.CreateDirectory(path);
+        for (int second = 0; second < 20; second++)
+        {
+            for (int frame = 0; frame < 60; frame++)
+            {
+                Preferences.SetString("k", $"{second}.{frame}");
+                host.Step();
+            }
+        }
+        Assert.Single(host.LogRecords.Messages(LogLevel.Error), m => m.Contains("could not be saved", StringComparison.Ordinal));
+
+        // Tries came at 0, 1, 3, 7 and 15 s; the next is 31 s in, however soon the cause goes.
+        Directory.Delete(path);
+        host.Step(5 * 60);
+        Assert.False(File.Exists(path));
+        host.Step(10 * 60);
+
+        Assert.Equal("19.59", new PreferenceStore(folder.Path).GetString("k"));
+        Assert.Contains(host.LogRecords.Messages(LogLevel.Info), m => m.Contains("saved to", StringComparison.Ordinal) && m.EndsWith("again.", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(folder.Path, ".*.tmp"));
+    }
+
+    [Fact]
+    public void A_store_that_may_not_be_read_stops_with_a_sentence_naming_it_rather_than_starting_empty()
+    {
+        using var folder = new TempFolder();
+        // A folder in the file's place is refused like a file without read permission.
+        Directory.CreateDirectory(Path.Combine(folder.Path, PreferenceStore.FileName));
+
+        var e = Assert.Throws<LocalStateException>(() => new PreferenceStore(folder.Path));
+
+        Assert.Contains($"The preference store '{Path.Combine(folder.Path, PreferenceStore.FileName)}' may not be read", e.Message);
     }
 }

@@ -22,7 +22,7 @@ public partial class LobbyWindowTests
     {
         using var data = new TempFolder("shell-lobby");
         var title = "lobby test " + Guid.NewGuid().ToString("N")[..8];
-        await using var shell = RunningShell.Start("--data", data.Path, "--update-server.port", "0", "--game-server.port", "0",
+        await using var shell = ShellProcess.Start("--data", data.Path, "--update-server.port", "0", "--game-server.port", "0",
             "--window.width", $"{WindowWidth}", "--window.height", $"{WindowHeight}", "--window.title", title);
         Assert.True(await shell.WaitForLine("Lobby: ", BootLimit) is not null, shell.Output);
         var window = (await Xdotool("search", "--sync", "--name", title)).Split('\n')[0];
@@ -48,7 +48,7 @@ public partial class LobbyWindowTests
 
     // A press held for a moment, so the frame loop sees it down, at a point in design pixels
     // from the top-left corner; pressed again if the line does not come (a press lost between frames).
-    private static async Task<(string Line, int Index)?> ClickUntil(RunningShell shell, string window, Vector2 design, string line)
+    private static async Task<(string Line, int Index)?> ClickUntil(ProgramProcess shell, string window, Vector2 design, string line)
     {
         float scale = WindowWidth / 720f;
         var (x, y) = ((int)(design.X * scale), (int)(design.Y * scale));

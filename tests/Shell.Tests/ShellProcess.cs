@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Reflection;
+using Engine.Testing;
 
 namespace Shell.Tests;
 
@@ -14,36 +14,14 @@ internal static class ShellProcess
         public string LastErrorLine => Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault() ?? "";
     }
 
-    /// <summary>How to start the shell with these arguments, its output redirected.</summary>
-    public static ProcessStartInfo StartInfo(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = OutputFolder,
-        };
-        start.ArgumentList.Add(Path.Combine(OutputFolder, "Shell.dll"));
-        foreach (var arg in args)
-            start.ArgumentList.Add(arg);
-        return start;
-    }
-
     public static async Task<Result> RunAsync(TimeSpan limit, params string[] args)
     {
-        using var process = Process.Start(StartInfo(args))!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        using var cancel = new CancellationTokenSource(limit);
-        try
-        {
-            await process.WaitForExitAsync(cancel.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The shell did not exit within {limit}. Output:\n{await output}\n{await errors}");
-        }
-        return new Result(process.ExitCode, await output, await errors);
+        using var process = Start(args);
+        var code = await process.WaitForExitAsync(limit)
+            ?? throw new TimeoutException($"The shell did not exit within {limit}. Output:\n{process.Output}\n{process.Errors}");
+        return new Result(code, process.Output, process.Errors);
     }
+
+    /// <summary>Starts the shell and leaves it running, to be watched and signalled.</summary>
+    public static ProgramProcess Start(params string[] args) => ProgramProcess.Start(Path.Combine(OutputFolder, "Shell.dll"), args);
 }

@@ -43,4 +43,54 @@ public class UnattendedBootTests
         Assert.Equal(2, run.ExitCode);
         Assert.NotEmpty(run.LastErrorLine);
     }
+
+    [Theory]
+    [InlineData("data folder", "The data folder '{data}/taken/data' cannot be created")]
+    [InlineData("preference store", "The preference store '{data}/preferences.json' may not be read")]
+    [InlineData("payload key", "The setting 'payload-key' must be 8 ASCII characters")]
+    [InlineData("stall time-out", "The setting 'web.stall-timeout' is '0'; it must be more than zero.")]
+    public async Task Local_state_or_a_setting_the_shell_cannot_use_is_one_sentence_and_exit_2(string what, string sentence)
+    {
+        using var data = new TempFolder("shell-data");
+        var folder = data.Path;
+        string[] extra = [];
+        switch (what)
+        {
+            case "data folder":
+                File.WriteAllText(data.Combine("taken"), "a file where a folder should be");
+                folder = data.Combine("taken", "data");
+                break;
+            case "preference store":
+                Directory.CreateDirectory(data.Combine("preferences.json"));
+                break;
+            case "payload key":
+                extra = ["--payload-key", "short"];
+                break;
+            default:
+                extra = ["--web.stall-timeout", "0"];
+                break;
+        }
+
+        var run = await ShellProcess.RunAsync(Limit, ["--headless", "--quit-after-handover", "--data", folder, "--update-server.port", "0", "--game-server.port", "0", .. extra]);
+
+        Assert.True(run.ExitCode == 2, run.Output + run.Errors);
+        Assert.StartsWith(sentence.Replace("{data}", data.Path, StringComparison.Ordinal), run.LastErrorLine);
+        Assert.DoesNotContain("   at ", run.Errors);
+    }
+
+    [Theory]
+    [InlineData(ProgramProcess.SigTerm)]
+    [InlineData(ProgramProcess.SigInt)]
+    public async Task A_signal_stops_the_shell_and_its_embedded_servers_after_the_quit_notices(int signal)
+    {
+        using var data = new TempFolder("shell-data");
+        using var shell = ShellProcess.Start("--headless", "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0");
+        Assert.True(await shell.WaitForLine("Showcase started", Limit) is not null, shell.Output + shell.Errors);
+
+        shell.Signal(signal);
+
+        Assert.Equal(0, await shell.WaitForExitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Contains("Stopping on a signal.", shell.Output);
+        Assert.Contains("Quitting: every behaviour has had its quit notice", shell.Output);
+    }
 }

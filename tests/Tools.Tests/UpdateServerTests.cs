@@ -120,6 +120,21 @@ public class UpdateServerTests
         Assert.Equal(6, Directory.GetFiles(BundleCache.Current.Folder, "*", SearchOption.AllDirectories).Length);
     }
 
+    [Theory]
+    [InlineData(ProgramProcess.SigTerm)]
+    [InlineData(ProgramProcess.SigInt)]
+    public async Task The_update_server_program_stops_cleanly_on_a_signal(int signal)
+    {
+        using var folder = new TempFolder();
+        var program = Path.Combine(Path.GetDirectoryName(typeof(UpdateServer).Assembly.Location)!, "update-server.dll");
+        using var server = ProgramProcess.Start(program, ["--root", folder.Path, "--port", "0"]);
+        Assert.True(await server.WaitForLine("Serving ", TimeSpan.FromMinutes(1)) is not null, server.Output + server.Errors);
+
+        server.Signal(signal);
+
+        Assert.Equal(0, await server.WaitForExitAsync(TimeSpan.FromSeconds(20)));
+    }
+
     private static WebRequest Run(TestHost host, WebRequest request)
     {
         request.SendWebRequest();

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Settings;
 using Tools;
 
@@ -23,13 +24,15 @@ try
         LogRequests = settings.GetBool("log", false),
     };
     await using var server = await UpdateServer.StartAsync(options);
-    Console.WriteLine($"Serving {server.Root} at {server.BaseUrl}{UpdateServer.PathPrefix} (Ctrl+C stops).");
+    Console.WriteLine($"Serving {server.Root} at {server.BaseUrl}{UpdateServer.PathPrefix} (Ctrl+C or SIGTERM stops).");
     var stop = new TaskCompletionSource();
-    Console.CancelKeyPress += (_, e) =>
+    void Stop(PosixSignalContext context)
     {
-        e.Cancel = true;
+        context.Cancel = true;
         stop.TrySetResult();
-    };
+    }
+    using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+    using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
     await stop.Task;
     return 0;
 }

@@ -64,6 +64,7 @@ public sealed class UpdateServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k => k.Listen(address, options.Port));
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        builder.Services.AddSingleton<IHostLifetime, ProcessOwnedLifetime>();
         var app = builder.Build();
         var stopping = app.Lifetime.ApplicationStopping;
         app.Run(context => ServeAsync(context, options, stopping));

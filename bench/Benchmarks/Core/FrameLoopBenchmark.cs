@@ -6,7 +6,9 @@ namespace Benchmarks.Core;
 /// <summary>
 /// One frame's per-frame calls for 10,000 behaviours against a bare loop of virtual calls, once over
 /// objects packed together and once over objects spread through the heap the way scene objects are
-/// (each behaviour sits among its object's node and lists), to tell engine cost from memory layout.
+/// (each behaviour sits among its object's node and lists), to tell engine cost from memory layout;
+/// and the host's frame with one preference change in it, the clock moving 1/60 s a frame as the
+/// window's does, so the store saves as often as in a running game.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameLoopBenchmark
@@ -17,6 +19,7 @@ public class FrameLoopBenchmark
     private Counted[] _bare = [];
     private Counted[] _spread = [];
     private readonly List<byte[]> _spacers = [];
+    private int _changes;
 
     [GlobalSetup]
     public void Setup()
@@ -63,6 +66,13 @@ public class FrameLoopBenchmark
 
     [Benchmark]
     public void HostFrame() => _host.Step();
+
+    [Benchmark]
+    public void HostFrameWithPreferenceChange()
+    {
+        _host.Preferences.SetString("score", (++_changes & 1) == 0 ? "even" : "odd");
+        _host.Step();
+    }
 
     private sealed class CountingBehaviour : Behaviour
     {

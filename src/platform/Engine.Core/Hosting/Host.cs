@@ -31,8 +31,8 @@ public abstract class Host : IDisposable
     protected Host(HostOptions options, IClock clock)
     {
         Options = options;
-        Directory.CreateDirectory(options.DataFolder);
-        LogRecords = new MemoryLogSink();
+        DataFolder.Create(options.DataFolder);
+        LogRecords = new MemoryLogSink(options.LogLinesKept);
         _logSinks = options.ConsoleLog ? [ConsoleLogSink.Instance, LogRecords] : [LogRecords];
         _previous = s_current.Value;
         s_current.Value = this;
@@ -72,7 +72,7 @@ public abstract class Host : IDisposable
 
     public MainThreadDispatcher Dispatcher { get; }
 
-    /// <summary>Every line logged while this host ran.</summary>
+    /// <summary>The latest lines logged while this host ran (<see cref="HostOptions.LogLinesKept"/> of them).</summary>
     public MemoryLogSink LogRecords { get; }
 
     internal IReadOnlyList<ILogSink> LogSinks => _logSinks;
@@ -108,6 +108,8 @@ public abstract class Host : IDisposable
             return;
         IsFocused = focused;
         _all.ForEach(b => b.CallFocusChanged(focused));
+        if (!focused)
+            Preferences.Save();
     }
 
     /// <summary>Runs one frame.</summary>
@@ -131,7 +133,7 @@ public abstract class Host : IDisposable
         _updaters.Compact();
         _lateUpdaters.Compact();
         _all.Compact();
-        Preferences.Save();
+        Preferences.SaveIfDue(Time.RealTimeSinceStartup);
 
         for (int i = 0; i < _systems.Count; i++)
             _systems[i].Render();
@@ -141,6 +143,7 @@ public abstract class Host : IDisposable
             _quitNotified = true;
             _all.ForEach(static b => b.CallQuit());
             Preferences.Save();
+            Log.Info("Quitting: every behaviour has had its quit notice and the preferences are saved.");
         }
     }
 

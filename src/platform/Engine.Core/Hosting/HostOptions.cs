@@ -28,6 +28,9 @@ public sealed record HostOptions
     /// <summary>Write log lines to the console as well as to <see cref="Host.LogRecords"/>.</summary>
     public bool ConsoleLog { get; init; } = true;
 
+    /// <summary>How many of the latest log lines <see cref="Host.LogRecords"/> keeps.</summary>
+    public int LogLinesKept { get; init; } = MemoryLogSink.DefaultCapacity;
+
     /// <summary>Size caps and time-outs for web requests.</summary>
     public NetworkLimits Network { get; init; } = new();
 

@@ -1,23 +1,50 @@
 namespace Engine.Core;
 
-/// <summary>Keeps every line in memory so tests can read what was logged.</summary>
+/// <summary>
+/// Keeps the latest lines in memory so tests and the shell can read what was logged. It holds at
+/// most <see cref="Capacity"/> lines: each line past that pushes out the oldest, so a process that
+/// logs without end keeps a fixed amount.
+/// </summary>
 public sealed class MemoryLogSink : ILogSink
 {
-    private readonly List<LogEntry> _entries = [];
+    /// <summary>What a host keeps unless its options say otherwise.</summary>
+    public const int DefaultCapacity = 10_000;
+
+    private readonly LogEntry[] _ring;
+    private int _next;
+    private int _count;
+
+    public MemoryLogSink(int capacity = DefaultCapacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
+        _ring = new LogEntry[capacity];
+    }
+
+    public int Capacity => _ring.Length;
 
     public void Write(in LogEntry entry)
     {
-        lock (_entries)
-            _entries.Add(entry);
+        lock (_ring)
+        {
+            _ring[_next] = entry;
+            _next = (_next + 1) % _ring.Length;
+            _count = Math.Min(_count + 1, _ring.Length);
+        }
     }
 
-    /// <summary>A copy of the lines so far, oldest first.</summary>
+    /// <summary>A copy of the lines kept, oldest first.</summary>
     public IReadOnlyList<LogEntry> Entries
     {
         get
         {
-            lock (_entries)
-                return _entries.ToArray();
+            lock (_ring)
+            {
+                var copy = new LogEntry[_count];
+                int first = (_next - _count + _ring.Length) % _ring.Length;
+                for (int i = 0; i < _count; i++)
+                    copy[i] = _ring[(first + i) % _ring.Length];
+                return copy;
+            }
         }
     }
 
@@ -27,7 +54,11 @@ public sealed class MemoryLogSink : ILogSink
 
     public void Clear()
     {
-        lock (_entries)
-            _entries.Clear();
+        lock (_ring)
+        {
+            Array.Clear(_ring);
+            _next = 0;
+            _count = 0;
+        }
     }
 }

@@ -3,20 +3,33 @@ using System.Text.Json;
 namespace Engine.Core;
 
 /// <summary>
-/// Text values by key, kept in one JSON file. Changes are written atomically at the end of the
-/// frame they were made in (or on <see cref="Save"/>), so a crash leaves the old or the new value.
+/// Text values by key, kept in one JSON file. Changes are written atomically, so a crash leaves
+/// the old or the new value: at the end of a frame at most once per <see cref="SaveInterval"/>
+/// (<see cref="SaveIfDue"/>), and at once on <see cref="Save"/>, which the host calls on focus
+/// loss, quit and shutdown. A failing save is logged once and tried again with growing pauses.
 /// </summary>
 public sealed class PreferenceStore
 {
     public const string FileName = "preferences.json";
 
+    /// <summary>Seconds between saves at the end of frames, however often values change.</summary>
+    public const double SaveInterval = 1.0;
+
+    /// <summary>The longest pause between tries of a save that keeps failing, in seconds.</summary>
+    public const double MaxRetryPause = 60.0;
+
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
     private bool _dirty;
+    private double _nextSaveAt;
+    private double _retryPause;
+    private string? _failureLogged;
 
+    /// <summary>Reads the store; throws <see cref="LocalStateException"/> when the file may not be read.</summary>
     public PreferenceStore(string folder)
     {
         FilePath = Path.Combine(folder, FileName);
+        RemoveLeftovers(folder);
         Load();
     }
 
@@ -61,13 +74,42 @@ public sealed class PreferenceStore
     }
 
     /// <summary>Writes pending changes to disk now.</summary>
-    public void Save()
+    public void Save() => TrySave();
+
+    /// <summary>
+    /// Writes pending changes when a save is due: <see cref="SaveInterval"/> after the last one, or
+    /// after a failure once its pause (doubling up to <see cref="MaxRetryPause"/>) has passed.
+    /// </summary>
+    /// <param name="now">The host's real time in seconds.</param>
+    public void SaveIfDue(double now)
+    {
+        if (now < _nextSaveAt || !IsDirty)
+            return;
+        if (TrySave())
+        {
+            _nextSaveAt = now + SaveInterval;
+            return;
+        }
+        _retryPause = Math.Clamp(_retryPause * 2, SaveInterval, MaxRetryPause);
+        _nextSaveAt = now + _retryPause;
+    }
+
+    private bool IsDirty
+    {
+        get
+        {
+            lock (_lock)
+                return _dirty;
+        }
+    }
+
+    private bool TrySave()
     {
         byte[] json;
         lock (_lock)
         {
             if (!_dirty)
-                return;
+                return true;
             json = JsonSerializer.SerializeToUtf8Bytes(_values, PreferenceJson.Default.DictionaryStringString);
             _dirty = false;
         }
@@ -79,13 +121,41 @@ public sealed class PreferenceStore
         {
             lock (_lock)
                 _dirty = true;
-            Log.Error($"The preferences could not be saved to '{FilePath}': {e.Message}. They are kept in memory and saved again at the end of the next frame.");
+            // The same failure again and again is one line, not one a frame.
+            if (_failureLogged != e.Message)
+                Log.Error($"The preferences could not be saved to '{FilePath}': {e.Message}. They are kept in memory and saved again later; free disk space or fix the folder's permissions.");
+            _failureLogged = e.Message;
+            return false;
+        }
+        if (_failureLogged is not null)
+            Log.Info($"The preferences were saved to '{FilePath}' again.");
+        _failureLogged = null;
+        _retryPause = 0;
+        return true;
+    }
+
+    // A save cut off by a crash or a kill leaves its temporary file; it is never read, so it goes.
+    private static void RemoveLeftovers(string folder)
+    {
+        if (!Directory.Exists(folder))
+            return;
+        foreach (var leftover in Directory.EnumerateFiles(folder, $".{FileName}.*.tmp"))
+        {
+            try
+            {
+                File.Delete(leftover);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The preference store's leftover '{leftover}' could not be removed: {e.Message}");
+            }
         }
     }
 
     private void Load()
     {
-        if (!File.Exists(FilePath))
+        // A folder in the file's place is read, and refused like a file this user may not read.
+        if (!Path.Exists(FilePath))
             return;
         try
         {
@@ -98,14 +168,19 @@ public sealed class PreferenceStore
                     _values[key] = value;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (UnauthorizedAccessException e)
+        {
+            // Starting empty would overwrite values the user may still get back.
+            throw new LocalStateException($"The preference store '{FilePath}' may not be read ({e.Message}). Give this user read and write access to it, or remove it to start with empty preferences.", e);
+        }
+        catch (Exception e) when (e is JsonException or IOException)
         {
             var kept = FilePath + ".bad";
             try
             {
                 File.Copy(FilePath, kept, overwrite: true);
             }
-            catch (IOException)
+            catch (Exception copy) when (copy is IOException or UnauthorizedAccessException)
             {
                 kept = "(could not keep a copy)";
             }
