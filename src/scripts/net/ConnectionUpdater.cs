@@ -44,10 +44,17 @@ public abstract class ConnectionUpdater : Behaviour
 
     private protected bool TakeStreamBroken() => Interlocked.Exchange(ref streamBroken, 0) != 0;
 
-    /// <summary>Becomes a root object that survives scene changes, for a connection that has not connected yet.</summary>
+    /// <summary>
+    /// Becomes a root object that survives scene changes, for a connection that has not connected
+    /// yet. A failure an earlier socket reported late (its heartbeat, say) is dropped with it, so
+    /// it cannot pass for a failure of the new one.
+    /// </summary>
     private protected void Adopt()
     {
         init = false;
+        Volatile.Write(ref connectError, 0);
+        Volatile.Write(ref streamBroken, 0);
+        Volatile.Write(ref HeartBeatNoReply, 0);
         if (Node.Parent is not null)
             Node.DetachToRoot();
         SceneObject.KeepAcrossSceneChanges();

@@ -331,6 +331,8 @@ public class ConnectionTests
         var net = TcpNet.NewInstance("127.0.0.1", port, scene.Node, null);
         net.OnDisconnected(() => disconnects++);
         scene.StepUntil(() => disconnects == 1, "the refused connect was reported");
+        // The refused socket's heartbeat thread may still report its failed send after that.
+        scene.Node.SceneObject.GetComponent<TcpNet.Updater>()!.ConnectedFailed();
 
         // Closing the refused socket sends the close frame on a socket that never connected; that
         // failure belongs to the old socket and must not reach the reused Updater.
