@@ -106,6 +106,41 @@ public class WindowTests
         Assert.Equal(1, clicks);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Clicks_pressed_and_released_between_two_frames_each_count(int clicksBetweenFrames)
+    {
+        using var folder = new TempFolder();
+        using var host = OpenWindow(folder);
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        canvas.SceneObject.AddComponent<UiRayCaster>();
+        new SceneObject("Events").AddComponent<PointerDispatcher>();
+        var button = Add<UiButton>(canvas, "button", new(0, -200), new(300, 100));
+        button.SceneObject.AddComponent<UiImage>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        host.RunFrame();
+
+        // Each press and each release is seen by one poll of the window while it waits for the next frame.
+        for (int i = 0; i < clicksBetweenFrames; i++)
+        {
+            foreach (var edge in new[] { WindowEvents.MouseButtonDown, WindowEvents.MouseButtonUp })
+            {
+                WindowEvents.Play(WindowEvents.MousePosition, 180, 420);
+                WindowEvents.Play(edge, 0, 0);
+                host.PollInput();
+            }
+        }
+        for (int frame = 0; frame < 2 * clicksBetweenFrames + 1; frame++)
+        {
+            WindowEvents.Play(WindowEvents.MousePosition, 180, 420);
+            host.RunFrame();
+        }
+
+        Assert.Equal(clicksBetweenFrames, clicks);
+    }
+
     [Fact]
     public void Without_a_display_the_window_says_so_instead_of_ending_the_process()
     {

@@ -6,15 +6,21 @@ namespace Engine.Core;
 /// A host's input. An input source (the window, or a test) writes what is held now with the Set
 /// calls at any time; <see cref="BeginFrame"/>, run at the start of each frame, turns that into
 /// what the game reads during the frame: touches with their movement, presses and releases.
+/// Mouse button presses and releases are queued between frames and taken one a frame, so a click
+/// shorter than a frame still gives the game a press and then a release.
 /// Screen positions are pixels with the origin at the bottom-left.
 /// </summary>
 public sealed class InputState
 {
     public const int MouseButtonCount = 3;
 
-    // What the source says is held now.
+    /// <summary>Presses and releases kept per button between frames; past that, further ones are dropped in pairs.</summary>
+    public const int QueuedEdgesPerButton = 16;
+
+    // What the source says is held now, and the presses and releases not yet taken by a frame.
     private readonly List<(int Id, Vector2 Position)> _heldTouches = [];
     private readonly bool[] _heldButtons = new bool[MouseButtonCount];
+    private readonly ButtonEdges[] _edges = [new(), new(), new()];
     private readonly HashSet<Key> _heldKeys = [];
     private Vector2 _mouse;
     private float _pendingScroll;
@@ -70,7 +76,10 @@ public sealed class InputState
     {
         if ((uint)button >= MouseButtonCount)
             throw new ArgumentOutOfRangeException(nameof(button), button, "Mouse buttons are 0 (left), 1 (right) and 2 (middle).");
-        _heldButtons[button] = held;
+        if (_heldButtons[button] == held)
+            return;
+        if (_edges[button].TryAdd(held, _mouse))
+            _heldButtons[button] = held;
     }
 
     public void SetKey(Key key, bool held)
@@ -101,27 +110,43 @@ public sealed class InputState
 
     public void ReleaseAllTouches() => _heldTouches.Clear();
 
-    /// <summary>Takes what is held now as this frame's input.</summary>
+    /// <summary>Takes what is held now, and for each mouse button its next queued press or release, as this frame's input.</summary>
     public void BeginFrame()
     {
+        Array.Copy(_buttons, _previousButtons, MouseButtonCount);
+        var mouse = _mouse;
+        for (int b = 0; b < MouseButtonCount; b++)
+        {
+            if (_edges[b].TryTake(out bool held, out var at))
+            {
+                _buttons[b] = held;
+                // The frame that takes a queued click sees the pointer where it happened.
+                if (b == 0)
+                    mouse = at;
+            }
+            else
+            {
+                _buttons[b] = _heldButtons[b];
+            }
+        }
+
         _previousTouches.Clear();
         _previousTouches.AddRange(_touches);
         _touches.Clear();
-        if (MouseActsAsTouch && _heldButtons[0])
-            AddTouch(0, _mouse);
+        bool mouseTouch = MouseActsAsTouch && _buttons[0];
+        if (mouseTouch)
+            AddTouch(0, mouse);
         foreach (var (id, position) in _heldTouches)
         {
-            if (!(MouseActsAsTouch && _heldButtons[0] && id == 0))
+            if (!(mouseTouch && id == 0))
                 AddTouch(id, position);
         }
 
-        Array.Copy(_buttons, _previousButtons, MouseButtonCount);
-        Array.Copy(_heldButtons, _buttons, MouseButtonCount);
         _previousKeys.Clear();
         _previousKeys.UnionWith(_keys);
         _keys.Clear();
         _keys.UnionWith(_heldKeys);
-        MousePosition = _mouse;
+        MousePosition = mouse;
         ScrollDelta = _pendingScroll;
         _pendingScroll = 0f;
     }
@@ -138,5 +163,35 @@ public sealed class InputState
             }
         }
         _touches.Add(new TouchPoint(id, position, Vector2.Zero, TouchPhase.Began));
+    }
+
+    // A fixed ring of one button's presses and releases, oldest first, with where the pointer was.
+    private sealed class ButtonEdges
+    {
+        private readonly (bool Held, Vector2 At)[] _ring = new (bool, Vector2)[QueuedEdgesPerButton];
+        private int _first;
+        private int _count;
+
+        public bool TryAdd(bool held, Vector2 at)
+        {
+            if (_count == _ring.Length)
+                return false;
+            _ring[(_first + _count) % _ring.Length] = (held, at);
+            _count++;
+            return true;
+        }
+
+        public bool TryTake(out bool held, out Vector2 at)
+        {
+            if (_count == 0)
+            {
+                (held, at) = (false, default);
+                return false;
+            }
+            (held, at) = _ring[_first];
+            _first = (_first + 1) % _ring.Length;
+            _count--;
+            return true;
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Core;
 using Raylib_cs;
 
@@ -11,12 +12,16 @@ public sealed class DesktopHost : Host
 {
     private static int s_open;
     private readonly WindowRenderer _renderer;
+    private static readonly TimeSpan s_pollInterval = TimeSpan.FromMilliseconds(2);
     private readonly FontStack _fonts;
+    private readonly WindowInput _input;
+    private readonly TimeSpan _frameInterval;
     private readonly DesktopAudio _audio;
     private bool _ownsWindow;
 
     public DesktopHost(HostOptions options, WindowOptions window) : base(options, options.Clock ?? new SystemClock())
     {
+        _frameInterval = TimeSpan.FromSeconds(1.0 / window.FramesPerSecond);
         try
         {
             OpenWindow(window);
@@ -32,7 +37,8 @@ public sealed class DesktopHost : Host
         _fonts = FontDiscovery.Load(options.Settings);
         TextMetrics.Use(this, _fonts);
 
-        AddSystem(new WindowInput(this));
+        _input = new WindowInput(this);
+        AddSystem(_input);
         AddSystem(new PresentationSystem(this));
         _renderer = new WindowRenderer(this, _fonts);
         AddSystem(_renderer);
@@ -51,6 +57,8 @@ public sealed class DesktopHost : Host
     /// <summary>Runs frames until the application quits, the window is closed, or <paramref name="until"/> says so.</summary>
     public void Run(Func<bool>? until = null)
     {
+        var watch = Stopwatch.StartNew();
+        var next = TimeSpan.Zero;
         while (until?.Invoke() != true)
         {
             if (Raylib.WindowShouldClose())
@@ -58,7 +66,23 @@ public sealed class DesktopHost : Host
             RunFrame();
             if (IsQuitRequested)
                 break;
+            next += _frameInterval;
+            if (next < watch.Elapsed)
+                next = watch.Elapsed;
+            // The wait for the next frame polls the window, so a short click in it is not lost.
+            while (watch.Elapsed < next)
+            {
+                Thread.Sleep(TimeSpan.FromMilliseconds(Math.Min(s_pollInterval.TotalMilliseconds, (next - watch.Elapsed).TotalMilliseconds)));
+                PollInput();
+            }
         }
+    }
+
+    /// <summary>Reads the window's events between frames; what changed is queued for the next frame.</summary>
+    internal void PollInput()
+    {
+        Raylib.PollInputEvents();
+        _input.Sample();
     }
 
     /// <summary>Draws one more frame and saves it as a PNG file.</summary>
@@ -103,6 +127,7 @@ public sealed class DesktopHost : Host
         }
         _ownsWindow = true;
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(window.FramesPerSecond);
+        // The frame rate is kept by Run, which polls the window while it waits.
+        Raylib.SetTargetFPS(0);
     }
 }

@@ -5,8 +5,10 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Reads the window's mouse, keys, size and focus into the engine at the start of each frame. The
-/// left mouse button acts as the first touch; screen positions are turned to a bottom-left origin.
+/// Reads the window's mouse, keys, size and focus into the engine at the start of each frame, and
+/// the mouse and keys again each time the host polls the window between frames, so presses and
+/// releases in between are queued rather than missed. The left mouse button acts as the first
+/// touch; screen positions are turned to a bottom-left origin.
 /// </summary>
 internal sealed class WindowInput : EngineSystem
 {
@@ -35,9 +37,14 @@ internal sealed class WindowInput : EngineSystem
         if (width > 0 && height > 0)
             _screen.Resize(width, height);
         _host.SetFocus(Raylib.IsWindowFocused());
+        Sample();
+    }
 
+    /// <summary>Takes the mouse and keys as the window's last poll left them; once after each poll.</summary>
+    public void Sample()
+    {
         var mouse = Raylib.GetMousePosition();
-        _input.SetMousePosition(new Vector2(mouse.X, height - mouse.Y));
+        _input.SetMousePosition(new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y));
         _input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         _input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         _input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
