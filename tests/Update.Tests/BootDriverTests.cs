@@ -151,6 +151,32 @@ public sealed class BootDriverTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_remaining_time_label_appears_while_bytes_come_in_and_hides_when_nothing_is_left()
+    {
+        await _world.StopServerAsync();
+        using var t = StartApp();
+        var label = At<UiLabel>("pgsDownloader/txtRemaining")!;
+        var speed = At<UiLabel>("pgsDownloader/txtSpeed")!;
+        t.Step(3);
+        Assert.False(label.SceneObject.ActiveSelf);
+
+        // 1,000,000 bytes to come at 60,000 bytes a second (1,000 a frame).
+        (AssetBundleUpdate.remainingDownload, AssetBundleUpdate.currentDownload, AssetBundleUpdate.downloadSize) = (1_000_000, 1_000_000, 0);
+        for (int frame = 0; frame < 120; frame++)
+        {
+            AssetBundleUpdate.downloadSize += 1000;
+            t.Step();
+        }
+        Assert.True(label.SceneObject.ActiveSelf);
+        Assert.Equal("剩余时间 0:15", label.Text);
+        Assert.NotSame(speed, label);
+
+        (AssetBundleUpdate.remainingDownload, AssetBundleUpdate.currentDownload) = (0, 0);
+        t.Step();
+        Assert.False(label.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public async Task Cancel_on_the_dialog_quits_and_keeps_the_cached_manifest()
     {
         await _world.StopServerAsync();

@@ -28,38 +28,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         await _world.DisposeAsync();
     }
 
-    /// <summary>One boot whose continue query answers what the test says.</summary>
-    private sealed class Boot : IDisposable
-    {
-        private readonly TestHost _host;
-        private readonly Routine _routine;
-
-        public Boot(ContentWorld world)
-        {
-            _host = world.Start();
-            var update = new AssetBundleUpdate(world.Server.UpdateUrlFor(ContentWorld.AppVersion), App.ContentPath);
-            _routine = _host.Run(update.Start(null, () => Completed = true, e =>
-            {
-                Errors.Add(e);
-                update.TryContinue = () => Continue;
-            }));
-        }
-
-        public List<string> Errors { get; } = [];
-        public bool Completed { get; private set; }
-        public bool Continue { get; set; }
-        public MemoryLogSink Log => _host.Log;
-
-        public bool StepUntil(Func<bool> condition) => _host.Host.StepUntil(condition, TimeSpan.FromSeconds(20));
-
-        public void Steps(int frames) => _host.Step(frames);
-
-        public bool Finish() => StepUntil(() => !_routine.IsRunning);
-
-        public void Dispose() => _host.Dispose();
-    }
-
-    private static void AssertFinishedCleanly(Boot boot, string pass)
+    private static void AssertFinishedCleanly(RetryingBoot boot, string pass)
     {
         Assert.True(boot.Finish());
         Assert.True(boot.Completed);
@@ -74,7 +43,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         _world.BuildShipped(_source, 1);
         _world.BuildRemote(_source, 1);
         int port = _world.Server.Port;
-        using var boot = new Boot(_world);
+        using var boot = new RetryingBoot(_world);
         await _world.StopServerAsync();
 
         Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
@@ -97,7 +66,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         _world.BuildRemote(remote, 2);
         var bundle = _world.RemoteFile("AssetBundles", "ui_p");
         File.Move(bundle, bundle + ".away");
-        using var boot = new Boot(_world);
+        using var boot = new RetryingBoot(_world);
 
         Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
         Assert.Contains("404", boot.Errors[0]);
@@ -119,7 +88,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         _world.BuildRemote(remote, 2);
         var folder = _world.RemoteFile("AssetBundles");
         Directory.Move(folder, folder + ".away"); // every download fails, those fetched ahead too
-        using var boot = new Boot(_world);
+        using var boot = new RetryingBoot(_world);
 
         Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
         boot.Steps(10);
@@ -140,7 +109,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         File.Delete(Path.Combine(_world.ShippedFolder, "AssetBundles", "ui_p"));
         var served = _world.RemoteFile("AssetBundles", "ui_p");
         File.Move(served, served + ".away");
-        using var boot = new Boot(_world);
+        using var boot = new RetryingBoot(_world);
 
         // Neither place has it: the local pass logs each failure and keeps trying, unreported.
         Assert.True(boot.StepUntil(() => boot.Log.Entries.Count(e => e.Level == LogLevel.Error) >= 3));
@@ -161,7 +130,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         var bad = (byte[])good.Clone();
         bad[^5] ^= 0xFF;
         File.WriteAllBytes(bundle, bad);
-        using var boot = new Boot(_world);
+        using var boot = new RetryingBoot(_world);
 
         Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
         Assert.False(HUResources.Contains("ui_p"));
@@ -185,7 +154,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
             File.WriteAllText(manifest, File.ReadAllText(manifest).Replace("\"Version\":1", "\"Version\":9"));
         else
             File.WriteAllText(manifest + ".sig", Convert.ToBase64String(new byte[64]));
-        using var boot = new Boot(_world);
+        using var boot = new RetryingBoot(_world);
 
         Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
         Assert.Contains("not signed by the trusted content key", boot.Errors[0]);
@@ -207,7 +176,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         var text = "{\"Version\":\"two\"}";
         File.WriteAllText(manifest, text);
         File.WriteAllText(manifest + ".sig", Engine.Bundles.ManifestSignature.Sign(System.Text.Encoding.UTF8.GetBytes(text), Tools.SigningKey.LoadOrCreate(_world.KeyFile)));
-        using var boot = new Boot(_world);
+        using var boot = new RetryingBoot(_world);
 
         Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
         Assert.StartsWith("Read Json Failed ", boot.Errors[0]);
@@ -231,7 +200,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         Assert.Contains("../ui_p", text);
         File.WriteAllText(manifest, text);
         File.WriteAllText(manifest + ".sig", Engine.Bundles.ManifestSignature.Sign(System.Text.Encoding.UTF8.GetBytes(text), Tools.SigningKey.LoadOrCreate(_world.KeyFile)));
-        using var boot = new Boot(_world);
+        using var boot = new RetryingBoot(_world);
 
         Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
         Assert.Contains("'../ui_p', which is refused", boot.Errors[0]);
@@ -245,7 +214,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
     {
         _world.BuildShipped(_source, 1);
         var built = _world.BuildRemote(_source, 1);
-        using (var first = new Boot(_world))
+        using (var first = new RetryingBoot(_world))
             Assert.True(first.Finish() && first.Completed);
         HUResources.RemoveAllAssetBundle(false);
         string CachedFile(string name) => Path.Combine(_world.DataFolder, BundleCache.FolderName, name, built.Bundles.Single(b => b.Name == name).Hash);
@@ -261,7 +230,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
             File.Copy(CachedFile("data_p"), ui, overwrite: true);
         }
 
-        using var boot = new Boot(_world);
+        using var boot = new RetryingBoot(_world);
 
         AssertFinishedCleanly(boot, "Load From Cache");
     }
@@ -280,7 +249,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         using (_world.Start())
             Preferences.SetString("Version", stored);
 
-        using var boot = new Boot(_world);
+        using var boot = new RetryingBoot(_world);
 
         AssertFinishedCleanly(boot, "Load From Local");
         Assert.True(boot.Log.Contains("ClearCache"));

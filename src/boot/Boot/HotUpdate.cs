@@ -13,6 +13,8 @@ public partial class HotUpdate : Behaviour
     private bool tryContinue;
     private AssetBundleUpdate? assetBundleUpdate;
     private UiImage? progressImage;
+    private UiLabel? remainingText;
+    private readonly RemainingTime remainingTime = new();
 
     /// <summary>Raised with each error the dialog shows, so an unattended shell can stop.</summary>
     internal static event Action<string>? ErrorShown;
@@ -38,6 +40,7 @@ public partial class HotUpdate : Behaviour
         assetBundleUpdate = new AssetBundleUpdate(Const.updateUrl, App.ContentPath);
         StartRoutine(RunUpdate());
         StartRoutine(Speed());
+        StartRoutine(Remaining());
     }
 
     public IEnumerator RunUpdate()
@@ -80,6 +83,33 @@ public partial class HotUpdate : Behaviour
                 if (!speedText.SceneObject.ActiveSelf)
                     speedText.SceneObject.SetActive(true);
                 speedText.Text = Convert(AssetBundleUpdate.downloadSpeed);
+            }
+            yield return null;
+        }
+    }
+
+    // Beside the speed text, a label of its own: the estimated time the download has left, hidden while unknown.
+    private IEnumerator Remaining()
+    {
+        long shown = -1;
+        while (true)
+        {
+            remainingText ??= Find<UiLabel>("pgsDownloader/txtRemaining");
+            if (remainingText is not null)
+            {
+                var seconds = remainingTime.Update(GameTime.RealTimeSinceStartup, AssetBundleUpdate.BytesLeft);
+                if (seconds is null)
+                {
+                    if (remainingText.SceneObject.ActiveSelf)
+                        remainingText.SceneObject.SetActive(false);
+                    shown = -1;
+                }
+                else if ((long)Math.Ceiling(seconds.Value) != shown)
+                {
+                    shown = (long)Math.Ceiling(seconds.Value);
+                    remainingText.Text = RemainingTime.Text(seconds.Value);
+                    remainingText.SceneObject.SetActive(true);
+                }
             }
             yield return null;
         }

@@ -41,6 +41,15 @@ public class AssetBundleUpdate
     /// <summary>Bytes received by the current cached bundle request.</summary>
     public static long downloadSize;
 
+    /// <summary>Bytes the remote pass has still to download by the manifest's sizes, the current bundle's included; 0 outside it.</summary>
+    internal static long remainingDownload;
+
+    /// <summary>The current download's share of <see cref="remainingDownload"/>; its received bytes count against it.</summary>
+    internal static long currentDownload;
+
+    /// <summary>Bytes still to come, for the boot screen's remaining time.</summary>
+    internal static long BytesLeft => Math.Max(0, remainingDownload - Math.Min(downloadSize, currentDownload));
+
     public AssetBundleUpdate(string remoteAddress, string localPath)
     {
         RemoteAddress = "";
@@ -109,8 +118,11 @@ public class AssetBundleUpdate
             cacheManifest = local;
         }
         EngineLog.Info("Load From Remote");
+        yield return WaitForDiskSpace(remote.Items!.Values, onException);
+        (remainingDownload, currentDownload) = (DiskSpace.ToDownload(BundleCache.Current, remote.Items!.Values), 0);
         using (var prefetch = new BundlePrefetch(RemoteAssetBundle, remote.Items!.Values.Where(item => !IsCached(item)), DownloadsAtOnce))
             yield return CreateFixedLoading(remote.Items!, onUpdate, onComplete, (item, result) => Download(item, result, onException, prefetch)).Handle();
+        (remainingDownload, currentDownload) = (0, 0);
         Preferences.SetString(CachedManifestKey, ManifestText.Write(remote));
     }
 
@@ -175,12 +187,15 @@ public class AssetBundleUpdate
             string error = "";
             Bundle? bundle = null;
             Action<string, Bundle?> done = (e, b) => (error, bundle) = (e, b);
+            long expected = DiskSpace.ToDownload(BundleCache.Current, [updateManifest]);
+            (remainingDownload, currentDownload) = (remainingDownload + expected - currentDownload, expected);
             yield return prefetch.Take(updateManifest) is { } ahead
                 ? AssetBundleLoader.WatchCachedBundle(ahead, updateManifest.Name, updateManifest.GetHash(), done)
                 : AssetBundleLoader.LoadAssetBundle(RemoteAssetBundle, updateManifest.Name, updateManifest.GetHash(), 0, done, updateManifest.Size);
             if (string.IsNullOrEmpty(error) && bundle is not null)
             {
                 pending = false;
+                (remainingDownload, currentDownload) = (Math.Max(0, remainingDownload - currentDownload), 0);
                 HUResources.AddAssetBundle(bundle);
                 callback?.Invoke(bundle);
             }
@@ -284,6 +299,16 @@ public class AssetBundleUpdate
                 Report(error, onException);
                 yield return WaitForContinue();
             }
+        }
+    }
+
+    // Checked again after each OK, so the pass starts once the user has freed enough.
+    private IEnumerator WaitForDiskSpace(IEnumerable<UpdateItem> items, Action<string>? onException)
+    {
+        while (DiskSpace.Shortfall(BundleCache.Current, items) is { } shortfall)
+        {
+            Report(shortfall, onException);
+            yield return WaitForContinue() ?? new WaitRealSeconds(1);
         }
     }
 

@@ -29,13 +29,25 @@ internal sealed class PendingBundle : IDisposable
     public PendingBundle(string finalPath, string partialPath)
     {
         _final = finalPath;
-        PartialPath = partialPath;
         Directory.CreateDirectory(Path.GetDirectoryName(finalPath)!);
-        _file = new FileStream(partialPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+        try
+        {
+            _file = Open(partialPath);
+            PartialPath = partialPath;
+        }
+        catch (IOException) when (File.Exists(partialPath))
+        {
+            // A request being released still holds the partial file: this one starts afresh
+            // beside it, in a temporary file a restart removes.
+            PartialPath = Path.Combine(Path.GetDirectoryName(partialPath)!, $"{Path.GetFileName(partialPath)}.{Guid.NewGuid():N}.tmp");
+            _file = Open(PartialPath);
+        }
         PartialLength = _file.Length;
     }
 
     public string PartialPath { get; }
+
+    private static FileStream Open(string path) => new(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
 
     /// <summary>Bytes an earlier, cut-off download left; a resumed download asks for what follows them.</summary>
     public long PartialLength { get; private set; }

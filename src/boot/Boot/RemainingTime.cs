@@ -1,0 +1,65 @@
+using System.Globalization;
+
+/// <summary>
+/// The boot screen's estimate of the time a download has left: the bytes still to come divided
+/// by the rate over the last few seconds, so one slow or fast frame does not make it jump.
+/// Unknown (null) while nothing is left to fetch or the rate has not been seen for long enough.
+/// Keeps a fixed ring of samples, so it allocates nothing per frame.
+/// </summary>
+internal sealed class RemainingTime
+{
+    public const double WindowSeconds = 3;
+    private const double MinimumSpan = 1;
+    private const double SampleEvery = 0.1;
+    private const int Capacity = 40;
+
+    private readonly double[] _times = new double[Capacity];
+    private readonly long[] _left = new long[Capacity];
+    private int _first;
+    private int _count;
+
+    /// <summary>Takes the bytes left at <paramref name="now"/> (seconds) and gives the seconds left, or null when unknown.</summary>
+    public double? Update(double now, long bytesLeft)
+    {
+        if (bytesLeft <= 0 || (_count > 0 && bytesLeft > _left[Index(_count - 1)]))
+            _count = 0;
+        if (bytesLeft <= 0)
+            return null;
+        if (_count == 0 || now - _times[Index(_count - 1)] >= SampleEvery)
+            Add(now, bytesLeft);
+        while (_count > 1 && now - _times[Index(1)] >= WindowSeconds)
+        {
+            _first = Index(1);
+            _count--;
+        }
+        double span = now - _times[_first];
+        long done = _left[_first] - bytesLeft;
+        if (span < MinimumSpan || done <= 0)
+            return null;
+        return bytesLeft * span / done;
+    }
+
+    /// <summary>"剩余时间 m:ss", or "h:mm:ss" past an hour; whole seconds, rounded up.</summary>
+    public static string Text(double seconds)
+    {
+        long total = (long)Math.Ceiling(Math.Min(seconds, 99 * 3600));
+        return total >= 3600
+            ? string.Format(CultureInfo.InvariantCulture, "剩余时间 {0}:{1:00}:{2:00}", total / 3600, total / 60 % 60, total % 60)
+            : string.Format(CultureInfo.InvariantCulture, "剩余时间 {0}:{1:00}", total / 60, total % 60);
+    }
+
+    private void Add(double now, long bytesLeft)
+    {
+        if (_count == Capacity)
+        {
+            _first = Index(1);
+            _count--;
+        }
+        int at = Index(_count);
+        _times[at] = now;
+        _left[at] = bytesLeft;
+        _count++;
+    }
+
+    private int Index(int offset) => (_first + offset) % Capacity;
+}

@@ -1,0 +1,47 @@
+using System.Globalization;
+using Engine.Bundles;
+
+/// <summary>
+/// Whether the disk that holds the bundle cache has room for what a remote pass will download:
+/// the manifest's sizes of the bundles the cache does not hold yet, less what partial downloads
+/// of them already hold.
+/// </summary>
+internal static class DiskSpace
+{
+    /// <summary>Bytes the pass will write to the cache.</summary>
+    public static long ToDownload(BundleCache cache, IEnumerable<UpdateItem> items)
+    {
+        long total = 0;
+        foreach (var item in items)
+        {
+            var hash = item.GetHash();
+            if (!hash.IsValid || cache.IsCached(item.Name, hash))
+                continue;
+            var partial = new FileInfo(cache.PartialPathOf(item.Name, hash));
+            total += Math.Max(0, item.Size - (partial.Exists ? partial.Length : 0));
+        }
+        return total;
+    }
+
+    /// <summary>Free bytes on the disk of the folder.</summary>
+    public static long Free(string folder) => new DriveInfo(Path.GetFullPath(folder)).AvailableFreeSpace;
+
+    /// <summary>Null when the pass fits; otherwise what the user reads, with how much is needed and free.</summary>
+    public static string? Shortfall(BundleCache cache, IEnumerable<UpdateItem> items)
+    {
+        long needed = ToDownload(cache, items);
+        long free = Free(cache.Folder);
+        return needed <= free
+            ? null
+            : string.Format(CultureInfo.InvariantCulture,
+                "Not enough free disk space for the update: it needs {0} and the disk holding the game's data has {1} free. Free some space, then press OK to try again.",
+                Bytes(needed), Bytes(free));
+    }
+
+    private static string Bytes(long count) => count switch
+    {
+        < 1024 => string.Create(CultureInfo.InvariantCulture, $"{count} bytes"),
+        < 1024 * 1024 => string.Create(CultureInfo.InvariantCulture, $"{count / 1024.0:0.0} KB"),
+        _ => string.Create(CultureInfo.InvariantCulture, $"{count / (1024.0 * 1024):0.0} MB"),
+    };
+}

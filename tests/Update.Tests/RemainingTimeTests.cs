@@ -1,0 +1,52 @@
+namespace Update.Tests;
+
+public class RemainingTimeTests
+{
+    // Feeds one sample a frame at 60 frames a second: bytes left fall by `perFrame`, starting from `left`.
+    private static double? Feed(RemainingTime estimate, double seconds, long left, Func<int, long> perFrame, double start = 0)
+    {
+        double? last = null;
+        for (int frame = 0; frame <= seconds * 60; frame++)
+        {
+            last = estimate.Update(start + frame / 60.0, left);
+            left -= perFrame(frame);
+        }
+        return last;
+    }
+
+    [Fact]
+    public void A_steady_rate_gives_the_bytes_left_over_that_rate_once_a_second_has_been_seen()
+    {
+        var estimate = new RemainingTime();
+        Assert.Null(Feed(estimate, 0.8, 1_000_000, _ => 1000));
+        var seconds = Feed(new RemainingTime(), 2, 1_000_000, _ => 1000);
+        Assert.Equal((1_000_000 - 120 * 1000) / 60_000.0, seconds!.Value, 0.5);
+    }
+
+    [Fact]
+    public void A_burst_in_one_frame_moves_the_estimate_by_its_share_of_the_window_only()
+    {
+        var steady = Feed(new RemainingTime(), 4, 2_000_000, _ => 1000);
+        var bursty = Feed(new RemainingTime(), 4, 2_000_000, frame => frame == 230 ? 11_000 : 1000);
+        Assert.InRange(bursty!.Value, steady!.Value * 0.9, steady.Value);
+    }
+
+    [Fact]
+    public void Nothing_left_no_progress_or_more_left_than_before_is_unknown()
+    {
+        Assert.Null(Feed(new RemainingTime(), 2, 0, _ => 0));
+        Assert.Null(Feed(new RemainingTime(), 2, 500_000, _ => 0));
+
+        var estimate = new RemainingTime();
+        Feed(estimate, 2, 1_000_000, _ => 1000);
+        Assert.Null(estimate.Update(2.1, 5_000_000));
+    }
+
+    [Theory]
+    [InlineData(0.2, "剩余时间 0:01")]
+    [InlineData(42, "剩余时间 0:42")]
+    [InlineData(125.2, "剩余时间 2:06")]
+    [InlineData(3725, "剩余时间 1:02:05")]
+    public void The_text_shows_minutes_and_seconds_and_hours_past_an_hour(double seconds, string text) =>
+        Assert.Equal(text, RemainingTime.Text(seconds));
+}

@@ -1,0 +1,35 @@
+using Engine.Core;
+using Engine.Testing;
+
+namespace Update.Tests;
+
+/// <summary>One boot whose continue query answers what the test says.</summary>
+internal sealed class RetryingBoot : IDisposable
+{
+    private readonly TestHost _host;
+    private readonly Routine _routine;
+
+    public RetryingBoot(ContentWorld world, Action<LoadingItem>? onUpdate = null)
+    {
+        _host = world.Start();
+        var update = new AssetBundleUpdate(world.Server.UpdateUrlFor(ContentWorld.AppVersion), App.ContentPath);
+        _routine = _host.Run(update.Start(onUpdate, () => Completed = true, e =>
+        {
+            Errors.Add(e);
+            update.TryContinue = () => Continue;
+        }));
+    }
+
+    public List<string> Errors { get; } = [];
+    public bool Completed { get; private set; }
+    public bool Continue { get; set; }
+    public MemoryLogSink Log => _host.Log;
+
+    public bool StepUntil(Func<bool> condition) => _host.Host.StepUntil(condition, TimeSpan.FromSeconds(20));
+
+    public void Steps(int frames) => _host.Step(frames);
+
+    public bool Finish() => StepUntil(() => !_routine.IsRunning);
+
+    public void Dispose() => _host.Dispose();
+}
