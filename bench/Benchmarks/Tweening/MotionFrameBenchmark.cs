@@ -1,0 +1,45 @@
+using BenchmarkDotNet.Attributes;
+using Engine.Core;
+using Engine.Tweening;
+
+namespace Benchmarks.Tweening;
+
+/// <summary>One frame of a host running 10,000 float motions, against the bare easing loop.</summary>
+[MemoryDiagnoser]
+public class MotionFrameBenchmark
+{
+    private const int Count = 10_000;
+    private const float Duration = 1e6f;
+    private string _folder = "";
+    private HeadlessHost _host = null!;
+    private EasingLoop _bare = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), $"bench-{Guid.NewGuid():N}");
+        _host = new HeadlessHost(new HostOptions { DataFolder = _folder, ConsoleLog = false, ResourcesFolder = null });
+        _host.Start();
+        var values = new float[Count];
+        for (int i = 0; i < Count; i++)
+        {
+            int slot = i;
+            Motions.Between(0f, 1f, v => values[slot] = v, Duration).WithEasing(Easing.QuadOut);
+        }
+        _host.Step();
+        _bare = new EasingLoop(Count);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void BareEasingLoop() => _bare.Step(1f / 60f, Duration);
+
+    [Benchmark]
+    public void HostFrameWithMotions() => _host.Step();
+}
