@@ -50,6 +50,24 @@ public sealed class TestHost : IDisposable
         return Host.StepUntil(() => !running.IsRunning, maxFrames);
     }
 
+    /// <summary>
+    /// Steps frames until the condition holds, for at most 20 s of real time, with the clock
+    /// standing still: waiting for sockets or other threads then lets no time-out fire meanwhile.
+    /// </summary>
+    public bool SettleUntil(Func<bool> condition)
+    {
+        var interval = Host.FrameInterval;
+        Host.FrameInterval = TimeSpan.Zero;
+        try
+        {
+            return Host.StepUntil(condition, TimeSpan.FromSeconds(20));
+        }
+        finally
+        {
+            Host.FrameInterval = interval;
+        }
+    }
+
     private sealed class Runner : Behaviour;
 
     public void Dispose()

@@ -10,7 +10,7 @@ public static partial class UtilsExtend
     static UtilsExtend()
     {
         InitClock();
-        // Next, as its members arrive: fileDataCache (web and file access).
+        InitWebAndFiles();
         InitPlatform();
         InitNameTables();
         InitFloatMin();

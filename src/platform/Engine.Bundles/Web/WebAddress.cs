@@ -7,15 +7,12 @@ namespace Engine.Bundles;
 /// </summary>
 internal readonly record struct WebAddress(Uri? Http, string? FilePath)
 {
-    private const string JarPrefix = "jar:file://";
-    private const string JarAssets = "!/assets";
-
     /// <summary>Reads an address; throws <see cref="FormatException"/> for one no request can reach.</summary>
     public static WebAddress Parse(string url, string? contentFolder)
     {
         if (string.IsNullOrWhiteSpace(url))
             throw new FormatException("The address is empty.");
-        if (url.StartsWith(JarPrefix, StringComparison.OrdinalIgnoreCase))
+        if (ContentFolderAddress.Is(url))
             return new WebAddress(null, ContentFile(url, contentFolder));
         if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
@@ -51,18 +48,8 @@ internal readonly record struct WebAddress(Uri? Http, string? FilePath)
 
     public override string ToString() => Http?.ToString() ?? FilePath!;
 
-    private static string ContentFile(string url, string? contentFolder)
-    {
-        int at = url.IndexOf(JarAssets, StringComparison.Ordinal);
-        if (at < 0)
-            throw new FormatException($"The address '{url}' has no \"{JarAssets}/\" part, so it names nothing in the content folder.");
-        if (contentFolder is null)
-            throw new FormatException($"The address '{url}' is in the content folder, but no engine host is running to say where that folder is.");
-        var rest = url[(at + JarAssets.Length)..].TrimStart('/', '\\');
-        var root = Path.GetFullPath(contentFolder);
-        var path = Path.GetFullPath(Path.Combine(root, rest));
-        if (path != root && !path.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            throw new FormatException($"The address '{url}' leads outside the content folder.");
-        return path;
-    }
+    private static string ContentFile(string url, string? contentFolder) =>
+        contentFolder is null
+            ? throw new FormatException($"The address '{url}' is in the content folder, but no engine host is running to say where that folder is.")
+            : ContentFolderAddress.ToFilePath(url, contentFolder);
 }
