@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Desktop;
+using Engine.Device;
 using Settings;
 using EngineLog = Engine.Core.Log;
 
@@ -48,6 +49,7 @@ public static class Program
             Clock = new SystemClock(),
             BuildList = BootScenes.Load(),
         };
+        var device = DeviceSettings.From(settings);
         DataFolder.Create(hostOptions.DataFolder);
         EmbeddedServers? servers = null;
         if (options.EmbeddedServers)
@@ -61,6 +63,7 @@ public static class Program
         try
         {
             using Host host = options.Headless ? new HeadlessHost(hostOptions) : new DesktopHost(hostOptions, ShellSettings.WindowOptions(settings));
+            DesktopDevice.Install(host, device);
             var watch = options.QuitAfterHandover ? new HandoverWatch(host, ShellOptions.HandoverLimit) : null;
             if (watch is not null)
                 host.AddSystem(watch);

@@ -4,13 +4,13 @@ namespace Engine.Kcp.Tests;
 
 public class KcpControlTests
 {
-    private static readonly KcpOptions Client = new();
+    private static readonly KcpOptions s_client = new();
 
     [Fact]
     public void First_push_and_its_acknowledgement_have_the_published_layout()
     {
         var sent = new List<byte[]>();
-        var sender = new KcpControl(0x11223344, Client, d => sent.Add(d.ToArray()));
+        var sender = new KcpControl(0x11223344, s_client, d => sent.Add(d.ToArray()));
         sender.Send("hello"u8);
         sender.Flush(1000);
 
@@ -27,7 +27,7 @@ public class KcpControlTests
         Assert.Equal(expected, Assert.Single(sent));
 
         var acks = new List<byte[]>();
-        var receiver = new KcpControl(0x11223344, Client, d => acks.Add(d.ToArray()));
+        var receiver = new KcpControl(0x11223344, s_client, d => acks.Add(d.ToArray()));
         Assert.Equal(0, receiver.Input(sent[0], 1010));
         receiver.Flush(1010);
         var ack = Assert.Single(acks);
@@ -46,7 +46,7 @@ public class KcpControlTests
     [InlineData(new byte[] { 7, 0, 0, 0, 99, 0, 32, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, -3)] // unknown command
     public void Bad_datagrams_are_refused_without_touching_the_stream(byte[] datagram, int result)
     {
-        var control = new KcpControl(7, Client, _ => { });
+        var control = new KcpControl(7, s_client, _ => { });
         Assert.Equal(result, control.Input(datagram, 0));
         Assert.Equal(0, control.Receive(new byte[16]));
     }
@@ -57,7 +57,7 @@ public class KcpControlTests
     [InlineData(3, 0.35, 0.2, 120)]
     public void Stream_arrives_intact_through_loss_duplication_and_reordering(int seed, double loss, double duplicate, int jitterMs)
     {
-        var net = new SimulatedNetwork(Client, seed, loss, duplicate, jitterMs);
+        var net = new SimulatedNetwork(s_client, seed, loss, duplicate, jitterMs);
         var data = new byte[200_000];
         new Random(seed).NextBytes(data);
 
@@ -82,7 +82,7 @@ public class KcpControlTests
     [Fact]
     public void Message_mode_keeps_boundaries_and_refuses_a_buffer_too_small()
     {
-        var net = new SimulatedNetwork(Client with { StreamMode = false }, loss: 0.1, seed: 4);
+        var net = new SimulatedNetwork(s_client with { StreamMode = false }, loss: 0.1, seed: 4);
         var big = new byte[3000];
         new Random(4).NextBytes(big);
         net.A.Send("one"u8);
@@ -106,7 +106,7 @@ public class KcpControlTests
     [InlineData(false)] // the receiver's acknowledgements of a tick share one datagram
     public void A_lost_segment_is_resent_after_two_later_acknowledgements_before_its_timeout(bool answerAtOnce)
     {
-        var net = new SimulatedNetwork(Client) { AnswerAtOnce = answerAtOnce };
+        var net = new SimulatedNetwork(s_client) { AnswerAtOnce = answerAtOnce };
         bool dropped = false;
         net.Keep = (toB, d) =>
         {
@@ -136,7 +136,7 @@ public class KcpControlTests
     [InlineData(3)]
     public void A_lost_window_update_costs_the_sender_no_probe_wait(int updatesLost)
     {
-        var net = new SimulatedNetwork(Client);
+        var net = new SimulatedNetwork(s_client);
         var data = new byte[1376 * 80];
         new Random(3).NextBytes(data);
         Assert.Equal(data.Length, net.A.Send(data));
@@ -162,7 +162,7 @@ public class KcpControlTests
     [Fact]
     public void Send_refuses_once_queued_and_in_flight_segments_fill_the_window()
     {
-        var control = new KcpControl(7, Client, _ => { }); // nothing is ever acknowledged
+        var control = new KcpControl(7, s_client, _ => { }); // nothing is ever acknowledged
         var segment = new byte[1376];
         int accepted = 0;
         while (control.Send(segment) == segment.Length)
@@ -171,14 +171,14 @@ public class KcpControlTests
             if (accepted % 5 == 0)
                 control.Flush(1000); // some go out, the rest wait behind them: both count
         }
-        Assert.Equal(Client.SendWindow, accepted);
+        Assert.Equal(s_client.SendWindow, accepted);
         Assert.Equal(0, control.Send("x"u8));
     }
 
     [Fact]
     public void A_small_message_behind_a_bulk_stream_waits_for_at_most_one_window()
     {
-        var net = new SimulatedNetwork(Client, baseDelayMs: 5);
+        var net = new SimulatedNetwork(s_client, baseDelayMs: 5);
         var bulk = new byte[1376];
         var marker = "a small message"u8.ToArray();
         long bulkBytes = 0;
@@ -212,7 +212,7 @@ public class KcpControlTests
     [Fact]
     public void A_full_receiver_is_probed_and_the_transfer_resumes_when_it_reads()
     {
-        var net = new SimulatedNetwork(Client);
+        var net = new SimulatedNetwork(s_client);
         var data = new byte[1376 * 80];
         new Random(9).NextBytes(data);
         net.A.Send(data);
@@ -236,7 +236,7 @@ public class KcpControlTests
     [Fact]
     public void Timers_ride_over_the_wrap_of_the_millisecond_clock()
     {
-        var net = new SimulatedNetwork(Client, loss: 0.1, seed: 5, startMs: uint.MaxValue - 500);
+        var net = new SimulatedNetwork(s_client, loss: 0.1, seed: 5, startMs: uint.MaxValue - 500);
         var data = new byte[50_000];
         new Random(5).NextBytes(data);
         net.A.Send(data);

@@ -7,7 +7,7 @@ namespace Engine.Kcp.Tests;
 
 public class KcpSocketTests
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(30);
 
     [Theory]
     [InlineData(0.0)]
@@ -27,7 +27,7 @@ public class KcpSocketTests
         KcpServerSession? session = null;
         int upSent = 0, downSent = 0;
         var watch = Stopwatch.StartNew();
-        while ((atServer.Length < upstream.Length || atClient.Length < downstream.Length) && watch.Elapsed < Limit)
+        while ((atServer.Length < upstream.Length || atClient.Length < downstream.Length) && watch.Elapsed < s_limit)
         {
             if (upSent < upstream.Length)
                 upSent += Math.Max(0, client.Send(upstream.AsSpan(upSent, Math.Min(1000, upstream.Length - upSent))));
@@ -75,7 +75,7 @@ public class KcpSocketTests
         KcpServerSession? session = null;
         var received = new MemoryStream();
         var watch = Stopwatch.StartNew();
-        while (received.Length < 4 && watch.Elapsed < Limit)
+        while (received.Length < 4 && watch.Elapsed < s_limit)
         {
             server.Poll(TimeSpan.FromMilliseconds(1));
             if (session is null && server.TryAccept(out session))
@@ -150,7 +150,7 @@ public class KcpSocketTests
     private static bool PollUntil(KcpServer server, Func<bool> condition, TimeSpan? limit = null)
     {
         var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < (limit ?? Limit))
+        while (watch.Elapsed < (limit ?? s_limit))
         {
             if (condition())
                 return true;

@@ -14,8 +14,8 @@ public partial class LobbyWindowTests
 {
     private const int WindowWidth = 540;
     private const int WindowHeight = 960;
-    private static readonly TimeSpan BootLimit = TimeSpan.FromMinutes(3);
-    private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan s_bootLimit = TimeSpan.FromMinutes(3);
+    private static readonly TimeSpan s_stepLimit = TimeSpan.FromSeconds(20);
 
     [Fact]
     public async Task Every_lobby_button_opens_a_screen_with_content_and_its_back_button_returns()
@@ -25,8 +25,13 @@ public partial class LobbyWindowTests
         var title = "lobby test";
         await using var shell = ShellProcess.StartOn(display, "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0",
             "--window.width", $"{WindowWidth}", "--window.height", $"{WindowHeight}", "--window.title", title);
+<<<<<<< HEAD
         Assert.True(await shell.WaitForLine("Lobby: ", BootLimit) is not null, shell.Output);
         var window = (await Xdotool(display, "search", "--sync", "--name", title)).Split('\n')[0];
+=======
+        Assert.True(await shell.WaitForLine("Lobby: ", s_bootLimit) is not null, shell.Output);
+        var window = (await Xdotool("search", "--sync", "--name", title)).Split('\n')[0];
+>>>>>>> main
 
         var screens = ShowcaseLobby.FindScreens(typeof(ShowcaseScreen).Assembly);
         for (int i = 0; i < screens.Count; i++)
@@ -38,8 +43,8 @@ public partial class LobbyWindowTests
             Assert.True(built > 0, $"'{screen.Title}' built nothing: {shown.Value.Line}");
             if (screen is NetworkEchoScreen)
             {
-                Assert.True(await shell.WaitForLine("KCP echo answered: 你好, server", StepLimit, shown.Value.Index) is not null, shell.Output);
-                Assert.True(await shell.WaitForLine("TCP echo answered: 你好, server", StepLimit, shown.Value.Index) is not null, shell.Output);
+                Assert.True(await shell.WaitForLine("KCP echo answered: 你好, server", s_stepLimit, shown.Value.Index) is not null, shell.Output);
+                Assert.True(await shell.WaitForLine("TCP echo answered: 你好, server", s_stepLimit, shown.Value.Index) is not null, shell.Output);
             }
             var back = await ClickUntil(display, shell, window, ShowcaseLobby.BackButton.Center, "Back in the lobby.");
             Assert.True(back is not null, $"Back on '{screen.Title}' did not return.\n{shell.Output}");
@@ -56,8 +61,15 @@ public partial class LobbyWindowTests
         for (int attempt = 0; attempt < 3; attempt++)
         {
             int from = shell.LineCount;
+<<<<<<< HEAD
             await Xdotool(display, "mousemove", "--window", window, $"{x}", $"{y}", "mousedown", "1", "sleep", "0.2", "mouseup", "1");
             if (await shell.WaitForLine(line, StepLimit, from) is { } seen)
+=======
+            // Other test programs may open windows on the same display; this one goes on top first.
+            await Xdotool("windowraise", window);
+            await Xdotool("mousemove", "--window", window, $"{x}", $"{y}", "mousedown", "1", "sleep", "0.2", "mouseup", "1");
+            if (await shell.WaitForLine(line, s_stepLimit, from) is { } seen)
+>>>>>>> main
                 return seen;
         }
         return null;

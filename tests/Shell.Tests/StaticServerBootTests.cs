@@ -7,7 +7,7 @@ namespace Shell.Tests;
 [Collection(ShellWindowCollection.Name)]
 public class StaticServerBootTests
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
+    private static readonly TimeSpan s_limit = TimeSpan.FromMinutes(3);
 
     [Fact]
     public async Task The_shell_boots_from_nginx_then_from_its_cache_then_takes_a_newly_published_version()
@@ -25,13 +25,13 @@ public class StaticServerBootTests
             "--update-server.port", nginx.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--content", folder.Combine("shipped"),
             "--manifest-public-key", shipped.PublicKey, "--game-server.port", "9"];
 
-        var first = await ShellProcess.RunAsync(Limit, args);
+        var first = await ShellProcess.RunAsync(s_limit, args);
         Assert.True(first.ExitCode == 0, first.Output + first.Errors);
         Assert.Contains("Load From Remote", first.Output);
         Assert.Contains("Showcase started", first.Output);
         int served = nginx.Requests().Count;
 
-        var second = await ShellProcess.RunAsync(Limit, args);
+        var second = await ShellProcess.RunAsync(s_limit, args);
         Assert.True(second.ExitCode == 0, second.Output + second.Errors);
         Assert.Contains("Load From Cache", second.Output);
         Assert.DoesNotContain(nginx.Requests().Skip(served), r => r.Contains("/AssetBundles/", StringComparison.Ordinal));
@@ -39,7 +39,7 @@ public class StaticServerBootTests
         File.WriteAllText(Path.Combine(source, "ui_p", "title.txt"), "Generation three");
         Publish(Build(source, folder.Combine("build3"), 3, key), folder.Combine("www"));
         served = nginx.Requests().Count;
-        var third = await ShellProcess.RunAsync(Limit, args);
+        var third = await ShellProcess.RunAsync(s_limit, args);
         Assert.True(third.ExitCode == 0, third.Output + third.Errors);
         Assert.Contains("Load From Remote", third.Output);
         var bundles = nginx.Requests().Skip(served).Where(r => r.Contains("/AssetBundles/", StringComparison.Ordinal)).ToList();

@@ -4,20 +4,20 @@ namespace Shell.Tests;
 
 public class UnattendedBootTests
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
+    private static readonly TimeSpan s_limit = TimeSpan.FromMinutes(3);
 
     [Fact]
     public async Task The_headless_shell_boots_the_showcase_and_exits_after_the_hand_over()
     {
         using var data = new TempFolder("shell-data");
-        var first = await ShellProcess.RunAsync(Limit, "--headless", "--quit-after-handover", "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0");
+        var first = await ShellProcess.RunAsync(s_limit, "--headless", "--quit-after-handover", "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0");
 
         Assert.True(first.ExitCode == 0, first.Output + first.Errors);
         Assert.Contains("Load From Remote", first.Output);
         Assert.Contains("load Assembly", first.Output);
         Assert.Contains("Showcase started", first.Output);
 
-        var second = await ShellProcess.RunAsync(Limit, "--headless", "--quit-after-handover", "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0");
+        var second = await ShellProcess.RunAsync(s_limit, "--headless", "--quit-after-handover", "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0");
         Assert.True(second.ExitCode == 0, second.Output + second.Errors);
         Assert.Contains("Load From Cache", second.Output);
     }
@@ -26,7 +26,7 @@ public class UnattendedBootTests
     public async Task A_boot_that_cannot_reach_its_server_exits_with_the_reason_last()
     {
         using var data = new TempFolder("shell-data");
-        var run = await ShellProcess.RunAsync(Limit, "--headless", "--quit-after-handover", "--data", data.Path,
+        var run = await ShellProcess.RunAsync(s_limit, "--headless", "--quit-after-handover", "--data", data.Path,
             "--embedded-servers", "false", "--update-server.port", "9", "--content", data.Combine("none"));
 
         Assert.Equal(1, run.ExitCode);
@@ -39,7 +39,7 @@ public class UnattendedBootTests
     [InlineData("--after=-1")]
     public async Task Bad_arguments_are_refused_with_a_message(string arg)
     {
-        var run = await ShellProcess.RunAsync(Limit, arg);
+        var run = await ShellProcess.RunAsync(s_limit, arg);
         Assert.Equal(2, run.ExitCode);
         Assert.NotEmpty(run.LastErrorLine);
     }
@@ -49,6 +49,7 @@ public class UnattendedBootTests
     [InlineData("preference store", "The preference store '{data}/preferences.json' may not be read")]
     [InlineData("payload key", "The setting 'payload-key' must be 8 ASCII characters")]
     [InlineData("stall time-out", "The setting 'web.stall-timeout' is '0'; it must be more than zero.")]
+    [InlineData("device setting", "The setting 'device.answer-seconds' is 'soon', which is not a number.")]
     public async Task Local_state_or_a_setting_the_shell_cannot_use_is_one_sentence_and_exit_2(string what, string sentence)
     {
         using var data = new TempFolder("shell-data");
@@ -66,12 +67,15 @@ public class UnattendedBootTests
             case "payload key":
                 extra = ["--payload-key", "short"];
                 break;
+            case "device setting":
+                extra = ["--device.answer-seconds", "soon"];
+                break;
             default:
                 extra = ["--web.stall-timeout", "0"];
                 break;
         }
 
-        var run = await ShellProcess.RunAsync(Limit, ["--headless", "--quit-after-handover", "--data", folder, "--update-server.port", "0", "--game-server.port", "0", .. extra]);
+        var run = await ShellProcess.RunAsync(s_limit, ["--headless", "--quit-after-handover", "--data", folder, "--update-server.port", "0", "--game-server.port", "0", .. extra]);
 
         Assert.True(run.ExitCode == 2, run.Output + run.Errors);
         Assert.StartsWith(sentence.Replace("{data}", data.Path, StringComparison.Ordinal), run.LastErrorLine);
@@ -85,7 +89,7 @@ public class UnattendedBootTests
     {
         using var data = new TempFolder("shell-data");
         using var shell = ShellProcess.Start("--headless", "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0");
-        Assert.True(await shell.WaitForLine("Showcase started", Limit) is not null, shell.Output + shell.Errors);
+        Assert.True(await shell.WaitForLine("Showcase started", s_limit) is not null, shell.Output + shell.Errors);
 
         shell.Signal(signal);
 

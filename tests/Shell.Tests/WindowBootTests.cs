@@ -6,7 +6,7 @@ namespace Shell.Tests;
 [Collection(ShellWindowCollection.Name)]
 public class WindowBootTests
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
+    private static readonly TimeSpan s_limit = TimeSpan.FromMinutes(3);
 
     private static bool Near((int R, int G, int B) actual, (int R, int G, int B) expected) =>
         Math.Abs(actual.R - expected.R) <= 6 && Math.Abs(actual.G - expected.G) <= 6 && Math.Abs(actual.B - expected.B) <= 6;
@@ -34,22 +34,22 @@ public class WindowBootTests
     {
         using var data = new TempFolder("shell-window");
         var shot = data.Combine("boot.png");
-        var run = await ShellProcess.RunAsync(Limit, "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0",
+        var run = await ShellProcess.RunAsync(s_limit, "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0",
             // Slow enough that the banner (80 KB) still downloads after a start slowed by a busy machine.
             "--update-server.throttle", "4000", "--screenshot", shot, "--after", "8");
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         KeepCopy(shot, "boot-screen.png");
         var png = PngImage.Read(shot);
-        (int W, int H) = (png.Width, png.Height);
+        (int w, int h) = (png.Width, png.Height);
 
         Assert.True(Near(png.Rgb(5, 5), (0x14, 0x21, 0x3D)), $"background {png.Rgb(5, 5)}");
         // The bar sits 260 design pixels above the bottom and is filled from its left end.
-        int barY = H - (int)(H * 260 / 1280.0);
-        Assert.True(Near(png.Rgb(W / 10, barY), (0xFC, 0xA3, 0x11)), $"bar start {png.Rgb(W / 10, barY)}");
+        int barY = h - (int)(h * 260 / 1280.0);
+        Assert.True(Near(png.Rgb(w / 10, barY), (0xFC, 0xA3, 0x11)), $"bar start {png.Rgb(w / 10, barY)}");
         // The progress text on the bar and the speed text below it are drawn.
-        int textBand = (int)(H * 40 / 1280.0);
-        Assert.True(InkIn(png, W / 3, barY - textBand / 2, W * 2 / 3, barY + textBand / 2, p => p.R < 60 && p.G < 60) > 20, "no progress text");
-        Assert.True(InkIn(png, W / 4, barY + textBand / 2, W * 3 / 4, barY + textBand * 2, p => p.R > 180 && p.G > 180 && p.B > 180) > 20, "no speed text");
+        int textBand = (int)(h * 40 / 1280.0);
+        Assert.True(InkIn(png, w / 3, barY - textBand / 2, w * 2 / 3, barY + textBand / 2, p => p.R < 60 && p.G < 60) > 20, "no progress text");
+        Assert.True(InkIn(png, w / 4, barY + textBand / 2, w * 3 / 4, barY + textBand * 2, p => p.R > 180 && p.G > 180 && p.B > 180) > 20, "no speed text");
         // The screenshot came while the throttled download ran: the game had not started yet.
         Assert.Contains("Load From Remote", run.Output);
         Assert.DoesNotContain("Showcase started", run.Output);
@@ -60,22 +60,22 @@ public class WindowBootTests
     {
         using var data = new TempFolder("shell-window");
         var shot = data.Combine("lobby.png");
-        var run = await ShellProcess.RunAsync(Limit, "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0", "--screenshot", shot, "--after", "6");
+        var run = await ShellProcess.RunAsync(s_limit, "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0", "--screenshot", shot, "--after", "6");
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         KeepCopy(shot, "lobby.png");
         var png = PngImage.Read(shot);
-        (int W, int H) = (png.Width, png.Height);
-        int Y(double design) => (int)(H * design / 1280.0);
+        (int w, int h) = (png.Width, png.Height);
+        int Y(double design) => (int)(h * design / 1280.0);
 
         Assert.Contains("Showcase started", run.Output);
         Assert.Contains("Lobby: ", run.Output);
         Assert.True(Near(png.Rgb(5, 5), (0x1D, 0x35, 0x57)), $"background {png.Rgb(5, 5)}");
         // The title, 110 design pixels below the top, is light text on the background.
-        Assert.True(InkIn(png, W / 10, Y(80), W * 9 / 10, Y(140), p => p.R > 200 && p.G > 200 && p.B > 200) > 100, "no title text");
+        Assert.True(InkIn(png, w / 10, Y(80), w * 9 / 10, Y(140), p => p.R > 200 && p.G > 200 && p.B > 200) > 100, "no title text");
         // The banner came with the downloaded update.
-        Assert.False(Near(png.Rgb(W / 2, Y(260)), (0x1D, 0x35, 0x57)), "no banner");
+        Assert.False(Near(png.Rgb(w / 2, Y(260)), (0x1D, 0x35, 0x57)), "no banner");
         // The first screen's button heads the list, 480 to 570 design pixels below the top, with its title on it.
-        Assert.True(Near(png.Rgb(W / 10, Y(525)), (0x45, 0x7B, 0x9D)), $"first button {png.Rgb(W / 10, Y(525))}");
-        Assert.True(InkIn(png, W / 5, Y(500), W * 4 / 5, Y(550), p => p.R > 200 && p.G > 200 && p.B > 200) > 50, "no button text");
+        Assert.True(Near(png.Rgb(w / 10, Y(525)), (0x45, 0x7B, 0x9D)), $"first button {png.Rgb(w / 10, Y(525))}");
+        Assert.True(InkIn(png, w / 5, Y(500), w * 4 / 5, Y(550), p => p.R > 200 && p.G > 200 && p.B > 200) > 50, "no button text");
     }
 }

@@ -2,7 +2,7 @@ using Settings;
 using Tools;
 
 // Command-line mistakes exit 2, content that cannot be built or published exits 1.
-const string Overview = """
+const string overview = """
     content-builder COMMAND [switches]; content-builder COMMAND --help lists a command's switches.
       build        Builds the bundles, the dependency manifest and a signed UpdateManifest.txt.
       publish      Copies a build to a static server's root, bundles first, the manifest last.
@@ -20,12 +20,12 @@ var commands = new Dictionary<string, SwitchTable>(StringComparer.Ordinal)
 
 if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
 {
-    Console.WriteLine(Overview);
+    Console.WriteLine(overview);
     return args.Length == 0 ? 2 : 0;
 }
 if (!commands.TryGetValue(args[0], out var table))
 {
-    Console.Error.WriteLine($"content-builder: unknown command '{args[0]}'.\n{Overview}");
+    Console.Error.WriteLine($"content-builder: unknown command '{args[0]}'.\n{overview}");
     return 2;
 }
 Dictionary<string, string> settings;

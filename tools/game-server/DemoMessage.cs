@@ -22,5 +22,5 @@ public static class DemoMessage
     public const int Burst = 3;
 
     /// <summary>Heartbeat, both ways; answered unless the server was told not to.</summary>
-    public const int Heartbeat = FrameCodec.heartBeatId;
+    public const int Heartbeat = FrameCodec.HeartbeatId;
 }

@@ -96,10 +96,10 @@ public sealed class GameServer : IDisposable
             case DemoMessage.Heartbeat:
                 Interlocked.Increment(ref _heartbeats);
                 if (AnswerHeartbeats)
-                    from.Send(FrameCodec.heartBeatBytes);
+                    from.Send(FrameCodec.HeartbeatBytes);
                 break;
             case DemoMessage.Echo:
-                from.Send(MalformedFrames ? MalformedFrame : Frame(DemoMessage.Echo, payload));
+                from.Send(MalformedFrames ? s_malformedFrame : Frame(DemoMessage.Echo, payload));
                 break;
             case DemoMessage.Broadcast:
                 SendToAll(Frame(DemoMessage.Broadcast, payload));
@@ -119,7 +119,7 @@ public sealed class GameServer : IDisposable
     }
 
     // A length field of 2 cannot even hold the message id.
-    private static readonly byte[] MalformedFrame = [2, 0, 0, 0, 1, 0, 0, 0];
+    private static readonly byte[] s_malformedFrame = [2, 0, 0, 0, 1, 0, 0, 0];
 
     private void SendBurst(ClientLink to, int count, int size)
     {

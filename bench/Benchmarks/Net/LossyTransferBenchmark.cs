@@ -14,7 +14,7 @@ namespace Benchmarks.Net;
 public class LossyTransferBenchmark
 {
     private const int Size = 4 << 20;
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(120);
 
     private readonly byte[] _data = new byte[Size];
     private readonly byte[] _chunk = new byte[64 * 1024];
@@ -73,8 +73,8 @@ public class LossyTransferBenchmark
                 lastProgress = now;
             if (now - lastProgress > _longestStall)
                 _longestStall = now - lastProgress;
-            if (now > Limit)
-                throw new TimeoutException($"Only {received} of {Size} bytes arrived within {Limit.TotalSeconds} s.");
+            if (now > s_limit)
+                throw new TimeoutException($"Only {received} of {Size} bytes arrived within {s_limit.TotalSeconds} s.");
         }
     }
 

@@ -13,8 +13,8 @@ namespace Benchmarks.Scripts;
 public class BetterListBenchmark
 {
     private const int Count = 10_000;
-    private static readonly Comparison<int> Ascending = static (l, r) => l.CompareTo(r);
-    private static readonly CompareFunc<int> AscendingFunc = static (l, r) => l.CompareTo(r);
+    private static readonly Comparison<int> s_ascending = static (l, r) => l.CompareTo(r);
+    private static readonly CompareFunc<int> s_ascendingFunc = static (l, r) => l.CompareTo(r);
 
     private readonly BetterList<int> _pooled = new();
     private readonly List<int> _reused = new(Count);
@@ -82,7 +82,7 @@ public class BetterListBenchmark
     {
         _reused.Clear();
         _reused.AddRange(_shuffled);
-        _reused.Sort(Ascending);
+        _reused.Sort(s_ascending);
         return _reused[0];
     }
 
@@ -91,7 +91,7 @@ public class BetterListBenchmark
     {
         _pooled.Clear();
         _pooled.AddRange(_shuffled, Count);
-        _pooled.Sort(AscendingFunc);
+        _pooled.Sort(s_ascendingFunc);
         return _pooled[0];
     }
 }

@@ -10,10 +10,10 @@ namespace Benchmarks.Scripts;
 [MemoryDiagnoser]
 public class ToolkitTextBenchmark
 {
-    private static readonly long[] Values = [7, 999, 1500, 999999, 1234567, 1999999999, 98765432101, -2500];
+    private static readonly long[] s_values = [7, 999, 1500, 999999, 1234567, 1999999999, 98765432101, -2500];
     private int _next;
 
-    private long NextValue() => Values[_next++ & 7];
+    private long NextValue() => s_values[_next++ & 7];
 
     [Benchmark(Baseline = true)]
     public string PlainInvariantText() => NextValue().ToString(CultureInfo.InvariantCulture);

@@ -12,7 +12,7 @@ public static class FrameCodec
     public const int TCPDataLen = 4;
     public const int TCPMsgIdLen = 4;
     public const int HeaderSize = TCPDataLen + TCPMsgIdLen;
-    public const int heartBeatId = 10;
+    public const int HeartbeatId = 10;
 
     /// <summary>The message id of the close frame.</summary>
     public const int CloseId = 0;
@@ -23,8 +23,8 @@ public static class FrameCodec
     /// <summary>What <see cref="ReadBuffer"/> returns when the stream cannot be parsed any further.</summary>
     public const int Malformed = -1;
 
-    public static readonly byte[] heartBeatBytes = [4, 0, 0, 0, 10, 0, 0, 0];
-    public static readonly byte[] closeBytes = [4, 0, 0, 0, 0, 0, 0, 0];
+    public static readonly byte[] HeartbeatBytes = [4, 0, 0, 0, 10, 0, 0, 0];
+    public static readonly byte[] CloseBytes = [4, 0, 0, 0, 0, 0, 0, 0];
 
     public static byte[] IntoBytesBigEnd(int num)
     {

@@ -40,7 +40,7 @@ internal sealed class MessageInbox<TRecord> where TRecord : ReceiveRecord<TRecor
         while (receiveQueue.TryDequeue(out var record))
         {
             dataReceiveInvoke?.Invoke();
-            if (record.MsgId == FrameCodec.heartBeatId)
+            if (record.MsgId == FrameCodec.HeartbeatId)
             {
                 record.Return();
                 updater.HeartbeatAnswered();

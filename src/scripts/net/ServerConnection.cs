@@ -28,9 +28,9 @@ public abstract class ServerConnection<TRecord, TUpdater>
 
     public const int TCPDataLen = FrameCodec.TCPDataLen;
     public const int TCPMsgIdLen = FrameCodec.TCPMsgIdLen;
-    public const int heartBeatId = FrameCodec.heartBeatId;
-    public static readonly byte[] heartBeatBytes = FrameCodec.heartBeatBytes;
-    public static readonly byte[] closeBytes = FrameCodec.closeBytes;
+    public const int heartBeatId = FrameCodec.HeartbeatId;
+    public static readonly byte[] heartBeatBytes = FrameCodec.HeartbeatBytes;
+    public static readonly byte[] closeBytes = FrameCodec.CloseBytes;
 
     private protected ServerConnection()
     {

@@ -67,7 +67,7 @@ public class ConnectionTests
         using var scene = new NetScene();
         int handlerCalls = 0, hooks = 0;
         var connection = scene.Open(transport);
-        connection.Register(FrameCodec.heartBeatId, _ => handlerCalls++);
+        connection.Register(FrameCodec.HeartbeatId, _ => handlerCalls++);
         connection.SetReceiveInvoke(() => hooks++);
 
         // The first heartbeat goes out at the heartbeat thread's first wake; the server answers it.

@@ -6,8 +6,8 @@ namespace MyScripts.Tests.Net;
 
 public class FrameCodecTests
 {
-    private static readonly byte[] Key = "Qw7LpZ3r"u8.ToArray();
-    private static readonly byte[] Iv = "mT4k/Yv9"u8.ToArray();
+    private static readonly byte[] s_key = "Qw7LpZ3r"u8.ToArray();
+    private static readonly byte[] s_iv = "mT4k/Yv9"u8.ToArray();
 
     private sealed class Parser(int maxFrame = FrameCodec.BufferSize, bool needCode = true)
     {
@@ -19,14 +19,14 @@ public class FrameCodecTests
         public int Read(params byte[] bytes)
         {
             bytes.CopyTo(Buffer, Leftover);
-            int result = FrameCodec.ReadBuffer(Buffer, Leftover + bytes.Length, maxFrame, needCode, Key, Iv, (id, p) => Messages.Add((id, p)), Engine.Core.Log.Error);
+            int result = FrameCodec.ReadBuffer(Buffer, Leftover + bytes.Length, maxFrame, needCode, s_key, s_iv, (id, p) => Messages.Add((id, p)), Engine.Core.Log.Error);
             if (result >= 0)
                 Leftover = result;
             return result;
         }
     }
 
-    private static byte[] Encrypted(int id, byte[] plain) => FrameCodec.Frame(id, DesCbc.Encrypt(plain, Key, Iv));
+    private static byte[] Encrypted(int id, byte[] plain) => FrameCodec.Frame(id, DesCbc.Encrypt(plain, s_key, s_iv));
 
     [Fact]
     public void Constants_and_byte_order_are_least_significant_first()
@@ -51,7 +51,7 @@ public class FrameCodecTests
     public void Heartbeat_frame_is_one_message_with_an_empty_payload()
     {
         var parser = new Parser();
-        Assert.Equal(0, parser.Read(FrameCodec.heartBeatBytes));
+        Assert.Equal(0, parser.Read(FrameCodec.HeartbeatBytes));
         var (id, payload) = Assert.Single(parser.Messages);
         Assert.Equal(10, id);
         Assert.Empty(payload!); // nothing decrypted: an empty payload would not decrypt
@@ -101,7 +101,7 @@ public class FrameCodecTests
         var parser = new Parser();
         var bad = new byte[12];
         BitConverter.TryWriteBytes(bad, length);
-        Assert.Equal(FrameCodec.Malformed, parser.Read([.. FrameCodec.heartBeatBytes, .. bad]));
+        Assert.Equal(FrameCodec.Malformed, parser.Read([.. FrameCodec.HeartbeatBytes, .. bad]));
         Assert.Equal(10, Assert.Single(parser.Messages).Id);
         Assert.Contains(host.Log.Messages(Engine.Core.LogLevel.Error), m => m.Contains($"length field is {length}"));
     }
@@ -139,13 +139,13 @@ public class FrameCodecTests
     public void Decryption_matches_des_cbc_with_pkcs7_from_the_same_iv_each_time()
     {
         using var des = DES.Create();
-        des.Key = Key;
-        var cipher = des.EncryptCbc("same text"u8, Iv, PaddingMode.PKCS7);
-        Assert.Equal("same text"u8.ToArray(), UDPNet.DecryptFromBytes(cipher, Key, Iv));
-        Assert.Equal("same text"u8.ToArray(), TcpNet.DecryptFromBytes(cipher, Key, Iv)); // no chaining from the call before
+        des.Key = s_key;
+        var cipher = des.EncryptCbc("same text"u8, s_iv, PaddingMode.PKCS7);
+        Assert.Equal("same text"u8.ToArray(), UDPNet.DecryptFromBytes(cipher, s_key, s_iv));
+        Assert.Equal("same text"u8.ToArray(), TcpNet.DecryptFromBytes(cipher, s_key, s_iv)); // no chaining from the call before
         using var host = new TestHost();
-        Assert.Null(UDPNet.DecryptFromBytes(cipher, Key, "wrong iv"u8.ToArray()[..7]));
-        Assert.Null(UDPNet.DecryptFromBytes(cipher[..^1], Key, Iv));
+        Assert.Null(UDPNet.DecryptFromBytes(cipher, s_key, "wrong iv"u8.ToArray()[..7]));
+        Assert.Null(UDPNet.DecryptFromBytes(cipher[..^1], s_key, s_iv));
     }
 
     [Theory]

@@ -14,7 +14,7 @@ namespace MyScripts.Tests.Net;
 /// </summary>
 internal sealed class NetScene : IDisposable
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(15);
     private readonly List<Connection> _connections = [];
 
     [ModuleInitializer]
@@ -60,7 +60,7 @@ internal sealed class NetScene : IDisposable
     /// <summary>Steps frames until the condition holds; fails the test if it does not within the limit.</summary>
     public void StepUntil(Func<bool> condition, string what)
     {
-        if (!Host.StepUntil(condition, Limit))
+        if (!Host.StepUntil(condition, s_limit))
             Assert.Fail($"Timed out waiting until {what}.");
     }
 

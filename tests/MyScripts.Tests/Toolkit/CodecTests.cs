@@ -7,8 +7,8 @@ namespace MyScripts.Tests.Toolkit;
 
 public sealed class CodecTests
 {
-    private static readonly byte[] Key = [1, 2, 3, 4, 5, 6, 7, 8];
-    private static readonly byte[] Iv = [8, 7, 6, 5, 4, 3, 2, 1];
+    private static readonly byte[] s_key = [1, 2, 3, 4, 5, 6, 7, 8];
+    private static readonly byte[] s_iv = [8, 7, 6, 5, 4, 3, 2, 1];
 
     [Fact]
     public void IntegerBytesUseTheOrdersTheirNamesDoNotSay()
@@ -57,24 +57,24 @@ public sealed class CodecTests
     {
         using var host = new TestHost();
         byte[] plain = Encoding.UTF8.GetBytes("hello, 世界");
-        byte[] cipher = UtilsExtend.EncryptFromBytes(plain, Key, Iv)!;
+        byte[] cipher = UtilsExtend.EncryptFromBytes(plain, s_key, s_iv)!;
 
         using var des = DES.Create();
-        des.Key = Key;
-        Assert.Equal(des.EncryptCbc(plain, Iv, PaddingMode.PKCS7), cipher);
-        Assert.Equal(plain, UtilsExtend.DecryptFromBytes(cipher, Key, Iv));
-        Assert.Equal(8, UtilsExtend.EncryptFromBytes([], Key, Iv)!.Length);
+        des.Key = s_key;
+        Assert.Equal(des.EncryptCbc(plain, s_iv, PaddingMode.PKCS7), cipher);
+        Assert.Equal(plain, UtilsExtend.DecryptFromBytes(cipher, s_key, s_iv));
+        Assert.Equal(8, UtilsExtend.EncryptFromBytes([], s_key, s_iv)!.Length);
         Assert.Empty(host.Log.Messages(LogLevel.Error));
     }
 
     public static TheoryData<string, byte[]?, byte[]?, byte[]?> BadDesInputs => new()
     {
-        { "a 7-byte ciphertext", new byte[7], Key, Iv },
-        { "a short key", new byte[8], new byte[7], Iv },
-        { "a long vector", new byte[8], Key, new byte[9] },
-        { "bad padding", new byte[16], Key, Iv },
-        { "an absent input", null, Key, Iv },
-        { "an absent key", new byte[8], null, Iv },
+        { "a 7-byte ciphertext", new byte[7], s_key, s_iv },
+        { "a short key", new byte[8], new byte[7], s_iv },
+        { "a long vector", new byte[8], s_key, new byte[9] },
+        { "bad padding", new byte[16], s_key, s_iv },
+        { "an absent input", null, s_key, s_iv },
+        { "an absent key", new byte[8], null, s_iv },
     };
 
     [Theory]
@@ -92,7 +92,7 @@ public sealed class CodecTests
     {
         using var host = new TestHost();
 
-        Assert.Null(UtilsExtend.EncryptFromBytes([1, 2, 3], [1, 2, 3], Iv));
+        Assert.Null(UtilsExtend.EncryptFromBytes([1, 2, 3], [1, 2, 3], s_iv));
         Assert.Single(host.Log.Messages(LogLevel.Error));
     }
 

@@ -8,7 +8,7 @@ namespace MyScripts.Tests.Tween;
 
 public class EaseTests
 {
-    private static readonly float[] Progress = [0.1f, 0.3f, 0.5f, 0.7f, 0.95f];
+    private static readonly float[] s_progress = [0.1f, 0.3f, 0.5f, 0.7f, 0.95f];
 
     // Each curve from 0 to 1 at the progress points above, worked out from the curve formulas.
     [Theory]
@@ -45,8 +45,8 @@ public class EaseTests
     [InlineData(EaseType.BounceBoth, new[] { 0.02999997f, 0.0450006f, 0.5f, 0.9549994f, 0.9940624f })]
     public void Every_curve_gives_its_worked_values(EaseType type, float[] expected)
     {
-        for (int i = 0; i < Progress.Length; i++)
-            Assert.True(MathF.Abs(Smooth(0f, 1f, Progress[i], type) - expected[i]) < 2e-6f, $"{type} at {Progress[i]}: {Smooth(0f, 1f, Progress[i], type)}, not {expected[i]}");
+        for (int i = 0; i < s_progress.Length; i++)
+            Assert.True(MathF.Abs(Smooth(0f, 1f, s_progress[i], type) - expected[i]) < 2e-6f, $"{type} at {s_progress[i]}: {Smooth(0f, 1f, s_progress[i], type)}, not {expected[i]}");
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public class EaseTests
         foreach (var type in Enum.GetValues<EaseType>())
         {
             var easing = Enum.Parse<Easing>(type == EaseType.Liner ? "Linear" : type.ToString().Replace("Both", "InOut"));
-            foreach (float t in Progress)
+            foreach (float t in s_progress)
                 Assert.Equal(Smooth(0f, 1f, t, type), EaseCurves.Evaluate(easing, t), 6);
         }
     }

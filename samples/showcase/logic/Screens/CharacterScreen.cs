@@ -45,10 +45,10 @@ public sealed class CharacterScreen : ShowcaseScreen
             ("挥手 Wave", director.Wave),
             ("跳跃 Jump", director.Jump),
         ];
-        const float Width = 150, Gap = 10;
-        float left = (GameScreen.DesignWidth - buttons.Length * Width - (buttons.Length - 1) * Gap) / 2;
+        const float width = 150, gap = 10;
+        float left = (GameScreen.DesignWidth - buttons.Length * width - (buttons.Length - 1) * gap) / 2;
         for (int i = 0; i < buttons.Length; i++)
-            Widgets.Button(Widgets.Place(root, buttons[i].Text, left + i * (Width + Gap), buttonsTop, Width, 90), buttons[i].Text, buttons[i].Act, 26);
+            Widgets.Button(Widgets.Place(root, buttons[i].Text, left + i * (width + gap), buttonsTop, width, 90), buttons[i].Text, buttons[i].Act, 26);
     }
 
     private static SoundSource Sound(SceneObject root, string clip)

@@ -14,8 +14,8 @@ public sealed class CurvesScreen : ShowcaseScreen
 {
     public static readonly Color CurveColor = new(0.36f, 0.85f, 0.80f);
     public static readonly Color RunnerColor = new(1f, 0.62f, 0.1f);
-    private static readonly Color PlotColor = new(0.06f, 0.11f, 0.19f);
-    private static readonly Color LevelColor = new(0.3f, 0.4f, 0.5f);
+    private static readonly Color s_plotColor = new(0.06f, 0.11f, 0.19f);
+    private static readonly Color s_levelColor = new(0.3f, 0.4f, 0.5f);
 
     // In design pixels: below the lobby's header, four columns of eight rows.
     private const float Top = HeaderHeight + 10;
@@ -51,9 +51,9 @@ public sealed class CurvesScreen : ShowcaseScreen
 
     private static void Plot(UiRect plot, EaseType type)
     {
-        plot.SceneObject.AddComponent<UiImage>().Color = PlotColor;
+        plot.SceneObject.AddComponent<UiImage>().Color = s_plotColor;
         foreach (float level in (float[])[0f, 1f])
-            Mark(plot, "Level", new Vector2(0f, Height(level)), new Vector2(1f, Height(level)), new Vector2(0f, 1f), LevelColor);
+            Mark(plot, "Level", new Vector2(0f, Height(level)), new Vector2(1f, Height(level)), new Vector2(0f, 1f), s_levelColor);
         for (int k = 0; k < Samples; k++)
         {
             float t = k / (Samples - 1f);

@@ -13,7 +13,7 @@ namespace Engine.Core;
 /// </summary>
 public sealed class UiRect : Component
 {
-    [ThreadStatic] private static List<Vector2>? t_saved;
+    [ThreadStatic] private static List<Vector2>? s_saved;
 
     [Saved] private Vector2 _anchorMin = new(0.5f, 0.5f);
     [Saved] private Vector2 _anchorMax = new(0.5f, 0.5f);
@@ -174,7 +174,7 @@ public sealed class UiRect : Component
     {
         if (field == value)
             return;
-        var saved = t_saved ??= [];
+        var saved = s_saved ??= [];
         int start = saved.Count;
         Capture(this, saved);
         field = value;

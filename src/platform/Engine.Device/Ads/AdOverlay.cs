@@ -137,12 +137,14 @@ internal sealed class AdOverlay : Behaviour
         {
             Shape.Banner => (new Vector2(0, -580), new Vector2(720, 120)),
             Shape.Card => (new Vector2(0, -300), new Vector2(640, 360)),
-            _ => (Vector2.Zero, new Vector2(720, 1280)),
+            _ => (new Vector2(0, 80), new Vector2(640, 760)),
         };
         if (shape == Shape.FullWindow)
             OverlayUi.Stretch(root, "screen").AddComponent<UiImage>().Color = new Color(0.05f, 0.05f, 0.08f);
         var ad = OverlayUi.Box(root, "advert", position, size, new Color(0.16f, 0.42f, 0.78f)).SceneObject;
         OverlayUi.Label(ad, "title", title, shape == Shape.FullWindow ? new Vector2(0, 200) : new Vector2(-60, 0), new Vector2(560, 90), shape == Shape.Banner ? 34f : 52f, Color.White);
+        if (_seconds > 0)
+            OverlayUi.Label(ad, "hint", "视频播放中…", new Vector2(0, 100), new Vector2(560, 60), 32f, new Color(0.85f, 0.9f, 1f));
         if (_seconds > 0)
         {
             _countdown = OverlayUi.Label(root, "countdown", "", new Vector2(-250, 580), new Vector2(200, 60), 32f, Color.White);

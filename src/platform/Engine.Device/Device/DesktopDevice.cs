@@ -12,7 +12,7 @@ namespace Engine.Device;
 public sealed class DesktopDevice
 {
     private static readonly ConditionalWeakTable<Host, DesktopDevice> s_devices = new();
-    [ThreadStatic] private static DesktopDevice? t_device;
+    [ThreadStatic] private static DesktopDevice? s_device;
 
     private readonly Dictionary<string, JavaStandIn> _classes = new(StringComparer.Ordinal);
     private readonly DeviceTimers _timers = new();
@@ -33,7 +33,7 @@ public sealed class DesktopDevice
     public static DesktopDevice Of(Host host) => s_devices.GetValue(host, static h => new DesktopDevice(h, DeviceSettings.From(h.Options.Settings)));
 
     /// <summary>The device of the calling thread: a device thread's own, else the running host's.</summary>
-    public static DesktopDevice Current => t_device ?? Of(Host.Current);
+    public static DesktopDevice Current => s_device ?? Of(Host.Current);
 
     /// <summary>Gives a host a device with these settings; only before anything used the host's device.</summary>
     public static DesktopDevice Install(Host host, DeviceSettings settings)
@@ -62,7 +62,7 @@ public sealed class DesktopDevice
 
     internal double Now => Host.Time.RealTimeSinceStartup;
 
-    internal static void BindToThread(DesktopDevice device) => t_device = device;
+    internal static void BindToThread(DesktopDevice device) => s_device = device;
 
     internal JavaStandIn FindClass(string className) =>
         _classes.TryGetValue(className ?? "", out var standIn) ? standIn : throw JavaException.NoClass(className ?? "null");
@@ -103,13 +103,13 @@ public sealed class DesktopDevice
             if (component is not Behaviour behaviour)
                 continue;
             var type = behaviour.GetType();
-            const BindingFlags Members = BindingFlags.Public | BindingFlags.Instance;
-            if (type.GetMethod(methodName, Members, [typeof(string)]) is { } withText)
+            const BindingFlags members = BindingFlags.Public | BindingFlags.Instance;
+            if (type.GetMethod(methodName, members, [typeof(string)]) is { } withText)
             {
                 withText.Invoke(behaviour, [text ?? ""]);
                 return;
             }
-            if (type.GetMethod(methodName, Members, Type.EmptyTypes) is { } withoutText)
+            if (type.GetMethod(methodName, members, Type.EmptyTypes) is { } withoutText)
             {
                 withoutText.Invoke(behaviour, null);
                 return;

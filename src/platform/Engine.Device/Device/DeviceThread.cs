@@ -10,7 +10,7 @@ namespace Engine.Device;
 internal sealed class DeviceThread(DesktopDevice device, string name)
 {
     public const int Capacity = 256;
-    private static readonly TimeSpan IdleLife = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan s_idleLife = TimeSpan.FromSeconds(5);
 
     private readonly object _gate = new();
     private readonly Queue<Action> _queue = new();
@@ -50,7 +50,7 @@ internal sealed class DeviceThread(DesktopDevice device, string name)
             {
                 while (_queue.Count == 0)
                 {
-                    if (!Monitor.Wait(_gate, IdleLife) && _queue.Count == 0)
+                    if (!Monitor.Wait(_gate, s_idleLife) && _queue.Count == 0)
                     {
                         _thread = null;
                         return;

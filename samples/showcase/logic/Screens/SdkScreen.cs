@@ -1,0 +1,77 @@
+using Engine.Core;
+using Showcase.Lobby;
+
+namespace Showcase.Screens;
+
+/// <summary>
+/// The phone's services as the desktop device plays them: toast, clipboard, the account library's
+/// logins, real-name check and role report, the channel SDK's login and payment, and adverts
+/// (the rewarded video with its not-ready message, and the other kinds). What happened shows at the bottom.
+/// </summary>
+public sealed class SdkScreen : ShowcaseScreen
+{
+    private const float Width = 200;
+    private const float Height = 84;
+
+    public override string Title => "SDK (toast, login, pay, ads)";
+
+    public override int Order => 40;
+
+    public override void Build(SceneObject root)
+    {
+        var information = Widgets.Label(Widgets.Row(root, "Information", 1120, 120), "点按钮试一试", 30, Widgets.Ink);
+        var ads = root.AddComponent<CSJADHelper>();
+        ads.information = information;
+        CSJADHelper.InitSDK();
+        void Say(string text) => information.Text = text;
+
+        var buttons = new (string Text, Action Click)[]
+        {
+            ("提示", () => UtilsExtend.ShowToast("这是一条提示", false)),
+            ("复制邀请码", () =>
+            {
+                UtilsExtend.CopyToClibord("ORBWEALD-2026");
+                Say("已复制：ORBWEALD-2026");
+            }),
+            ("账号登录", () => AndroidDelegate.Instance.Login(_ => Say("账号登录成功"), reason => Say(reason))),
+            ("一键登录", () => AndroidDelegate.Instance.LoginOneButton(_ => Say("一键登录成功"), reason => Say(reason))),
+            ("角色登录", () => AndroidDelegate.Instance.LoginByRole("10001", _ => Say("角色登录成功"), reason => Say(reason))),
+            ("实名认证", () => AndroidDelegate.Instance.NameVerify((kind, info) => Say($"实名认证：{kind} {info}"))),
+            ("上报角色", () =>
+            {
+                AndroidDelegate.Instance.SelectRole(new RoleInfo { ServerID = "1", RoleID = "10001", SdkUID = "guest", ChannelID = "desktop" });
+                Say("角色已上报");
+            }),
+            ("渠道登录", () =>
+            {
+                CorvashHelper.LoginAction = _ => Say("渠道登录成功");
+                CorvashHelper.Login();
+            }),
+            ("渠道支付", () =>
+            {
+                CorvashHelper.Pay(1, "6.00", $"order-{DateTime.UtcNow:yyyyMMddHHmmss}", "gem_60", "六十钻石", "一小袋闪亮的钻石", 12, "1");
+                Say("请在支付面板确认");
+            }),
+            ("激励视频", () => ads.ShowAd(() => Say("获得奖励：金币"), Say)),
+            ("加载激励视频", ads.LoadMediationRewardAd),
+            ("开屏广告", ads.LoadAndShowSplashAd),
+            ("加载全屏视频", ads.LoadFullScreenVideoAd),
+            ("展示全屏视频", ads.ShowFullScreenVideoAd),
+            ("加载横幅", ads.LoadNativeBannerAd),
+            ("展示横幅", ads.ShowNativeBannerAd),
+            ("加载信息流", ads.LoadFeedAd),
+            ("展示信息流", ads.ShowFeedAd),
+            ("加载 Draw", ads.LoadMediationDrawFeedAd),
+            ("展示 Draw", ads.ShowMediationDrawFeedAd),
+            ("加载模板激励", ads.LoadExpressRewardAd),
+            ("展示模板激励", ads.ShowExpressRewardAd),
+            ("关掉广告", ads.DisposeAds),
+        };
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (text, click) = buttons[i];
+            var place = Widgets.Place(root, text, 40 + i % 3 * (Width + 20), HeaderHeight + 20 + i / 3 * (Height + 26), Width, Height);
+            Widgets.Button(place, text, click, textSize: 28);
+        }
+    }
+}
