@@ -25,13 +25,8 @@ public partial class LobbyWindowTests
         var title = "lobby test";
         await using var shell = ShellProcess.StartOn(display, "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0",
             "--window.width", $"{WindowWidth}", "--window.height", $"{WindowHeight}", "--window.title", title);
-<<<<<<< HEAD
-        Assert.True(await shell.WaitForLine("Lobby: ", BootLimit) is not null, shell.Output);
-        var window = (await Xdotool(display, "search", "--sync", "--name", title)).Split('\n')[0];
-=======
         Assert.True(await shell.WaitForLine("Lobby: ", s_bootLimit) is not null, shell.Output);
-        var window = (await Xdotool("search", "--sync", "--name", title)).Split('\n')[0];
->>>>>>> main
+        var window = (await Xdotool(display, "search", "--sync", "--name", title)).Split('\n')[0];
 
         var screens = ShowcaseLobby.FindScreens(typeof(ShowcaseScreen).Assembly);
         for (int i = 0; i < screens.Count; i++)
@@ -61,15 +56,8 @@ public partial class LobbyWindowTests
         for (int attempt = 0; attempt < 3; attempt++)
         {
             int from = shell.LineCount;
-<<<<<<< HEAD
             await Xdotool(display, "mousemove", "--window", window, $"{x}", $"{y}", "mousedown", "1", "sleep", "0.2", "mouseup", "1");
-            if (await shell.WaitForLine(line, StepLimit, from) is { } seen)
-=======
-            // Other test programs may open windows on the same display; this one goes on top first.
-            await Xdotool("windowraise", window);
-            await Xdotool("mousemove", "--window", window, $"{x}", $"{y}", "mousedown", "1", "sleep", "0.2", "mouseup", "1");
             if (await shell.WaitForLine(line, s_stepLimit, from) is { } seen)
->>>>>>> main
                 return seen;
         }
         return null;
