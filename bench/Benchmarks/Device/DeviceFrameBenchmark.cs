@@ -5,8 +5,9 @@ using Engine.Device;
 namespace Benchmarks.Device;
 
 /// <summary>
-/// A frame of a host whose device overlay is up (a toast on screen, a banner advert and its
-/// per-frame turn) against a frame of the same host without a device: what the device costs a frame.
+/// A frame of a host whose device overlay is up (a toast on screen, a banner advert, a rewarded
+/// video counting down, and the device's per-frame turn) against a frame of the same host without a
+/// device: what the device costs a frame.
 /// </summary>
 [MemoryDiagnoser]
 public class DeviceFrameBenchmark
@@ -20,10 +21,14 @@ public class DeviceFrameBenchmark
     {
         _plain = NewHost();
         _withDevice = NewHost();
-        var device = DesktopDevice.Install(_withDevice, new DeviceSettings { AnswerSeconds = 0, AdLoadSeconds = 0 });
+        var device = DesktopDevice.Install(_withDevice, new DeviceSettings { AnswerSeconds = 0, AdLoadSeconds = 0, AdVideoSeconds = 1e9 });
         device.Toasts.Show("一条很久的提示", double.MaxValue);
         AdSdk.Initialize(new AdSdkConfig { AppId = "1" });
-        AdSdk.Start((_, _) => AdSdk.CreateLoader().Load(AdKind.NativeBanner, new AdSlot { SlotId = "2" }, new ShowWhenLoaded()));
+        AdSdk.Start((_, _) =>
+        {
+            AdSdk.CreateLoader().Load(AdKind.NativeBanner, new AdSlot { SlotId = "2" }, new ShowWhenLoaded());
+            AdSdk.CreateLoader().Load(AdKind.ExpressRewardedVideo, new AdSlot { SlotId = "3" }, new ShowWhenLoaded());
+        });
         _withDevice.Step(5);
     }
 

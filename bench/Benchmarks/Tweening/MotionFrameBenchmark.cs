@@ -41,5 +41,8 @@ public class MotionFrameBenchmark
     public void BareEasingLoop() => _bare.Step(1f / 60f, Duration);
 
     [Benchmark]
+    public void BareEasingLoopThroughSetters() => _bare.StepThroughSetters(1f / 60f, Duration);
+
+    [Benchmark]
     public void HostFrameWithMotions() => _host.Step();
 }

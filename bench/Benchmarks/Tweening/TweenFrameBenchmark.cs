@@ -45,5 +45,8 @@ public class TweenFrameBenchmark
     public void BareEasingLoop() => _bare.Step(1f / 60f, Duration);
 
     [Benchmark]
+    public void BareEasingLoopThroughSetters() => _bare.StepThroughSetters(1f / 60f, Duration);
+
+    [Benchmark]
     public void HostFrameWithTweens() => _host.Step();
 }

@@ -46,33 +46,38 @@ internal sealed class MotionRunner : EngineSystem
     public override void BeforeUpdate() => StepAll(_time.DeltaTime, _time.UnscaledDeltaTime);
 
     // Motions that callbacks start during the pass are appended behind the ones being stepped and
-    // wait for the next pass; motions that end are squeezed out in place, keeping the order.
+    // wait for the next pass; motions that end are squeezed out in place, keeping the order. The try
+    // sits outside the loop so the loop itself stays tight; a motion that fails is dropped and the
+    // walk goes on from the next one.
     internal void StepAll(float scaledDelta, float realDelta)
     {
         int count = _motions.Count;
         int kept = 0;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        while (i < count)
         {
-            var motion = _motions[i];
-            if (StepGuarded(motion, scaledDelta, realDelta))
-                _motions[kept++] = motion;
+            try
+            {
+                for (; i < count; i++)
+                {
+                    var motion = _motions[i];
+                    if (!motion.Step(scaledDelta, realDelta))
+                        continue;
+                    // Until a motion ends, every one stays where it is.
+                    if (kept != i)
+                        _motions[kept] = motion;
+                    kept++;
+                }
+            }
+            catch (Exception e)
+            {
+                _motions[i].Drop();
+                Log.Error($"A motion failed and was stopped: {e}");
+                i++;
+            }
         }
-        for (int i = count; i < _motions.Count; i++)
+        for (i = count; i < _motions.Count; i++)
             _motions[kept++] = _motions[i];
         _motions.RemoveRange(kept, _motions.Count - kept);
-    }
-
-    private static bool StepGuarded(Motion motion, float scaledDelta, float realDelta)
-    {
-        try
-        {
-            return motion.Step(scaledDelta, realDelta);
-        }
-        catch (Exception e)
-        {
-            motion.Drop();
-            Log.Error($"A motion failed and was stopped: {e}");
-            return false;
-        }
     }
 }

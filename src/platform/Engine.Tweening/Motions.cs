@@ -7,19 +7,19 @@ public static class Motions
 {
     /// <summary>Moves a value from what <paramref name="getter"/> reports on the first step to <paramref name="end"/>.</summary>
     public static Motion Animate(Func<float> getter, Action<float> setter, float end, float duration) =>
-        Start(getter ?? throw new ArgumentNullException(nameof(getter)), default, end, setter, Interpolation.Float, duration);
+        Start<float, FloatInterpolation>(getter ?? throw new ArgumentNullException(nameof(getter)), default, end, setter, duration);
 
     /// <inheritdoc cref="Animate(Func{float}, Action{float}, float, float)"/>
     public static Motion Animate(Func<long> getter, Action<long> setter, long end, float duration) =>
-        Start(getter ?? throw new ArgumentNullException(nameof(getter)), default, end, setter, Interpolation.Long, duration);
+        Start<long, LongInterpolation>(getter ?? throw new ArgumentNullException(nameof(getter)), default, end, setter, duration);
 
     /// <inheritdoc cref="Animate(Func{float}, Action{float}, float, float)"/>
     public static Motion Animate(Func<double> getter, Action<double> setter, double end, float duration) =>
-        Start(getter ?? throw new ArgumentNullException(nameof(getter)), default, end, setter, Interpolation.Double, duration);
+        Start<double, DoubleInterpolation>(getter ?? throw new ArgumentNullException(nameof(getter)), default, end, setter, duration);
 
     /// <summary>Moves a value from <paramref name="start"/> to <paramref name="end"/>.</summary>
     public static Motion Between(float start, float end, Action<float> setter, float duration) =>
-        Start(null, start, end, setter, Interpolation.Float, duration);
+        Start<float, FloatInterpolation>(null, start, end, setter, duration);
 
     /// <summary>
     /// Stops every active motion of the current host bound to <paramref name="target"/>, without
@@ -31,10 +31,11 @@ public static class Motions
         return MotionRunner.Of(Host.Current).StopAll(target);
     }
 
-    private static ValueMotion<T> Start<T>(Func<T>? getter, T start, T end, Action<T> setter, Func<T, T, float, T> interpolate, float duration)
+    private static Motion Start<T, TInterpolation>(Func<T>? getter, T start, T end, Action<T> setter, float duration)
         where T : struct
+        where TInterpolation : struct, IInterpolation<T>
     {
         ArgumentNullException.ThrowIfNull(setter);
-        return new ValueMotion<T>(getter, start, end, setter, interpolate, duration);
+        return new ValueMotion<T, TInterpolation>(getter, start, end, setter, duration);
     }
 }

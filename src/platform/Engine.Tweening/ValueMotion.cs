@@ -1,22 +1,21 @@
 namespace Engine.Tweening;
 
 /// <summary>A motion of one value, from a getter's value (read on the first step) or a given start, written through a setter.</summary>
-internal sealed class ValueMotion<T> : Motion where T : struct
+internal sealed class ValueMotion<T, TInterpolation> : Motion
+    where T : struct
+    where TInterpolation : struct, IInterpolation<T>
 {
     private readonly Func<T>? _getter;
     private readonly Action<T> _setter;
-    private readonly Func<T, T, float, T> _interpolate;
     private readonly T _end;
     private T _start;
 
-    public ValueMotion(Func<T>? getter, T start, T end, Action<T> setter, Func<T, T, float, T> interpolate, float duration)
-        : base(duration)
+    public ValueMotion(Func<T>? getter, T start, T end, Action<T> setter, float duration) : base(duration)
     {
         _getter = getter;
         _start = start;
         _end = end;
         _setter = setter;
-        _interpolate = interpolate;
     }
 
     protected override void Begin()
@@ -25,5 +24,5 @@ internal sealed class ValueMotion<T> : Motion where T : struct
             _start = _getter();
     }
 
-    protected override void Apply(float share) => _setter(_interpolate(_start, _end, share));
+    protected override void Apply(float share) => _setter(TInterpolation.Between(_start, _end, share));
 }

@@ -61,8 +61,9 @@ public class Tween : Behaviour
         // States added during the pass wait for the next one, and so do marks made while
         // completing: each part works only on the entries it started with.
         int running = tweenStates.Count;
-        for (int i = 0; i < running; i++)
-            StepGuarded(tweenStates[i]);
+        float deltaTime = GameTime.DeltaTime;
+        float realTime = (float)GameTime.RealTimeSinceStartup;
+        StepAll(running, deltaTime, realTime);
         if (_failed.Count > 0)
         {
             foreach (var state in _failed)
@@ -80,17 +81,24 @@ public class Tween : Behaviour
     }
 
     // A state that fails is taken out without its completion, so one broken script neither stops
-    // the others nor fails again every frame.
-    private void StepGuarded(TweenState state)
+    // the others nor fails again every frame. The try sits outside the loop to keep the loop tight.
+    private void StepAll(int running, float deltaTime, float realTime)
     {
-        try
+        var states = tweenStates!;
+        int i = 0;
+        while (i < running)
         {
-            state.Step();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"A tween failed and was removed: {e}");
-            _failed.Add(state);
+            try
+            {
+                for (; i < running; i++)
+                    states[i].Step(deltaTime, realTime);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"A tween failed and was removed: {e}");
+                _failed.Add(states[i]);
+                i++;
+            }
         }
     }
 

@@ -95,12 +95,15 @@ public class TweenState
     public static float Ratio(float elapsed, float duration) => duration > 0f ? elapsed / duration : 1f;
 
     /// <summary>One step: advances the clock, applies the value, and handles a cycle's end.</summary>
-    public void Step()
+    public void Step() => Step(GameTime.DeltaTime, (float)GameTime.RealTimeSinceStartup);
+
+    // The driver reads the frame time and the real time once per pass and hands them to every state.
+    internal void Step(float deltaTime, float realTime)
     {
         if (CurTime == 0f)
             OnStartCallBack?.Invoke();
         float prev = CurTime;
-        CurTime = IgnoreTimeScale ? (float)GameTime.RealTimeSinceStartup - StartTime : prev + GameTime.DeltaTime;
+        CurTime = IgnoreTimeScale ? realTime - StartTime : prev + deltaTime;
         LerpFunc?.Invoke(this);
         OnUpdateCallBack?.Invoke(CurTime - prev);
         if (Ratio(CurTime, TweenTime) < 1f)
@@ -114,7 +117,7 @@ public class TweenState
             return;
         }
         CurTime = 0f;
-        StartTime = (float)GameTime.RealTimeSinceStartup;
+        StartTime = realTime;
         if (Loop != 0)
             Loop--;
     }

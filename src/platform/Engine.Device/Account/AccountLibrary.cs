@@ -41,7 +41,7 @@ internal sealed class AccountLibrary(DesktopDevice device) : JavaStandIn
                 throw new JavaException($"java.lang.IllegalStateException: {Class}.{call.Method} after Destory.");
             if (call.Method == "Init")
             {
-                call.Expect(2).Instance<AndroidActivity>(0);
+                call.Expect(2).Instance<AndroidActivity>(0, "an android.app.Activity");
                 _receiver = call.Text(1) ?? throw new JavaException($"java.lang.NullPointerException: {Class}.Init needs the name of the object to answer.");
                 return null;
             }

@@ -30,6 +30,7 @@ internal sealed class AdOverlay : Behaviour
     private bool _closeWhenDone;
     private bool _done;
     private bool _finished;
+    private int _shownSeconds = int.MinValue;
 
     public Action? Completed;
     public Action? Skipped;
@@ -105,8 +106,7 @@ internal sealed class AdOverlay : Behaviour
             return;
         }
         double left = Math.Max(0, _seconds - elapsed);
-        if (_countdown is not null)
-            _countdown.Text = _done ? "已获得奖励" : string.Create(CultureInfo.InvariantCulture, $"{Math.Ceiling(left)} 秒");
+        ShowCountdown(_done ? -1 : (int)Math.Ceiling(left));
         _skip?.SetActive(!_done && elapsed >= _skipAfter);
         if (_done || left > 0)
             return;
@@ -115,6 +115,15 @@ internal sealed class AdOverlay : Behaviour
         Completed?.Invoke();
         if (_closeWhenDone)
             _device.After(_device.Settings.AnswerSeconds, Close);
+    }
+
+    // The label changes once a second, so a frame in between makes no new text.
+    private void ShowCountdown(int seconds)
+    {
+        if (_countdown is null || seconds == _shownSeconds)
+            return;
+        _shownSeconds = seconds;
+        _countdown.Text = seconds < 0 ? "已获得奖励" : string.Create(CultureInfo.InvariantCulture, $"{seconds} 秒");
     }
 
     private void Restart()

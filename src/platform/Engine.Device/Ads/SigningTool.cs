@@ -27,7 +27,7 @@ internal sealed class SigningTool : JavaStandIn
         {
             if (call.Method is not ("sha1Fast" or "sha1"))
                 throw call.NoSuchMethod();
-            call.Expect(1).Instance<AndroidActivity>(0);
+            call.Expect(1).Instance<AndroidActivity>(0, "an android.app.Activity");
             var program = Environment.ProcessPath ?? throw new JavaException("java.lang.IllegalStateException: the app's program file is not known.");
             using var file = File.OpenRead(program);
             var digest = Convert.ToHexString(SHA1.HashData(file));

@@ -23,7 +23,7 @@ internal sealed class AndroidToast(DesktopDevice device) : JavaStandIn
     {
         if (call.Method != "makeText")
             throw call.NoSuchMethod();
-        call.Expect(3).Instance<AndroidActivity.ApplicationContext>(0);
+        call.Expect(3).Instance<AndroidActivity.ApplicationContext>(0, "an android.content.Context");
         var text = call.Text(1) ?? "";
         int duration = call.Int(2);
         if (!device.UiThread.IsCurrent)

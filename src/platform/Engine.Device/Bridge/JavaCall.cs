@@ -29,8 +29,9 @@ internal sealed class JavaCall(string className, string method, object?[] argume
 
     public int Int(int index) => At(index) is int value ? value : throw WrongKind(index, At(index), "an int");
 
-    public T Instance<T>(int index) where T : JavaInstance =>
-        At(index) is T instance ? instance : throw WrongKind(index, At(index), $"a {typeof(T).Name}");
+    /// <summary>A Java object of the stand-in type <typeparamref name="T"/>; <paramref name="javaType"/> names it in the error.</summary>
+    public T Instance<T>(int index, string javaType) where T : JavaInstance =>
+        At(index) is T instance ? instance : throw WrongKind(index, At(index), javaType);
 
     public JavaProxy Proxy(int index, string interfaceName) =>
         At(index) is JavaProxy proxy && proxy.InterfaceName == interfaceName

@@ -48,7 +48,7 @@ internal sealed class ChannelSdk(DesktopDevice device) : JavaStandIn
             switch (call.Method)
             {
                 case "InitCV":
-                    call.Expect(2).Instance<AndroidActivity>(0);
+                    call.Expect(2).Instance<AndroidActivity>(0, "an android.app.Activity");
                     var listener = call.Proxy(1, ListenerInterface);
                     _initialised = !Device.Settings.ChannelInitFails;
                     Later(listener, "OverallCall", _initialised ? InitSucceeded : InitFailed, _initialised ? "" : "初始化失败：渠道参数错误");
