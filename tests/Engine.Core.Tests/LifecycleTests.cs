@@ -154,6 +154,30 @@ public class LifecycleTests
         Assert.Same(kept, SceneObject.Find("kept"));
     }
 
+    [Fact]
+    public void A_destroyed_behaviour_is_let_go_once_its_frame_ends()
+    {
+        using var t = new TestHost();
+        var gone = DestroyedAfterAFrame(t);
+        t.Step();
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive);
+    }
+
+    // Kept out of line so that no local of the test holds the behaviour.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference DestroyedAfterAFrame(TestHost t)
+    {
+        var obj = new SceneObject("short-lived");
+        var behaviour = obj.AddComponent<Recorder>();
+        t.Step();
+        SceneObject.Destroy(obj);
+        return new WeakReference(behaviour);
+    }
+
     private sealed class Killer : Behaviour
     {
         public SceneObject? Target;

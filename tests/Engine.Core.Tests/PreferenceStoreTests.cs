@@ -100,6 +100,25 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void Frames_without_changes_write_nothing()
+    {
+        using var t = new TestHost();
+        Preferences.SetString("k", "v");
+        t.Step();
+        var file = t.Host.Preferences.FilePath;
+        Assert.True(File.Exists(file));
+        File.Delete(file);
+
+        for (int i = 0; i < 5; i++)
+        {
+            t.Host.Advance(TimeSpan.FromSeconds(PreferenceStore.SaveInterval * 2));
+            t.Step();
+        }
+
+        Assert.False(File.Exists(file));
+    }
+
+    [Fact]
     public void A_failing_save_is_logged_once_and_tried_again_after_growing_pauses_until_it_works()
     {
         using var folder = new TempFolder();

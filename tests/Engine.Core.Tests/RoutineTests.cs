@@ -32,6 +32,31 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_routine_started_in_a_first_frame_call_waits_for_the_next_frame()
+    {
+        using var t = new TestHost();
+        var starter = new SceneObject("s").AddComponent<StartsARoutine>();
+        t.Step();
+        Assert.Equal([1], starter.Frames);
+        t.Step();
+        Assert.Equal([1, 2], starter.Frames);
+    }
+
+    private sealed class StartsARoutine : Behaviour
+    {
+        public List<int> Frames { get; } = [];
+
+        protected override void OnStart() => StartRoutine(Body());
+
+        private IEnumerator Body()
+        {
+            Frames.Add(GameTime.FrameCount);
+            yield return null;
+            Frames.Add(GameTime.FrameCount);
+        }
+    }
+
+    [Fact]
     public void Routines_resume_after_per_frame_calls_and_before_after_update_calls()
     {
         using var t = new TestHost();

@@ -37,12 +37,15 @@ public sealed class AdSdkTests
         host.Step(2);
         Assert.Equal([$"error {AdErrors.NotStarted} on main"], early.Events);
 
+        Assert.DoesNotContain(host.Log.Entries, e => e.Message.StartsWith("[ad SDK]", StringComparison.Ordinal));
+        AdSdk.Initialize(new AdSdkConfig { AppId = "1", Debug = true });
         var badSlot = new LoadLog();
         AdSdk.CreateLoader().LoadRewardedVideo(new AdSlot { SlotId = "" }, badSlot, callbackOnMainThread: true);
         var offMain = new LoadLog();
         AdSdk.CreateLoader().LoadRewardedVideo(new AdSlot { SlotId = "42" }, offMain, callbackOnMainThread: false);
         host.Step();
         Assert.Equal([$"error {AdErrors.BadSlot} on main"], badSlot.Events);
+        Assert.Contains("[ad SDK] load slot 42 (Portrait)", host.Log.Messages(LogLevel.Info));
         host.Seconds(1.1);
         host.Settle(() => offMain.Count == 2);
         Assert.Equal(["loaded on SDK thread", "cached on SDK thread"], offMain.Events);

@@ -52,6 +52,24 @@ public class KcpControlTests
     }
 
     [Theory]
+    [InlineData(84, 3, 0)] // a window answer acknowledging everything
+    [InlineData(81, 2, 1)] // a push of the peer's own, acknowledging two of three
+    public void The_una_of_any_incoming_segment_releases_what_it_acknowledges(byte command, uint una, int left)
+    {
+        var sender = new KcpControl(7, s_client with { StreamMode = false }, _ => { });
+        foreach (var message in new[] { "a"u8.ToArray(), "b"u8.ToArray(), "c"u8.ToArray() })
+            sender.Send(message);
+        sender.Flush(1000);
+        Assert.Equal(3, sender.WaitingToSend);
+
+        byte[] segment = [7, 0, 0, 0, command, 0, 32, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0];
+        BinaryPrimitives.WriteUInt32LittleEndian(segment.AsSpan(16), una);
+        Assert.Equal(0, sender.Input(segment, 1010));
+
+        Assert.Equal(left, sender.WaitingToSend);
+    }
+
+    [Theory]
     [InlineData(1, 0.0, 0.0, 0)]
     [InlineData(2, 0.2, 0.1, 40)]
     [InlineData(3, 0.35, 0.2, 120)]

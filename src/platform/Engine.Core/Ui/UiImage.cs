@@ -23,8 +23,6 @@ public enum UiFillMethod
 /// <summary>A sprite (or a plain colour when it has none) drawn over its UI rectangle.</summary>
 public sealed class UiImage : UiGraphic
 {
-    private const int MaxTiles = 4096;
-
     public Sprite? Sprite;
 
     public UiImageType Type = UiImageType.Simple;
@@ -104,25 +102,8 @@ public sealed class UiImage : UiGraphic
 
     private void AddTiled(UiGeometry geometry, Rect area, Rect uv, Color color)
     {
-        float tileW = Sprite!.Rect.Width, tileH = Sprite.Rect.Height;
-        int columns = (int)MathF.Ceiling(area.Width / tileW), rows = (int)MathF.Ceiling(area.Height / tileH);
-        if (columns <= 0 || rows <= 0)
-            return;
-        if ((long)columns * rows > MaxTiles)
-        {
-            // Too many tiles to draw one by one: stretch instead of flooding the frame.
-            geometry.AddQuad(area, color, Sprite.Texture, uv);
-            return;
-        }
-        for (int row = 0; row < rows; row++)
-        {
-            float y = area.Y + row * tileH, h = MathF.Min(tileH, area.YMax - y);
-            for (int column = 0; column < columns; column++)
-            {
-                float x = area.X + column * tileW, w = MathF.Min(tileW, area.XMax - x);
-                var part = new Rect(uv.X, uv.Y, uv.Width * w / tileW, uv.Height * h / tileH);
-                geometry.AddQuad(new Rect(x, y, w, h), color, Sprite.Texture, part);
-            }
-        }
+        var tile = new Vector2(Sprite!.Rect.Width, Sprite.Rect.Height);
+        foreach (var (local, part) in new TileQuads(area, tile, uv, area.Width / tile.X, area.Height / tile.Y))
+            geometry.AddQuad(local, color, Sprite.Texture, part);
     }
 }

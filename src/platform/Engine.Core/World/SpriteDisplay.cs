@@ -26,8 +26,6 @@ public enum SpriteTileMode
 /// </summary>
 public sealed class SpriteDisplay : Behaviour
 {
-    private const int MaxTiles = 4096;
-
     public Sprite? Sprite;
 
     public Color Color = Color.White;
@@ -79,23 +77,8 @@ public sealed class SpriteDisplay : Behaviour
             rows = MathF.Max(1f, MathF.Round(rows));
             tile = new Vector2(bounds.Width / columns, bounds.Height / rows);
         }
-        int wholeColumns = (int)MathF.Ceiling(columns), wholeRows = (int)MathF.Ceiling(rows);
-        if (wholeColumns <= 0 || wholeRows <= 0)
-            return;
-        if ((long)wholeColumns * wholeRows > MaxTiles)
-        {
-            quads.Add((bounds, uv));
-            return;
-        }
-        for (int row = 0; row < wholeRows; row++)
-        {
-            float y = bounds.Y + row * tile.Y, h = MathF.Min(tile.Y, bounds.YMax - y);
-            for (int column = 0; column < wholeColumns; column++)
-            {
-                float x = bounds.X + column * tile.X, w = MathF.Min(tile.X, bounds.XMax - x);
-                quads.Add((new Rect(x, y, w, h), new Rect(uv.X, uv.Y, uv.Width * w / tile.X, uv.Height * h / tile.Y)));
-            }
-        }
+        foreach (var quad in new TileQuads(bounds, tile, uv, columns, rows))
+            quads.Add(quad);
     }
 
     /// <summary>Checks the cameras and sends the visibility notices when the answer changed.</summary>

@@ -123,7 +123,7 @@ internal sealed class AdOverlay : Behaviour
         if (_countdown is null || seconds == _shownSeconds)
             return;
         _shownSeconds = seconds;
-        _countdown.Text = seconds < 0 ? "已获得奖励" : string.Create(CultureInfo.InvariantCulture, $"{seconds} 秒");
+        _countdown.Text = seconds < 0 ? "播放完毕" : string.Create(CultureInfo.InvariantCulture, $"{seconds} 秒");
     }
 
     private void Restart()

@@ -24,6 +24,7 @@ internal sealed class AdService(DesktopDevice device)
             _ => (true, "启动成功"),
         };
         IsStarted = ok;
+        Trace($"start: {message}");
         done(ok, message);
     });
 
@@ -34,6 +35,13 @@ internal sealed class AdService(DesktopDevice device)
             call();
         else
             Thread.Post(call);
+    }
+
+    /// <summary>The SDK's own account of what it does, written only in debug mode.</summary>
+    public void Trace(string what)
+    {
+        if (Config is { Debug: true })
+            Engine.Core.Log.Info($"[ad SDK] {what}");
     }
 
     /// <summary>Why a load for this slot cannot be tried, or null.</summary>
