@@ -56,13 +56,18 @@ public sealed class RewardedAdTests
     }
 
     [Fact]
-    public void A_skipped_video_grants_nothing_and_an_unverified_reward_still_plays()
+    public void A_bar_click_downloads_a_skipped_video_grants_nothing_and_an_unverified_reward_still_plays()
     {
         using var host = new SdkHost(new DeviceSettings { AnswerSeconds = 0.5, AdLoadSeconds = 1, AdVideoSeconds = 6, AdSkipAfterSeconds = 2, AdRewardUnverified = true });
         var helper = Ready(host);
         int played = 0;
         helper.ShowAd(() => played++, null);
         host.Seconds(2.1);
+        Overlay(host)!.ClickBar();
+        host.Seconds(0.6);
+        Assert.Contains(host.Log.Messages(LogLevel.Info), m => m.StartsWith("rewardVideoAd bar clicked"));
+        Assert.Contains("download started: 广告应用 961204440", host.Log.Messages(LogLevel.Info));
+        Assert.Contains("download finished: 广告应用 961204440", host.Log.Messages(LogLevel.Info));
         Overlay(host)!.Skip();
         host.Test.Step();
         Assert.Equal(0, played);

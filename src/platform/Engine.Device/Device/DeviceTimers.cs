@@ -7,8 +7,6 @@ internal sealed class DeviceTimers
     private readonly List<Action> _due = [];
     private long _order;
 
-    public int Count => _pending.Count;
-
     public void At(double due, Action work) => _pending.Add((due, _order++, work));
 
     public void RunDue(double now)
