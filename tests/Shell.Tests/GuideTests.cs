@@ -58,7 +58,7 @@ public partial class GuideTests
         return (process.ExitCode, await output + await errors);
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
         {
