@@ -78,7 +78,7 @@ public static class Program
             if (host is DesktopHost desktop)
                 RunWindow(desktop, options);
             else
-                ((HeadlessHost)host).RunRealTime(60);
+                ((HeadlessHost)host).RunRealTime(ShellSettings.WindowOptions(settings).FramesPerSecond);
             if (signals.Requested)
                 return 0;
             if (watch?.Failure is { } failure)

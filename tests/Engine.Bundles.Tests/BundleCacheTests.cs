@@ -69,6 +69,25 @@ public class BundleCacheTests
     }
 
     [Fact]
+    public void A_kept_version_survives_dropping_other_versions_until_all_is_cleared()
+    {
+        using var folder = new TempFolder();
+        var cache = new BundleCache(folder.Path);
+        var v3 = ContentHash.Compute("v3"u8);
+        cache.Store("ui_p", s_v1, [1]);
+        cache.Store("ui_p", s_v2, [2]);
+        cache.Store("ui_p", v3, [3]);
+        cache.KeepVersions([new CachedBundle("ui_p", s_v1), new CachedBundle("other_p", s_v2)]);
+
+        Assert.True(cache.ClearOtherCachedVersions("ui_p", v3));
+        Assert.Equal(new HashSet<ContentHash> { s_v1, v3 }, cache.GetCachedVersions("ui_p").ToHashSet());
+
+        cache.KeepVersions([]);
+        Assert.True(cache.ClearOtherCachedVersions("ui_p", v3));
+        Assert.Equal([v3], cache.GetCachedVersions("ui_p"));
+    }
+
+    [Fact]
     public void Dropping_other_versions_also_drops_their_partial_downloads()
     {
         using var folder = new TempFolder();

@@ -16,7 +16,7 @@ public class ResumeTests
     {
         using var host = new TestHost();
         using var root = new TempFolder();
-        var file = SampleBundles.OfSize("big_p", Size);
+        var file = TestBundles.OfSize("big_p", Size);
         var hash = ContentHash.Compute(file);
         Put(root, "big_p", file);
 
@@ -63,7 +63,7 @@ public class ResumeTests
     {
         using var host = new TestHost();
         using var root = new TempFolder();
-        var file = SampleBundles.OfSize("big_p", Size);
+        var file = TestBundles.OfSize("big_p", Size);
         var hash = ContentHash.Compute(file);
         Put(root, "big_p", file);
         int half = file.Length / 2;
@@ -103,7 +103,7 @@ public class ResumeTests
     {
         using var host = new TestHost();
         using var root = new TempFolder();
-        var file = SampleBundles.OfSize("big_p", Size);
+        var file = TestBundles.OfSize("big_p", Size);
         var hash = ContentHash.Compute(file);
         Put(root, "big_p", file);
         var older = ContentHash.Compute("older"u8);

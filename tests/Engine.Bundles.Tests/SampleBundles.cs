@@ -45,14 +45,4 @@ internal static class SampleBundles
         w.AddTexture("common_p/logo", TestImages.Png(2, 2));
         return w.ToArray();
     }
-
-    /// <summary>A bundle of one text asset of the given size, so different sizes give different content hashes.</summary>
-    public static byte[] OfSize(string name, int payloadBytes, byte fill = 7)
-    {
-        var w = new BundleWriter(name);
-        var payload = new byte[payloadBytes];
-        Array.Fill(payload, fill);
-        w.AddText($"{name}/data", payload);
-        return w.ToArray();
-    }
 }

@@ -40,9 +40,9 @@ public class WebRequestTests
     {
         using var host = new TestHost();
         await using var served = await ServedContent.StartAsync();
-        var v1 = served.Publish("data_p", SampleBundles.OfSize("data_p", 100));
+        var v1 = served.Publish("data_p", TestBundles.OfSize("data_p", 100));
         host.Run(WebRequest.GetBundle(served.BundleUrl("data_p"), v1)).Dispose();
-        var v2 = served.Publish("data_p", SampleBundles.OfSize("data_p", 200));
+        var v2 = served.Publish("data_p", TestBundles.OfSize("data_p", 200));
         using var request = host.Run(WebRequest.GetBundle(served.BundleUrl("data_p"), v2));
         Assert.Equal(2, BundleCache.Current.GetCachedVersions("data_p").Count);
 
@@ -152,7 +152,7 @@ public class WebRequestTests
     {
         using var host = new TestHost();
         await using var served = await ServedContent.StartAsync();
-        var hash = served.Publish("escape", SampleBundles.OfSize("escape", 10));
+        var hash = served.Publish("escape", TestBundles.OfSize("escape", 10));
 
         using var request = host.Run(WebRequest.GetBundle(served.BundleUrl("escape"), new CachedBundle(name, hash)));
 

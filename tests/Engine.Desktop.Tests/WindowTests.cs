@@ -12,6 +12,33 @@ public class WindowTests
     private const int Height = 640;
 
     [Fact]
+    public void An_unchanged_screen_is_drawn_again_only_now_and_then_and_any_change_at_once()
+    {
+        using var folder = new TempFolder();
+        using var host = OpenWindow(folder);
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var label = Add<UiLabel>(canvas, "label", new(0, 100), new(600, 80));
+        label.Text = "still";
+        var texture = Texture.Solid("swatch", 4, 4, Color.Red);
+        var image = Add<UiImage>(canvas, "image", new(0, -100), new(200, 200));
+        image.Sprite = new Sprite("swatch", texture, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        host.RunFrame();
+
+        int drawn = host.FramesDrawn;
+        for (int i = 0; i < 60; i++)
+            host.RunFrame();
+        Assert.InRange(host.FramesDrawn - drawn, 1, 3); // a second of frames showing the same
+
+        foreach (var change in new Action[] { () => label.Text = "moved", () => texture.MarkChanged(), () => image.Color = Color.Blue })
+        {
+            drawn = host.FramesDrawn;
+            change();
+            host.RunFrame();
+            Assert.Equal(drawn + 1, host.FramesDrawn);
+        }
+    }
+
+    [Fact]
     public void The_window_draws_a_filled_bar_Chinese_and_Latin_text_and_a_button()
     {
         using var folder = new TempFolder();

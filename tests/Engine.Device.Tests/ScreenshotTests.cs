@@ -33,12 +33,12 @@ public sealed class DeviceWindowTests
         var png = Shot(host, folder, "login-panel.png");
 
         // The white game behind is dimmed to 40 %; the panel is light; its first button orange, the second grey.
-        Assert.True(Near(png.Rgb(10, 10), (102, 102, 102)), $"dim {png.Rgb(10, 10)}");
-        Assert.True(Near(png.Rgb(35, Height / 2), (247, 247, 247)), $"panel {png.Rgb(35, Height / 2)}");
+        Assert.True(PixelColors.Near(png.Rgb(10, 10), (102, 102, 102)), $"dim {png.Rgb(10, 10)}");
+        Assert.True(PixelColors.Near(png.Rgb(35, Height / 2), (247, 247, 247)), $"panel {png.Rgb(35, Height / 2)}");
         var accept = Centre(host, device, "登录");
         var cancel = Centre(host, device, "取消");
-        Assert.True(Near(png.Rgb(accept.X, accept.Y + 16), (242, 115, 26)), $"accept {png.Rgb(accept.X, accept.Y + 16)}");
-        Assert.True(Near(png.Rgb(cancel.X, cancel.Y + 16), (153, 153, 153)), $"cancel {png.Rgb(cancel.X, cancel.Y + 16)}");
+        Assert.True(PixelColors.Near(png.Rgb(accept.X, accept.Y + 16), (242, 115, 26)), $"accept {png.Rgb(accept.X, accept.Y + 16)}");
+        Assert.True(PixelColors.Near(png.Rgb(cancel.X, cancel.Y + 16), (153, 153, 153)), $"cancel {png.Rgb(cancel.X, cancel.Y + 16)}");
         // Every character is drawn with ink of its own: dark on the panel, light on the buttons
         // (whose orange and grey faces have little blue).
         Func<int, int, int, bool> dark = (r, g, b) => r + g + b < 300, light = (r, g, b) => b > 200 && g > 200;
@@ -68,11 +68,11 @@ public sealed class DeviceWindowTests
         host.RunFrame();
         var png = Shot(host, folder, "rewarded-video.png");
 
-        Assert.True(Near(png.Rgb(10, Height - 10), (13, 13, 20)), $"backdrop {png.Rgb(10, Height - 10)}");
-        Assert.True(Near(png.Rgb(Width / 2, Height / 2 + 40), (41, 107, 199)), $"advert {png.Rgb(Width / 2, Height / 2 + 40)}");
-        Assert.True(Near(png.Rgb(Width / 2, 100), (41, 107, 199)), $"advert top {png.Rgb(Width / 2, 100)}");
+        Assert.True(PixelColors.Near(png.Rgb(10, Height - 10), (13, 13, 20)), $"backdrop {png.Rgb(10, Height - 10)}");
+        Assert.True(PixelColors.Near(png.Rgb(Width / 2, Height / 2 + 40), (41, 107, 199)), $"advert {png.Rgb(Width / 2, Height / 2 + 40)}");
+        Assert.True(PixelColors.Near(png.Rgb(Width / 2, 100), (41, 107, 199)), $"advert top {png.Rgb(Width / 2, 100)}");
         var bar = Centre(host, device, "立即下载");
-        Assert.True(Near(png.Rgb(bar.X, bar.Y + 20), (242, 115, 26)), $"download bar {png.Rgb(bar.X, bar.Y + 20)}");
+        Assert.True(PixelColors.Near(png.Rgb(bar.X, bar.Y + 20), (242, 115, 26)), $"download bar {png.Rgb(bar.X, bar.Y + 20)}");
         Assert.Equal("6 秒", Labels(device).Single(l => l.SceneObject.Name == "countdown").Text);
         Assert.Equal(2, Glyphs(host, "6秒").Count);
         Assert.True(Buttons(device).Single(b => b.SceneObject.Name == "跳过").SceneObject.ActiveInHierarchy);
@@ -138,9 +138,6 @@ public sealed class DeviceWindowTests
         }
         return boxes;
     }
-
-    private static bool Near((int R, int G, int B) actual, (int R, int G, int B) expected) =>
-        Math.Abs(actual.R - expected.R) <= 6 && Math.Abs(actual.G - expected.G) <= 6 && Math.Abs(actual.B - expected.B) <= 6;
 
     private sealed class Loaded(Action<RewardedVideo> loaded) : IRewardedVideoLoadListener
     {

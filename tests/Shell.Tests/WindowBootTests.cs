@@ -8,9 +8,6 @@ public class WindowBootTests
 {
     private static readonly TimeSpan s_limit = TimeSpan.FromMinutes(3);
 
-    private static bool Near((int R, int G, int B) actual, (int R, int G, int B) expected) =>
-        Math.Abs(actual.R - expected.R) <= 6 && Math.Abs(actual.G - expected.G) <= 6 && Math.Abs(actual.B - expected.B) <= 6;
-
     private static int InkIn(PngImage png, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> isInk)
     {
         int ink = 0;
@@ -42,10 +39,10 @@ public class WindowBootTests
         var png = PngImage.Read(shot);
         (int w, int h) = (png.Width, png.Height);
 
-        Assert.True(Near(png.Rgb(5, 5), (0x14, 0x21, 0x3D)), $"background {png.Rgb(5, 5)}");
+        Assert.True(PixelColors.Near(png.Rgb(5, 5), (0x14, 0x21, 0x3D)), $"background {png.Rgb(5, 5)}");
         // The bar sits 260 design pixels above the bottom and is filled from its left end.
         int barY = h - (int)(h * 260 / 1280.0);
-        Assert.True(Near(png.Rgb(w / 10, barY), (0xFC, 0xA3, 0x11)), $"bar start {png.Rgb(w / 10, barY)}");
+        Assert.True(PixelColors.Near(png.Rgb(w / 10, barY), (0xFC, 0xA3, 0x11)), $"bar start {png.Rgb(w / 10, barY)}");
         // The progress text on the bar and the speed text below it are drawn.
         int textBand = (int)(h * 40 / 1280.0);
         Assert.True(InkIn(png, w / 3, barY - textBand / 2, w * 2 / 3, barY + textBand / 2, p => p.R < 60 && p.G < 60) > 20, "no progress text");
@@ -69,13 +66,13 @@ public class WindowBootTests
 
         Assert.Contains("Showcase started", run.Output);
         Assert.Contains("Lobby: ", run.Output);
-        Assert.True(Near(png.Rgb(5, 5), (0x1D, 0x35, 0x57)), $"background {png.Rgb(5, 5)}");
+        Assert.True(PixelColors.Near(png.Rgb(5, 5), (0x1D, 0x35, 0x57)), $"background {png.Rgb(5, 5)}");
         // The title, 110 design pixels below the top, is light text on the background.
         Assert.True(InkIn(png, w / 10, Y(80), w * 9 / 10, Y(140), p => p.R > 200 && p.G > 200 && p.B > 200) > 100, "no title text");
         // The banner came with the downloaded update.
-        Assert.False(Near(png.Rgb(w / 2, Y(260)), (0x1D, 0x35, 0x57)), "no banner");
+        Assert.False(PixelColors.Near(png.Rgb(w / 2, Y(260)), (0x1D, 0x35, 0x57)), "no banner");
         // The first screen's button heads the list, 480 to 570 design pixels below the top, with its title on it.
-        Assert.True(Near(png.Rgb(w / 10, Y(525)), (0x45, 0x7B, 0x9D)), $"first button {png.Rgb(w / 10, Y(525))}");
+        Assert.True(PixelColors.Near(png.Rgb(w / 10, Y(525)), (0x45, 0x7B, 0x9D)), $"first button {png.Rgb(w / 10, Y(525))}");
         Assert.True(InkIn(png, w / 5, Y(500), w * 4 / 5, Y(550), p => p.R > 200 && p.G > 200 && p.B > 200) > 50, "no button text");
     }
 }

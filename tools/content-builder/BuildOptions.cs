@@ -35,17 +35,3 @@ public sealed record BuildOptions
     /// <summary>Told about each step as the build goes.</summary>
     public Action<BuildProgress>? Progress { get; init; }
 }
-
-/// <summary>One step of a build: step number (from 1), number of steps, and what it does.</summary>
-public sealed record BuildProgress(int Step, int Total, string Message);
-
-/// <summary>One built bundle as the manifest lists it.</summary>
-public sealed record BuiltBundle(string Name, string Hash, uint Crc, long Size, IReadOnlyList<string> Dependencies, int AssetCount);
-
-/// <summary>What a build wrote.</summary>
-public sealed record BuildResult(IReadOnlyList<BuiltBundle> Bundles, int Version, string ManifestPath, string SignaturePath, string PublicKey);
-
-/// <summary>Bad content source: the message names the file and what to fix.</summary>
-public sealed class ContentBuildException(string message, Exception? inner = null) : Exception(message, inner)
-{
-}

@@ -123,7 +123,7 @@ internal sealed class KcpFrontEnd : IDisposable
             if (_leftover + bytes.Length > _buffer.Length)
                 return false;
             bytes.CopyTo(_buffer.AsSpan(_leftover));
-            _leftover = FrameCodec.ReadBuffer(_buffer, _leftover + bytes.Length, _buffer.Length, needCode: false, [], [], deliver, logError);
+            _leftover = FrameCodec.ReadBuffer(_buffer, _leftover + bytes.Length, _buffer.Length, decryptor: null, deliver, logError);
             return _leftover != FrameCodec.Malformed;
         }
     }

@@ -62,7 +62,7 @@ internal sealed class TcpFrontEnd : IDisposable
                 int n = await client.Socket.ReceiveAsync(buffer.AsMemory(leftover), _stop.Token);
                 if (n == 0)
                     break;
-                leftover = FrameCodec.ReadBuffer(buffer, leftover + n, buffer.Length, needCode: false, [], [], deliver, _server.Log);
+                leftover = FrameCodec.ReadBuffer(buffer, leftover + n, buffer.Length, decryptor: null, deliver, _server.Log);
                 if (leftover == FrameCodec.Malformed)
                 {
                     _server.Log($"{client} sent a malformed frame");

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine.Bundles;
 using Engine.Core;
+using Engine.Testing;
 using Tools;
 
 namespace Benchmarks.Bundles;
@@ -25,7 +26,7 @@ public class BundleDownloadBenchmark
         _folder = Path.Combine(Path.GetTempPath(), $"bench-download-{Guid.NewGuid():N}");
         var bundles = Path.Combine(_folder, "root", "AssetBundles");
         Directory.CreateDirectory(bundles);
-        var file = BundleFiles.OfSize("big_p", Size);
+        var file = TestBundles.OfSize("big_p", Size);
         File.WriteAllBytes(Path.Combine(bundles, "big_p"), file);
         _hash = ContentHash.Compute(file);
         _server = UpdateServer.StartAsync(new UpdateServerOptions { Root = Path.Combine(_folder, "root"), Port = 0 }).GetAwaiter().GetResult();

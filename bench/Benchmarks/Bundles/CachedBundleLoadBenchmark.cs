@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine.Bundles;
 using Engine.Core;
+using Engine.Testing;
 
 namespace Benchmarks.Bundles;
 
@@ -27,7 +28,7 @@ public class CachedBundleLoadBenchmark
         _hashes = new ContentHash[Count];
         for (int i = 0; i < Count; i++)
         {
-            var file = BundleFiles.OfSize($"b{i}_p", 1024 * 1024, fill: (byte)i);
+            var file = TestBundles.OfSize($"b{i}_p", 1024 * 1024, fill: (byte)i);
             _hashes[i] = ContentHash.Compute(file);
             _paths[i] = cache.Store($"b{i}_p", _hashes[i], file);
         }

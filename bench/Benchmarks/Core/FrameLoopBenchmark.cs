@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine.Core;
+using Engine.Testing;
 
 namespace Benchmarks.Core;
 
@@ -14,7 +15,7 @@ namespace Benchmarks.Core;
 public class FrameLoopBenchmark
 {
     private const int Count = 10_000;
-    private string _folder = "";
+    private TestHost _test = null!;
     private HeadlessHost _host = null!;
     private Counted[] _bare = [];
     private Counted[] _spread = [];
@@ -24,8 +25,8 @@ public class FrameLoopBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Path.Combine(Path.GetTempPath(), $"bench-{Guid.NewGuid():N}");
-        _host = new HeadlessHost(new HostOptions { DataFolder = _folder, ConsoleLog = false, ResourcesFolder = null });
+        _test = new TestHost();
+        _host = _test.Host;
         _host.Start();
         for (int i = 0; i < Count; i++)
             new SceneObject($"b{i}").AddComponent<CountingBehaviour>();
@@ -44,8 +45,7 @@ public class FrameLoopBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        _host.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        _test.Dispose();
     }
 
     [Benchmark(Baseline = true)]

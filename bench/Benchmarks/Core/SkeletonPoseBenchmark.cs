@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine.Core;
+using Engine.Testing;
 
 namespace Benchmarks.Core;
 
@@ -14,7 +15,7 @@ public class SkeletonPoseBenchmark
 {
     private const int Portraits = 200;
     private const int Bones = 12;
-    private string _folder = "";
+    private TestHost _test = null!;
     private HeadlessHost _host = null!;
     private SkeletonData _skeleton = null!;
     private readonly BonePose[] _local = new BonePose[Bones];
@@ -25,8 +26,8 @@ public class SkeletonPoseBenchmark
     public void Setup()
     {
         _skeleton = Walker();
-        _folder = Path.Combine(Path.GetTempPath(), $"bench-{Guid.NewGuid():N}");
-        _host = new HeadlessHost(new HostOptions { DataFolder = _folder, ConsoleLog = false, ResourcesFolder = null });
+        _test = new TestHost();
+        _host = _test.Host;
         _host.Start();
         var texture = Texture.Solid("parts", 32, 32, Color.White);
         var atlas = new SpriteAtlas("parts", [new Sprite("part", texture)]);
@@ -43,8 +44,7 @@ public class SkeletonPoseBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        _host.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        _test.Dispose();
     }
 
     [Benchmark(Baseline = true)]

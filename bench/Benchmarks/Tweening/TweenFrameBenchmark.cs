@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine.Core;
+using Engine.Testing;
 using MyTween;
 using static MyTween.Ease;
 
@@ -11,15 +12,15 @@ public class TweenFrameBenchmark
 {
     private const int Count = 10_000;
     private const float Duration = 1e6f;
-    private string _folder = "";
+    private TestHost _test = null!;
     private HeadlessHost _host = null!;
     private EasingLoop _bare = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Path.Combine(Path.GetTempPath(), $"bench-{Guid.NewGuid():N}");
-        _host = new HeadlessHost(new HostOptions { DataFolder = _folder, ConsoleLog = false, ResourcesFolder = null });
+        _test = new TestHost();
+        _host = _test.Host;
         _host.Start();
         var values = new float[Count];
         for (int i = 0; i < Count; i++)
@@ -37,8 +38,7 @@ public class TweenFrameBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        _host.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        _test.Dispose();
     }
 
     [Benchmark(Baseline = true)]

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine.Core;
+using Engine.Testing;
 using Engine.Tweening;
 using MyTween;
 
@@ -13,7 +14,7 @@ namespace Benchmarks.Tweening;
 public class TweenStartBenchmark
 {
     private const int Count = 10_000;
-    private string _folder = "";
+    private TestHost _test = null!;
     private HeadlessHost _host = null!;
     private readonly float[] _values = new float[Count];
     private readonly Action<float>[] _closures = new Action<float>[Count];
@@ -21,8 +22,8 @@ public class TweenStartBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Path.Combine(Path.GetTempPath(), $"bench-{Guid.NewGuid():N}");
-        _host = new HeadlessHost(new HostOptions { DataFolder = _folder, ConsoleLog = false, ResourcesFolder = null });
+        _test = new TestHost();
+        _host = _test.Host;
         _host.Start();
         // Make the driver and the runner, and grow their lists once, before measuring.
         StartMotions();
@@ -42,8 +43,7 @@ public class TweenStartBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        _host.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        _test.Dispose();
     }
 
     [Benchmark(Baseline = true)]

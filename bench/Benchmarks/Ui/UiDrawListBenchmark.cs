@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine.Core;
+using Engine.Testing;
 
 namespace Benchmarks.Ui;
 
@@ -13,7 +14,7 @@ namespace Benchmarks.Ui;
 public class UiDrawListBenchmark
 {
     private const int Panels = 100;
-    private string _folder = "";
+    private TestHost _test = null!;
     private HeadlessHost _host = null!;
     private FrameDrawing _frame = null!;
     private ScreenState _screen = null!;
@@ -27,8 +28,8 @@ public class UiDrawListBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Path.Combine(Path.GetTempPath(), $"bench-{Guid.NewGuid():N}");
-        _host = new HeadlessHost(new HostOptions { DataFolder = _folder, ConsoleLog = false, ResourcesFolder = null });
+        _test = new TestHost();
+        _host = _test.Host;
         _screen = HostState<ScreenState>.Of(_host);
         _canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         var texture = Texture.Solid("white", 8, 8, Color.White);
@@ -63,8 +64,7 @@ public class UiDrawListBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        _host.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        _test.Dispose();
     }
 
     [Benchmark(Baseline = true)]

@@ -22,6 +22,7 @@ public partial class HotUpdate
     private static string ScriptName => Host.CurrentSettings.GetString(LogicModuleSetting, "Showcase.Logic.dll");
     public static string RootPrefabName = "Canvas";
     private static Assembly? mainAssembly;
+    private static string? moduleFailure;
 
     protected override void OnEnabled()
     {
@@ -41,8 +42,15 @@ public partial class HotUpdate
         }
         else
         {
-            mainAssembly = CodeRuntime.LoadModule(module.Bytes);
-            EngineLog.Info("load Assembly");
+            try
+            {
+                mainAssembly = CodeRuntime.LoadModule(module.Bytes);
+                EngineLog.Info("load Assembly");
+            }
+            catch (Exception e) when (e is BadImageFormatException or FileLoadException or IOException)
+            {
+                moduleFailure = $"the logic module '{ScriptName}' does not load: {e.Message}";
+            }
         }
         LoadMetadataForAOTAssemblies();
         HUResources.AddRangeAssetBundle(bundles);
@@ -64,10 +72,35 @@ public partial class HotUpdate
     {
         if (scene.Name.ToLowerInvariant() != "main")
             return;
-        var template = HUResources.Load<Template>(PrefabPackage + "/" + RootPrefabName);
-        if (template is not null)
-            template.Instantiate().Name = RootPrefabName;
         Scenes.Loaded -= OnSceneLoaded;
+        if (moduleFailure is { } failure)
+        {
+            moduleFailure = null;
+            FailHandover(failure);
+            return;
+        }
+        var guard = HandoverGuard.Watch();
+        var template = HUResources.Load<Template>(PrefabPackage + "/" + RootPrefabName);
+        try
+        {
+            if (template is not null)
+                template.Instantiate().Name = RootPrefabName;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            guard.Fail($"the root template '{RootPrefabName}' cannot be made: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The new content cannot start: logged, and when the last good content is still in the cache
+    /// the boot scene comes back to load that instead.
+    /// </summary>
+    internal static void FailHandover(string problem)
+    {
+        EngineLog.Error($"The hand-over to the game failed: {problem}");
+        if (LastGoodContent.FallBack(problem))
+            Scenes.Load(0);
     }
 
     /// <summary>

@@ -38,6 +38,7 @@ public partial class HotUpdate : Behaviour
         dialog?.Find("btnCancel")?.SceneObject.GetComponent<UiButton>()?.OnClick.AddListener(App.Quit);
         HUResources.AssetBundleFolder = HUResources.BundleFolderIn(App.ContentPath);
         assetBundleUpdate = new AssetBundleUpdate(Const.updateUrl, App.ContentPath);
+        ShowNotice();
         StartRoutine(RunUpdate());
         StartRoutine(Speed());
         StartRoutine(Remaining());
@@ -63,6 +64,12 @@ public partial class HotUpdate : Behaviour
                     return;
                 }
                 EngineLog.Error(problem);
+                if (LastGoodContent.FallBack(problem))
+                {
+                    ShowNotice();
+                    StartRoutine(RunUpdate());
+                    return;
+                }
                 ShowError(problem, retry: true);
             },
             err =>
@@ -127,6 +134,15 @@ public partial class HotUpdate : Behaviour
         return AssetBundleUpdate.curDataSize != 0
             ? string.Format(CultureInfo.InvariantCulture, "下载速度 ({0}/{1} )  {2} {3}", UtilsExtend.NumShow(AssetBundleUpdate.downloadSize), UtilsExtend.NumShow(AssetBundleUpdate.curDataSize), shown, unit)
             : string.Format(CultureInfo.InvariantCulture, "解压中... (不消耗流量)速率:{0}{1}", shown, unit);
+    }
+
+    // After going back to the last good content, the player is told why the new content did not come.
+    private void ShowNotice()
+    {
+        if (LastGoodContent.Notice is not { } notice || Find<UiLabel>("txtNotice") is not { } label)
+            return;
+        label.Text = notice;
+        label.SceneObject.SetActive(true);
     }
 
     private void ShowError(string error, bool retry)

@@ -75,9 +75,11 @@ public class AssetBundleUpdate
     public IEnumerator Start(Action<LoadingItem>? onUpdate, Action? onComplete, Action<string>? onException)
     {
         _reportMissingEntry = onException;
+        LastGoodContent.KeepInCache();
         UpdateManifest remote = null!, local = null!;
         yield return LoadConfig(RemoteAssetBundleConfig, onException, m => remote = m);
         yield return LoadConfig(UpdateManifest, onException, m => local = m);
+        remote = LastGoodContent.Instead(remote);
 
         var stored = Preferences.GetString(CachedManifestKey, "");
         bool remoteNewerThanCache = false;
@@ -94,6 +96,7 @@ public class AssetBundleUpdate
             else if (remote.Version <= cacheManifest.Version)
             {
                 EngineLog.Info("Load From Cache");
+                LastGoodContent.Loading = cacheManifest;
                 yield return LoadCachePackage(cacheManifest, onUpdate, onComplete, onException);
                 yield break;
             }
@@ -107,6 +110,7 @@ public class AssetBundleUpdate
         if (!remoteNewerThanCache && remote.Version <= local.Version)
         {
             EngineLog.Info("Load From Local");
+            LastGoodContent.Loading = local;
             yield return LoadLocalPackage(local, onUpdate, onComplete, onException);
             Preferences.SetString(CachedManifestKey, ManifestText.Write(local));
             yield break;
@@ -118,6 +122,7 @@ public class AssetBundleUpdate
             cacheManifest = local;
         }
         EngineLog.Info("Load From Remote");
+        LastGoodContent.Loading = remote;
         yield return WaitForDiskSpace(remote.Items!.Values, onException);
         (remainingDownload, currentDownload) = (DiskSpace.ToDownload(BundleCache.Current, remote.Items!.Values), 0);
         using (var prefetch = new BundlePrefetch(RemoteAssetBundle, remote.Items!.Values.Where(item => !IsCached(item)), DownloadsAtOnce))

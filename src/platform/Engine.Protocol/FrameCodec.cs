@@ -60,9 +60,10 @@ public static class FrameCodec
     /// order, and moves the incomplete rest to the start of the buffer. Returns the length of that
     /// rest, or <see cref="Malformed"/> when a length field is 1 to 3 or claims a frame larger than
     /// <paramref name="maxFrameSize"/>: the stream has lost its way and nothing after it can be trusted.
-    /// Payloads that cannot be decrypted and malformed frames are told to <paramref name="logError"/>.
+    /// Non-empty payloads are decrypted straight from the buffer when a <paramref name="decryptor"/>
+    /// is given; payloads that cannot be decrypted and malformed frames are told to <paramref name="logError"/>.
     /// </summary>
-    public static int ReadBuffer(byte[] buffer, int totalCount, int maxFrameSize, bool needCode, byte[] key, byte[] iv,
+    public static int ReadBuffer(byte[] buffer, int totalCount, int maxFrameSize, PayloadDecryptor? decryptor,
         Action<int, byte[]?> deliver, Action<string> logError)
     {
         int pos = 0;
@@ -84,14 +85,28 @@ public static class FrameCodec
             if ((long)pos + TCPDataLen + length > totalCount)
                 break;
             int msgId = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(pos + TCPDataLen));
-            byte[]? payload = buffer.AsSpan(pos + HeaderSize, length - TCPMsgIdLen).ToArray();
-            if (needCode && payload.Length > 0)
-                payload = DecryptFromBytes(payload, key, iv, logError);
-            deliver(msgId, payload);
+            deliver(msgId, Payload(buffer.AsSpan(pos + HeaderSize, length - TCPMsgIdLen), decryptor, logError));
             pos += TCPDataLen + length;
         }
         int leftover = totalCount - pos;
         Buffer.BlockCopy(buffer, pos, buffer, 0, leftover);
         return leftover;
+    }
+
+    // One array per frame: the plaintext, or the bytes as they came (left uncleared, since the copy fills it).
+    private static byte[]? Payload(ReadOnlySpan<byte> bytes, PayloadDecryptor? decryptor, Action<string> logError)
+    {
+        if (bytes.IsEmpty)
+            return [];
+        if (decryptor is null)
+        {
+            var copy = GC.AllocateUninitializedArray<byte>(bytes.Length);
+            bytes.CopyTo(copy);
+            return copy;
+        }
+        var plain = decryptor.TryDecrypt(bytes, out var error);
+        if (error is not null)
+            logError(error);
+        return plain;
     }
 }

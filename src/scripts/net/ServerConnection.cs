@@ -24,6 +24,7 @@ public abstract class ServerConnection<TRecord, TUpdater>
     private protected readonly byte[] iv;
     private protected readonly bool needCode = true;
     private protected readonly byte[] buffer = new byte[FrameCodec.BufferSize];
+    private readonly PayloadDecryptor decryptor;
     private long lastSendSec;
 
     public const int TCPDataLen = FrameCodec.TCPDataLen;
@@ -37,6 +38,7 @@ public abstract class ServerConnection<TRecord, TUpdater>
         var settings = Host.CurrentSettings;
         key = NetSettings.PayloadKey(settings);
         iv = NetSettings.PayloadIv(settings);
+        decryptor = new PayloadDecryptor(key, iv);
     }
 
     /// <summary>Sends a whole frame as it is. A failure shows as the disconnect callback on the next frame.</summary>
@@ -99,7 +101,7 @@ public abstract class ServerConnection<TRecord, TUpdater>
     }
 
     private protected int ReadBuffer(byte[] newBuffer, int totalCount) =>
-        FrameCodec.ReadBuffer(newBuffer, totalCount, MaxFrameSize, needCode, key, iv, inbox.Deliver, EngineLog.Error);
+        FrameCodec.ReadBuffer(newBuffer, totalCount, MaxFrameSize, needCode ? decryptor : null, inbox.Deliver, EngineLog.Error);
 
     private protected void StartToReadMsg(ConnectionUpdater updater) => inbox.Dispatch(updater);
 

@@ -11,6 +11,7 @@ public class FrameCodecTests
 
     private sealed class Parser(int maxFrame = FrameCodec.BufferSize, bool needCode = true)
     {
+        private readonly PayloadDecryptor? _decryptor = needCode ? new PayloadDecryptor(s_key, s_iv) : null;
         public readonly byte[] Buffer = new byte[FrameCodec.BufferSize];
         public readonly List<(int Id, byte[]? Payload)> Messages = [];
         public int Leftover;
@@ -19,7 +20,7 @@ public class FrameCodecTests
         public int Read(params byte[] bytes)
         {
             bytes.CopyTo(Buffer, Leftover);
-            int result = FrameCodec.ReadBuffer(Buffer, Leftover + bytes.Length, maxFrame, needCode, s_key, s_iv, (id, p) => Messages.Add((id, p)), Engine.Core.Log.Error);
+            int result = FrameCodec.ReadBuffer(Buffer, Leftover + bytes.Length, maxFrame, _decryptor, (id, p) => Messages.Add((id, p)), Engine.Core.Log.Error);
             if (result >= 0)
                 Leftover = result;
             return result;
@@ -146,6 +147,22 @@ public class FrameCodecTests
         using var host = new TestHost();
         Assert.Null(UDPNet.DecryptFromBytes(cipher, s_key, "wrong iv"u8.ToArray()[..7]));
         Assert.Null(UDPNet.DecryptFromBytes(cipher[..^1], s_key, s_iv));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Each_payload_is_an_array_of_its_own_that_later_reads_leave_alone(bool needCode)
+    {
+        var parser = new Parser(needCode: needCode);
+        byte[] Frame(byte[] plain) => needCode ? Encrypted(5, plain) : FrameCodec.Frame(5, plain);
+        parser.Read([.. Frame([1, 2, 3]), .. Frame([1, 2, 3])]);
+        parser.Read(Frame(new byte[500])); // a larger payload over the same buffer and scratch
+        var (first, second) = (parser.Messages[0].Payload!, parser.Messages[1].Payload!);
+        Assert.NotSame(first, second);
+        first[0] = 99;
+        Assert.Equal(new byte[] { 1, 2, 3 }, second);
+        Assert.Equal(new byte[500], parser.Messages[2].Payload);
     }
 
     [Theory]

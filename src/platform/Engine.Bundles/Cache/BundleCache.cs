@@ -20,6 +20,7 @@ public sealed class BundleCache
     private const string TemporaryPrefix = ".";
     private const string PartialSuffix = ".partial";
     private static readonly ConditionalWeakTable<Host, BundleCache> s_byHost = new();
+    private readonly HashSet<CachedBundle> _kept = [];
 
     public BundleCache(string folder)
     {
@@ -57,21 +58,51 @@ public sealed class BundleCache
     }
 
     /// <summary>
-    /// Removes every version of the name except <paramref name="keep"/>, and partial downloads of
-    /// other versions; true when nothing was left that should have gone.
+    /// Versions that dropping other versions leaves alone (the content that last started, kept to
+    /// go back to); clearing everything still removes them.
+    /// </summary>
+    public void KeepVersions(IEnumerable<CachedBundle> bundles)
+    {
+        lock (_kept)
+        {
+            _kept.Clear();
+            _kept.UnionWith(bundles);
+        }
+    }
+
+    /// <summary>
+    /// Removes every version of the name except <paramref name="keep"/> and the versions kept by
+    /// <see cref="KeepVersions"/>, and partial downloads of other versions; true when nothing was
+    /// left that should have gone.
     /// </summary>
     public bool ClearOtherCachedVersions(string name, ContentHash keep)
     {
-        bool clean = true;
-        foreach (var hash in GetCachedVersions(name).Where(h => h != keep))
-            clean &= Drop(name, hash);
         var folder = NameFolder(name);
-        if (Directory.Exists(folder))
+        if (!Directory.Exists(folder))
+            return true;
+        bool clean = true;
+        var keptPartial = Path.GetFileName(PartialPathOf(name, keep));
+        // One listing of the folder serves both the stored versions and the partial downloads.
+        foreach (var file in Directory.GetFiles(folder))
         {
-            foreach (var partial in Directory.EnumerateFiles(folder, TemporaryPrefix + "*" + PartialSuffix).Where(p => p != PartialPathOf(name, keep)))
-                clean &= TryDelete(partial);
+            var fileName = Path.GetFileName(file);
+            if (ContentHash.TryParse(fileName, out var hash) && hash.IsValid)
+            {
+                if (hash != keep && !IsKept(name, hash))
+                    clean &= Drop(name, hash);
+            }
+            else if (fileName.StartsWith(TemporaryPrefix, StringComparison.Ordinal) && fileName.EndsWith(PartialSuffix, StringComparison.Ordinal) && fileName != keptPartial)
+            {
+                clean &= TryDelete(file);
+            }
         }
         return clean;
+    }
+
+    private bool IsKept(string name, ContentHash hash)
+    {
+        lock (_kept)
+            return _kept.Contains(new CachedBundle(name, hash));
     }
 
     /// <summary>Removes every stored bundle; false when some could not be removed (for example while in use).</summary>

@@ -58,6 +58,9 @@ public abstract class Host : IDisposable
 
     public HostOptions Options { get; }
 
+    /// <summary>Raised after a behaviour's call threw (the failure is logged first); the frame goes on.</summary>
+    public event Action<Behaviour, Exception>? BehaviourFailed;
+
     public FrameTime Time { get; }
 
     public SceneManager Scenes { get; }
@@ -159,7 +162,7 @@ public abstract class Host : IDisposable
 
     // The try sits outside the loop so the loop itself stays tight; after a failure the walk goes on
     // from the next behaviour.
-    private static void RunUpdates(BehaviourList list, bool late)
+    private void RunUpdates(BehaviourList list, bool late)
     {
         var items = list.Items;
         int i = 0;
@@ -188,10 +191,16 @@ public abstract class Host : IDisposable
             }
             catch (Exception e)
             {
-                Log.Error($"{items[i]}: {e}");
+                ReportFailure(items[i], e);
                 i++;
             }
         }
+    }
+
+    internal void ReportFailure(Behaviour behaviour, Exception e)
+    {
+        Log.Error($"{behaviour}: {e}");
+        Notify.Each(BehaviourFailed, behaviour, e, "behaviour failure");
     }
 
     internal void Register(Behaviour behaviour)

@@ -176,7 +176,10 @@ public abstract class Behaviour : Component
             }
             catch (Exception e)
             {
-                Log.Error($"{behaviour}: {e}");
+                if (Host.CurrentOrNull is { } host)
+                    host.ReportFailure(behaviour, e);
+                else
+                    Log.Error($"{behaviour}: {e}");
             }
         }
     }

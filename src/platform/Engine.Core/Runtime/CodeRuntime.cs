@@ -21,7 +21,9 @@ public static class CodeRuntime
         var context = new LogicModuleContext();
         using var stream = new MemoryStream(image, writable: false);
         using var pdb = symbols is null ? null : new MemoryStream(symbols, writable: false);
-        return context.LoadFromStream(stream, pdb);
+        var module = context.LoadFromStream(stream, pdb);
+        ComponentTypes.ModuleLoaded(module);
+        return module;
     }
 
     /// <summary>

@@ -7,17 +7,29 @@ namespace Engine.Core;
 /// <summary>
 /// Finds component types by full name in every loaded assembly, including logic modules loaded
 /// into load contexts of their own, so templates from content can name the game's own behaviours.
-/// Modules loaded only to be inspected, in collectible contexts, are not looked in.
+/// The logic module loaded last is searched first, so a newer module's types win over an older
+/// copy's of the same name. Modules loaded only to be inspected, in collectible contexts, are not
+/// looked in.
 /// </summary>
 public static class ComponentTypes
 {
     private static readonly ConcurrentDictionary<string, Type> s_cache = new(StringComparer.Ordinal);
+    private static volatile Assembly? s_latestModule;
+
+    /// <summary>A logic module was loaded: its types come first from now on.</summary>
+    internal static void ModuleLoaded(Assembly module)
+    {
+        s_latestModule = module;
+        s_cache.Clear();
+    }
 
     /// <summary>The component type with this full name, or null when no loaded assembly has one.</summary>
     public static Type? Find(string fullName)
     {
         if (s_cache.TryGetValue(fullName, out var cached))
             return cached;
+        if (s_latestModule is { } latest && FindIn(latest, fullName) is { } fromModule)
+            return s_cache[fullName] = fromModule;
         foreach (var context in AssemblyLoadContext.All)
         {
             // Collectible contexts only inspect modules (the content builder's checks); the game runs from the others.

@@ -7,21 +7,36 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Draws each frame's draw list into the window: quads through the GL batch (so turned and scaled
-/// quads keep their shape), glyphs from the atlas, clip rectangles as scissor areas. It can save
+/// quads keep their shape), glyphs from the atlas, clip rectangles as scissor areas. A frame that
+/// would draw exactly what the window already shows is not drawn again (only now and then, so a
+/// window the desktop spoiled heals); it still takes input and keeps the frame rate. It can save
 /// the frame it draws as a PNG.
 /// </summary>
 internal sealed class WindowRenderer : EngineSystem, IDisposable
 {
     private const int Quads = 0x0007;
+
+    // An unchanged screen is drawn again after this many frames all the same.
+    private const int RedrawUnchangedEvery = 30;
+
     private readonly FrameDrawing _frame;
     private readonly DrawList _list = new();
     private readonly TextureCache _textures = new();
     private readonly GlyphAtlas _atlas;
+    private readonly double _frameSeconds;
     private Texture2D _atlasTexture;
     private string? _screenshotPath;
+    private DrawItem[] _shown = [];
+    private int[] _shownRevisions = [];
+    private int _shownCount = -1;
+    private CoreColor _shownBackground;
+    private (int Width, int Height) _shownSize;
+    private int _unchangedFrames;
+    private double _frameEnd;
 
-    public WindowRenderer(Host host, FontStack fonts)
+    public WindowRenderer(Host host, FontStack fonts, int framesPerSecond)
     {
+        _frameSeconds = 1.0 / Math.Max(1, framesPerSecond);
         _frame = new FrameDrawing(host);
         _atlas = new GlyphAtlas(fonts);
         _atlasTexture = TextureCache.Upload(_atlas.Pixels, _atlas.Size, _atlas.Size);
@@ -30,12 +45,23 @@ internal sealed class WindowRenderer : EngineSystem, IDisposable
     /// <summary>The draw list of the last frame.</summary>
     public DrawList LastFrame => _list;
 
+    /// <summary>Frames actually drawn into the window so far.</summary>
+    public int FramesDrawn { get; private set; }
+
     /// <summary>Saves the next drawn frame to a PNG file.</summary>
     public void CaptureNextFrame(string path) => _screenshotPath = path;
 
     public override void Render()
     {
         _frame.Build(_list);
+        if (_screenshotPath is null && ShowsWhatIsDrawn() && ++_unchangedFrames < RedrawUnchangedEvery)
+        {
+            KeepShownFrame();
+            return;
+        }
+        _unchangedFrames = 0;
+        FramesDrawn++;
+        RememberShown();
         PrepareGlyphs();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(_list.Background));
@@ -55,8 +81,56 @@ internal sealed class WindowRenderer : EngineSystem, IDisposable
                 Log.Error($"The screenshot could not be written to '{path}'. Check that the folder is writable.");
         }
         Raylib.EndDrawing();
+        _frameEnd = Raylib.GetTime();
         _textures.EndFrame();
     }
+
+    // What drawing would do at the end of a frame, without the drawing: wait out the frame, read input.
+    private void KeepShownFrame()
+    {
+        double left = _frameSeconds - (Raylib.GetTime() - _frameEnd);
+        if (left > 0)
+            Raylib.WaitTime(left);
+        Raylib.PollInputEvents();
+        _frameEnd = Raylib.GetTime();
+        _textures.EndFrame();
+    }
+
+    private bool ShowsWhatIsDrawn()
+    {
+        var items = _list.Items;
+        if (items.Length != _shownCount || _list.Background != _shownBackground || ScreenSize() != _shownSize)
+            return false;
+        for (int i = 0; i < items.Length; i++)
+        {
+            if (!Same(items[i], _shown[i]) || (items[i].Texture is { } texture && texture.Revision != _shownRevisions[i]))
+                return false;
+        }
+        return true;
+    }
+
+    private void RememberShown()
+    {
+        var items = _list.Items;
+        if (_shown.Length < items.Length)
+        {
+            _shown = new DrawItem[items.Length * 2];
+            _shownRevisions = new int[items.Length * 2];
+        }
+        items.CopyTo(_shown);
+        for (int i = 0; i < items.Length; i++)
+            _shownRevisions[i] = items[i].Texture?.Revision ?? 0;
+        _shownCount = items.Length;
+        _shownBackground = _list.Background;
+        _shownSize = ScreenSize();
+    }
+
+    private static (int, int) ScreenSize() => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    private static bool Same(in DrawItem a, in DrawItem b) =>
+        ReferenceEquals(a.Texture, b.Texture) && a.Codepoint == b.Codepoint && a.PixelSize == b.PixelSize && a.Color == b.Color
+        && a.BottomLeft == b.BottomLeft && a.BottomRight == b.BottomRight && a.TopRight == b.TopRight && a.TopLeft == b.TopLeft
+        && a.UvMin == b.UvMin && a.UvMax == b.UvMax && a.HasClip == b.HasClip && (!a.HasClip || a.Clip == b.Clip);
 
     // Rasterises this frame's new glyphs and uploads the atlas before anything draws from it.
     private unsafe void PrepareGlyphs()

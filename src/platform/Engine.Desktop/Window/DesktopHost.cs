@@ -40,7 +40,7 @@ public sealed class DesktopHost : Host
         _input = new WindowInput(this);
         AddSystem(_input);
         AddSystem(new PresentationSystem(this));
-        _renderer = new WindowRenderer(this, _fonts);
+        _renderer = new WindowRenderer(this, _fonts, window.FramesPerSecond);
         AddSystem(_renderer);
         _audio = new DesktopAudio(this);
         AddSystem(_audio);
@@ -53,6 +53,9 @@ public sealed class DesktopHost : Host
 
     /// <summary>The draw list of the last frame drawn.</summary>
     public DrawList LastFrame => _renderer.LastFrame;
+
+    /// <summary>Frames drawn into the window; a frame that shows nothing new is not drawn.</summary>
+    internal int FramesDrawn => _renderer.FramesDrawn;
 
     /// <summary>Runs frames until the application quits, the window is closed, or <paramref name="until"/> says so.</summary>
     public void Run(Func<bool>? until = null)

@@ -40,16 +40,3 @@ public sealed class FixedGlyphMetrics : IGlyphMetrics
         or >= 0xF900 and <= 0xFAFF or >= 0xFE30 and <= 0xFE4F or >= 0xFF00 and <= 0xFF60 or >= 0xFFE0 and <= 0xFFE6
         or >= 0x20000 and <= 0x3FFFD;
 }
-
-/// <summary>The font metrics a host lays text out with; the window puts its font stack here.</summary>
-public static class TextMetrics
-{
-    public static IGlyphMetrics Of(Host host) => HostState<Slot>.Of(host).Metrics;
-
-    public static void Use(Host host, IGlyphMetrics metrics) => HostState<Slot>.Of(host).Metrics = metrics;
-
-    private sealed class Slot
-    {
-        public IGlyphMetrics Metrics { get; set; } = FixedGlyphMetrics.Instance;
-    }
-}

@@ -1,0 +1,84 @@
+#!/usr/bin/env bash
+# Times real boots of the shell, as whole processes, over content of many small bundles: the
+# showcase's content ships with the app, and the update server publishes it again with BUNDLES
+# more bundles of SIZE bytes each. Each figure is five runs (after a warm-up), min/median/max:
+#   download          a first start: local pass, then the remote pass downloads every new bundle
+#   cache pass        a later start: every bundle from the bundle cache
+#   cache, unpaced    the same start at 1000 frames a second, near enough back to back
+#   raw fetch         curl fetching the same bundles, as many at once as the shell fetches
+# Usage: bench/scripts/boot-bundles.sh [BUNDLES, default 1000] [SIZE, default 4096] [AT_ONCE, default 4]
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+bundles=${1:-1000}
+size=${2:-4096}
+at_once=${3:-4}
+runs=5
+work=$(mktemp -d)
+server=""
+trap '[ -n "$server" ] && kill -INT "$server" 2>/dev/null; rm -rf "$work"' EXIT
+
+./run.sh --help >/dev/null 2>&1 || true # builds the shell when needed
+dotnet build tools/content-builder/ContentBuilder.csproj -c Release --nologo -v quiet >/dev/null
+dotnet build tools/update-server/UpdateServer.csproj -c Release --nologo -v quiet >/dev/null
+shell=src/shell/bin/Release/net10.0/Shell.dll
+builder=tools/content-builder/bin/Release/net10.0/content-builder.dll
+showcase=src/shell/bin/Release/net10.0/Showcase/content
+
+# Generation 1 ships; generation 2 adds the small bundles.
+mkdir -p "$work/source"
+cp -r "$showcase"/. "$work/source/"
+for ((i = 0; i < bundles; i++)); do
+  folder=$(printf '%s/source/b%05d_p' "$work" "$i")
+  mkdir -p "$folder"
+  head -c $((size * 3 / 4)) /dev/urandom | base64 -w 0 | head -c "$size" >"$folder/data.txt"
+done
+key="$work/key.pem"
+stored=() # bundles of the given size, where the builder would pack them
+dotnet "$builder" --help | grep -q -- --compression && stored=(--compression none)
+dotnet "$builder" build --source "$showcase" --output "$work/shipped" --manifest-version 1 --key "$key" "${stored[@]}" >/dev/null
+dotnet "$builder" build --source "$work/source" --output "$work/server/1.0.0/Android" --manifest-version 2 --key "$key" "${stored[@]}" >/dev/null
+public_key=$(dotnet "$builder" public-key --key "$key")
+
+port=$((20000 + RANDOM % 20000))
+dotnet tools/update-server/bin/Release/net10.0/update-server.dll --root "$work/server" --port "$port" >"$work/server.log" 2>&1 &
+server=$!
+for _ in $(seq 1 100); do curl -sf -o /dev/null "http://127.0.0.1:$port/download/orbweald/1.0.0/Android/UpdateManifest.txt" && break; sleep 0.1; done
+
+boot() { # data folder, then extra switches
+  local data=$1
+  shift
+  dotnet "$shell" --headless --quit-after-handover --embedded-servers false --update-server.port "$port" \
+    --content "$work/shipped" --manifest-public-key "$public_key" --data "$data" "$@" >"$work/last.log" 2>&1 ||
+    { echo "a boot failed; its log:" >&2; tail -20 "$work/last.log" >&2; exit 1; }
+}
+
+# Prints min/median/max seconds of $runs timed runs of the command, after one untimed.
+measure() {
+  local label=$1
+  shift
+  "$@"
+  local times=()
+  for ((r = 0; r < runs; r++)); do
+    local start end
+    start=$(date +%s.%N)
+    "$@"
+    end=$(date +%s.%N)
+    times+=("$(echo "$end - $start" | bc)")
+  done
+  printf '%s\n' "${times[@]}" | sort -n | awk -v label="$label" '{ t[NR] = $1 } END { printf "%-16s min %6.2f s  median %6.2f s  max %6.2f s\n", label, t[1], t[int((NR + 1) / 2)], t[NR] }'
+}
+
+fresh_boot() { rm -rf "$work/fresh"; boot "$work/fresh" --update.downloads-at-once "$at_once"; }
+cached_boot() { boot "$work/cached" "$@"; }
+
+manifest="$work/server/1.0.0/Android/UpdateManifest.txt"
+grep -o '"b[0-9]*_p"' "$manifest" | tr -d '"' | sort -u |
+  awk -v base="http://127.0.0.1:$port/download/orbweald/1.0.0/Android/AssetBundles/" '{ print "url = " base $1; print "output = /dev/null" }' >"$work/urls.cfg"
+raw_fetch() { curl -sf --no-progress-meter --parallel --parallel-max "$at_once" -K "$work/urls.cfg"; }
+
+boot "$work/cached" # fills the cache for the cache passes
+echo "$bundles bundles of $size bytes, $at_once downloads at once:"
+measure "download" fresh_boot
+measure "cache pass" cached_boot
+measure "cache, unpaced" cached_boot --window.fps 1000
+measure "raw fetch" raw_fetch

@@ -1,0 +1,56 @@
+using Engine.Core;
+
+/// <summary>
+/// Watches the hand-over's first frame: a behaviour that throws while the game's root object is
+/// made or in its first frame means the new content cannot start, and the boot goes back to the
+/// last good content. Once that frame's updates have run cleanly, the content counts as good.
+/// </summary>
+internal sealed class HandoverGuard : Behaviour
+{
+    private Host? _host;
+    private bool _done;
+
+    /// <summary>Set up before the root object is made, so failures while making it count too.</summary>
+    public static HandoverGuard Watch()
+    {
+        var guard = new SceneObject(nameof(HandoverGuard)).AddComponent<HandoverGuard>();
+        guard._host = Host.Current;
+        guard._host.BehaviourFailed += guard.OnFailed;
+        return guard;
+    }
+
+    /// <summary>The root object could not be made at all.</summary>
+    public void Fail(string problem)
+    {
+        if (_done)
+            return;
+        Stop();
+        HotUpdate.FailHandover(problem);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (_done)
+            return;
+        Stop();
+        LastGoodContent.HandedOver();
+    }
+
+    protected override void OnDestroyed() => Stop();
+
+    private void OnFailed(Behaviour behaviour, Exception e)
+    {
+        if (behaviour != this)
+            Fail($"{behaviour} threw {e.GetType().Name}: {e.Message}");
+    }
+
+    private void Stop()
+    {
+        if (_done)
+            return;
+        _done = true;
+        if (_host is not null)
+            _host.BehaviourFailed -= OnFailed;
+        SceneObject.Destroy(SceneObject);
+    }
+}

@@ -1,0 +1,98 @@
+using System.Globalization;
+using Engine.Bundles;
+using Engine.Core;
+using EngineLog = Engine.Core.Log;
+
+/// <summary>
+/// The content version that last handed over to the game, and the way back to it. Its manifest is
+/// kept in the preference store and its bundles in the bundle cache until a newer version has
+/// handed over. When a new version's logic module does not load or its entry point throws, that
+/// version is refused and the boot runs again from the cache with the last good one.
+/// </summary>
+internal static class LastGoodContent
+{
+    public const string ManifestKey = "LastGoodVersion";
+    public const string RefusedKey = "RefusedVersion";
+    private const string CachedManifestKey = "Version";
+
+    /// <summary>The manifest of the pass that ran last: what the hand-over about to happen starts.</summary>
+    public static UpdateManifest? Loading { get; set; }
+
+    /// <summary>What the boot screen tells the player after a fall-back; null when there was none.</summary>
+    public static string? Notice { get; private set; }
+
+    /// <summary>The last good manifest when every bundle of it is still in the cache; else null.</summary>
+    public static UpdateManifest? Available()
+    {
+        var manifest = Stored();
+        var cache = BundleCache.Current;
+        return manifest?.Items is { Count: > 0 } items && items.Values.All(i => i.GetHash().IsValid && cache.IsCached(i.Name, i.GetHash())) ? manifest : null;
+    }
+
+    /// <summary>Tells the cache to keep the last good version's bundles while newer ones come in.</summary>
+    public static void KeepInCache() =>
+        BundleCache.Current.KeepVersions(Stored()?.Items?.Values.Select(i => new CachedBundle(i.Name, i.GetHash())) ?? []);
+
+    /// <summary>
+    /// The manifest a boot should load instead of <paramref name="remote"/>: the last good one when
+    /// the remote version is one that failed to start before, else the remote one itself.
+    /// </summary>
+    public static UpdateManifest Instead(UpdateManifest remote)
+    {
+        if (remote.Version > Refused() || Available() is not { } good || good.Version == remote.Version)
+            return remote;
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Content version {0} failed to start before; version {1}, the last that did, is loaded.", remote.Version, good.Version));
+        Notice ??= NoticeFor(remote.Version, good.Version);
+        Preferences.SetString(CachedManifestKey, ManifestText.Write(good));
+        return good;
+    }
+
+    /// <summary>
+    /// The hand-over of <see cref="Loading"/> failed: refuses that version and makes the last good
+    /// one the cached manifest, so the next boot loads it from the cache. False when there is no
+    /// last good version to go back to.
+    /// </summary>
+    public static bool FallBack(string problem)
+    {
+        if (Loading is not { } failed || Available() is not { } good || good.Version == failed.Version)
+            return false;
+        EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Content version {0} failed to start ({1}); going back to version {2}, the last that did.", failed.Version, problem, good.Version));
+        Preferences.SetString(RefusedKey, failed.Version.ToString(CultureInfo.InvariantCulture));
+        Preferences.SetString(CachedManifestKey, ManifestText.Write(good));
+        Notice = NoticeFor(failed.Version, good.Version);
+        return true;
+    }
+
+    /// <summary>The hand-over of <see cref="Loading"/> worked: it becomes the last good version, and older bundles may go.</summary>
+    public static void HandedOver()
+    {
+        Notice = null;
+        if (Loading is not { Items: { } items } good)
+            return;
+        Preferences.SetString(ManifestKey, ManifestText.Write(good));
+        var cache = BundleCache.Current;
+        cache.KeepVersions(items.Values.Select(i => new CachedBundle(i.Name, i.GetHash())));
+        foreach (var item in items.Values)
+            cache.ClearOtherCachedVersions(item.Name, item.GetHash());
+    }
+
+    // An unreadable record counts as none: there is then nothing to go back to.
+    private static UpdateManifest? Stored()
+    {
+        var text = Preferences.GetString(ManifestKey, "");
+        try
+        {
+            return text.Length == 0 ? null : ManifestText.Read(text);
+        }
+        catch (Newtonsoft.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static int Refused() =>
+        int.TryParse(Preferences.GetString(RefusedKey, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out int version) ? version : int.MinValue;
+
+    private static string NoticeFor(int failed, int good) =>
+        string.Format(CultureInfo.InvariantCulture, "新内容（版本 {0}）无法启动，已使用上一个可用版本 {1}。", failed, good);
+}
