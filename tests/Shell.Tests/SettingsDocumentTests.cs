@@ -23,6 +23,7 @@ public class SettingsDocumentTests
         A name the program does not know, or a value of the wrong kind, stops it with exit code 2 and one
         line saying which; `--help` prints the table. Names ending in `.*` are families: `--ads.reward ID`.
 
+
         """;
 
     [Fact]

@@ -29,6 +29,12 @@ public sealed record BuildOptions
     /// </summary>
     public string? LogicModule { get; init; }
 
+    /// <summary>
+    /// Whether templates, scenes and logic modules are checked as the shell will load them. Only
+    /// tests that make broken content on purpose (to see the shell cope with it) turn this off.
+    /// </summary>
+    public bool CheckComponents { get; init; } = true;
+
     /// <summary>The signing key file; made on first use. Null for the developer key in the user's config folder.</summary>
     public string? KeyFile { get; init; }
 

@@ -24,7 +24,7 @@ public static class ContentBuilder
 
         Report($"Checking {sources.Count} bundle folders in {options.SourceFolder}");
         var assetNames = sources.SelectMany(b => b.Assets.Select(a => (a.Name, Bundle: b.Name))).ToDictionary(a => a.Name, a => a.Bundle, StringComparer.Ordinal);
-        using var components = LoadComponents(sources, options.LogicModule);
+        using var components = options.CheckComponents ? LoadComponents(sources, options.LogicModule) : null;
         var compiled = sources.ToDictionary(s => s.Name, s => Compile(s, assetNames, components, options.Compression), StringComparer.Ordinal);
         var order = LoadOrder(compiled);
 
@@ -102,8 +102,10 @@ public static class ContentBuilder
 
     // Checks a template or scene object the way the shell will build it, so a misspelled component,
     // field, reference or asset fails the build instead of the game.
-    private static void CheckObject(ObjectDescription description, string file, Dictionary<string, string> assetNames, ComponentCheck components)
+    private static void CheckObject(ObjectDescription description, string file, Dictionary<string, string> assetNames, ComponentCheck? components)
     {
+        if (components is null)
+            return;
         try
         {
             TemplateReader.Check(description, components.Find, (name, _) => assetNames.ContainsKey(name.Replace('\\', '/').ToLowerInvariant()));
@@ -114,7 +116,7 @@ public static class ContentBuilder
         }
     }
 
-    private static (BundleWriter Writer, List<string> Dependencies) Compile(SourceBundle source, Dictionary<string, string> assetNames, ComponentCheck components, PayloadCodec compression)
+    private static (BundleWriter Writer, List<string> Dependencies) Compile(SourceBundle source, Dictionary<string, string> assetNames, ComponentCheck? components, PayloadCodec compression)
     {
         var writer = new BundleWriter(source.Name) { Compression = compression };
         var textures = new Dictionary<string, (int Index, (int, int) Size)>(StringComparer.OrdinalIgnoreCase);
