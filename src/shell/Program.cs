@@ -17,6 +17,12 @@ public static class Program
         try
         {
             settings = ShellSettings.Parse(args);
+            if (settings.GetBool("help", false))
+            {
+                Console.WriteLine($"Shell [switches]: brings the game's content up to date and starts it.\n{ShellSwitches.Table.Usage()}");
+                return 0;
+            }
+            ShellSwitches.Table.CheckKnown(settings, "the shell");
             options = ShellOptions.From(settings);
         }
         catch (Exception e) when (e is ArgumentException or FormatException or FileNotFoundException)

@@ -94,7 +94,8 @@ internal sealed class ContentWorld : IAsyncDisposable
     {
         if (Directory.Exists(output))
             Directory.Delete(output, recursive: true);
-        var result = ContentBuilder.Build(new BuildOptions { SourceFolder = source, OutputFolder = output, ManifestVersion = version, KeyFile = KeyFile });
+        // Some worlds are broken on purpose (components of the test assembly, modules that are not modules): the shell must cope.
+        var result = ContentBuilder.Build(new BuildOptions { SourceFolder = source, OutputFolder = output, ManifestVersion = version, KeyFile = KeyFile, CheckComponents = false });
         PublicKey = result.PublicKey;
         return result;
     }
