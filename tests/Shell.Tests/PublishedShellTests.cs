@@ -1,0 +1,40 @@
+using System.Diagnostics;
+using Engine.Testing;
+
+namespace Shell.Tests;
+
+/// <summary>The shell as "dotnet publish" lays it out, run from that folder alone.</summary>
+public class PublishedShellTests
+{
+    private static readonly TimeSpan s_limit = TimeSpan.FromMinutes(5);
+
+    [Fact]
+    public async Task A_published_shell_carries_its_metadata_images_and_the_showcase_and_boots_it()
+    {
+        using var folder = new TempFolder("published-shell");
+        var output = folder.Combine("app");
+        // The tests run after the build, so publishing reuses its outputs.
+        var publish = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "publish", Path.Combine(GuideTests.RepositoryRoot(), "src", "shell"), "-c", "Release", "--no-build", "--nologo", "-o", output })
+            publish.ArgumentList.Add(arg);
+        using (var process = Process.Start(publish)!)
+        {
+            var log = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            using var cancel = new CancellationTokenSource(s_limit);
+            await process.WaitForExitAsync(cancel.Token);
+            Assert.True(process.ExitCode == 0, await log + await errors);
+        }
+        Assert.True(File.Exists(Path.Combine(output, "Resources", "AOT", "Update.dll.bytes")));
+        Assert.True(File.Exists(Path.Combine(output, "Showcase", "content", "scripts_p", "Showcase.Logic.dll")));
+
+        using var shell = ProgramProcess.Start(Path.Combine(output, "Shell.dll"),
+            ["--headless", "--quit-after-handover", "--data", folder.Combine("data"), "--update-server.port", "0", "--game-server.port", "0"]);
+        var code = await shell.WaitForExitAsync(s_limit);
+
+        Assert.True(code == 0, shell.Output + shell.Errors);
+        Assert.Contains("LoadMetadataForAOTAssembly:Update.dll. mode:SuperSet ret:OK", shell.Output);
+        Assert.Contains("Showcase started", shell.Output);
+        Assert.Contains("Boot summary: content version 2 from the update server", shell.Output);
+    }
+}
