@@ -42,7 +42,7 @@ internal sealed record ShellOptions
             QuitAfterHandover = settings.GetBool("quit-after-handover", false),
             Screenshot = screenshot.Length == 0 ? null : Path.GetFullPath(screenshot),
             ScreenshotAfter = TimeSpan.FromSeconds(after),
-            EmbeddedServers = settings.GetBool("embedded-servers", true),
+            EmbeddedServers = settings.GetBool("embedded-servers", !ShellSettings.IsShipped),
         };
     }
 }

@@ -9,7 +9,7 @@ public class PublishedShellTests
     private static readonly TimeSpan s_limit = TimeSpan.FromMinutes(5);
 
     [Fact]
-    public async Task A_published_shell_carries_its_metadata_images_and_the_showcase_and_boots_it()
+    public async Task A_published_shell_boots_the_showcase_and_with_a_settings_file_beside_it_is_a_shipped_build()
     {
         using var folder = new TempFolder("published-shell");
         var output = folder.Combine("app");
@@ -36,5 +36,12 @@ public class PublishedShellTests
         Assert.Contains("LoadMetadataForAOTAssembly:Update.dll. mode:SuperSet ret:OK", shell.Output);
         Assert.Contains("Showcase started", shell.Output);
         Assert.Contains("Boot summary: content version 2 from the update server", shell.Output);
+
+        // A settings file beside it makes it a shipped build: read by itself, and its own servers off.
+        File.WriteAllText(Path.Combine(output, "shell.settings.json"), """{ "headless": true, "quit-after-handover": true, "update-server.port": 9 }""");
+        using var shipped = ProgramProcess.Start(Path.Combine(output, "Shell.dll"), ["--data", folder.Combine("shipped-data"), "--content", folder.Combine("none")]);
+        Assert.Equal(1, await shipped.WaitForExitAsync(s_limit));
+        Assert.DoesNotContain("Embedded update server", shipped.Output);
+        Assert.Contains("127.0.0.1:9/download/orbweald/1.0.0-reason:", shipped.Output);
     }
 }
