@@ -36,6 +36,7 @@ internal sealed record ShellOptions
         settings.GetInt(Const.UpdateServerPortSetting, Const.DefaultUpdateServerPort);
         settings.GetInt(Const.GameServerPortSetting, Const.DefaultGameServerPort);
         settings.GetInt("update-server.throttle", 0);
+        Const.UpdateBaseUrl(settings);
         return new ShellOptions
         {
             Headless = settings.GetBool("headless", false),

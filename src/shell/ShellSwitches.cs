@@ -22,6 +22,7 @@ public static class ShellSwitches
         new Switch("embedded-servers", "serve the showcase's content and run the sample game server inside the shell", "BOOL", "true; false in a shipped build (shell.settings.json beside the shell)"),
         new Switch(Const.UpdateServerHostSetting, "the update server's host", "HOST", Const.DefaultHost),
         new Switch(Const.UpdateServerPortSetting, "the update server's port; 0 picks a free one for the embedded server", "PORT", "8702"),
+        new Switch(Const.UpdateServerUrlSetting, "the update server as a base URL, http or https, in place of host and port; the app version goes after it", "URL", "http://HOST:PORT/download/orbweald"),
         new Switch("update-server.throttle", "hold the embedded update server to this many bytes a second", "N", "0 (no limit)"),
         new Switch(Const.GameServerHostSetting, "the game server's host", "HOST", Const.DefaultHost),
         new Switch(Const.GameServerPortSetting, "the game server's KCP port; 0 picks a free one for the embedded server", "PORT", "9304"),
