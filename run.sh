@@ -3,6 +3,8 @@
 # pass through to it.
 set -euo pipefail
 cd "$(dirname "$0")"
+# The window needs what the tests need: a display's libraries and fonts.
+./scripts/prerequisites.sh
 out=src/shell/bin/Release/net10.0
 stamp=$out/.built-from-sources
 # A build input newer than the stamp, or a folder whose entries changed (a file added or

@@ -17,6 +17,12 @@ public static class Program
         try
         {
             settings = ShellSettings.Parse(args);
+            if (settings.GetBool("help", false))
+            {
+                Console.WriteLine($"Shell [switches]: brings the game's content up to date and starts it.\n{ShellSwitches.Table.Usage()}");
+                return 0;
+            }
+            ShellSwitches.Table.CheckKnown(settings, "the shell");
             options = ShellOptions.From(settings);
         }
         catch (Exception e) when (e is ArgumentException or FormatException or FileNotFoundException)
@@ -64,6 +70,7 @@ public static class Program
         {
             using Host host = options.Headless ? new HeadlessHost(hostOptions) : new DesktopHost(hostOptions, ShellSettings.WindowOptions(settings));
             DesktopDevice.Install(host, device);
+            host.AddSystem(new BootSummary(host));
             var watch = options.QuitAfterHandover ? new HandoverWatch(host, ShellOptions.HandoverLimit) : null;
             if (watch is not null)
                 host.AddSystem(watch);

@@ -32,6 +32,10 @@ internal sealed record ShellOptions
         NetSettings.PayloadKey(settings);
         NetSettings.PayloadIv(settings);
         ShellSettings.NetworkLimits(settings);
+        ShellSettings.WindowOptions(settings);
+        settings.GetInt(Const.UpdateServerPortSetting, Const.DefaultUpdateServerPort);
+        settings.GetInt(Const.GameServerPortSetting, Const.DefaultGameServerPort);
+        settings.GetInt("update-server.throttle", 0);
         return new ShellOptions
         {
             Headless = settings.GetBool("headless", false),

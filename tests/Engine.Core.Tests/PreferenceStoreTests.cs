@@ -16,6 +16,7 @@ public class PreferenceStoreTests
             Preferences.DeleteKey("gone");
             Assert.False(File.Exists(host.Preferences.FilePath));
             host.Step();
+            host.Preferences.WaitForWrite();
             Assert.True(File.Exists(host.Preferences.FilePath));
         }
         using (var again = new HeadlessHost(options))
@@ -70,7 +71,11 @@ public class PreferenceStoreTests
     {
         using var folder = new TempFolder();
         var host = new HeadlessHost(new HostOptions { DataFolder = folder.Path, ConsoleLog = false, ResourcesFolder = null });
-        string Saved() => new PreferenceStore(folder.Path).GetString("k");
+        string Saved()
+        {
+            host.Preferences.WaitForWrite();
+            return new PreferenceStore(folder.Path).GetString("k");
+        }
         Preferences.SetString("k", "first");
         host.Step();
         Assert.Equal("first", Saved());
@@ -86,6 +91,7 @@ public class PreferenceStoreTests
         {
             case "a second passing":
                 host.Step(31);
+                Assert.Equal("frame 29", Saved());
                 break;
             case "focus loss":
                 host.SetFocus(false);
@@ -105,6 +111,7 @@ public class PreferenceStoreTests
         using var t = new TestHost();
         Preferences.SetString("k", "v");
         t.Step();
+        t.Host.Preferences.WaitForWrite();
         var file = t.Host.Preferences.FilePath;
         Assert.True(File.Exists(file));
         File.Delete(file);
@@ -113,6 +120,7 @@ public class PreferenceStoreTests
         {
             t.Host.Advance(TimeSpan.FromSeconds(PreferenceStore.SaveInterval * 2));
             t.Step();
+            t.Host.Preferences.WaitForWrite();
         }
 
         Assert.False(File.Exists(file));
@@ -126,21 +134,30 @@ public class PreferenceStoreTests
         var path = host.Preferences.FilePath;
         // A folder where the file goes makes every write fail, as a full disk does.
         Directory.CreateDirectory(path);
+        // Each frame waits for the save it started, so the pauses are counted in frames.
+        void Frames(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                host.Step();
+                host.Preferences.WaitForWrite();
+            }
+        }
         for (int second = 0; second < 20; second++)
         {
             for (int frame = 0; frame < 60; frame++)
             {
                 Preferences.SetString("k", $"{second}.{frame}");
-                host.Step();
+                Frames(1);
             }
         }
         Assert.Single(host.LogRecords.Messages(LogLevel.Error), m => m.Contains("could not be saved", StringComparison.Ordinal));
 
         // Tries came at 0, 1, 3, 7 and 15 s; the next is 31 s in, however soon the cause goes.
         Directory.Delete(path);
-        host.Step(5 * 60);
+        Frames(5 * 60);
         Assert.False(File.Exists(path));
-        host.Step(10 * 60);
+        Frames(10 * 60);
 
         Assert.Equal("19.59", new PreferenceStore(folder.Path).GetString("k"));
         Assert.Contains(host.LogRecords.Messages(LogLevel.Info), m => m.Contains("saved to", StringComparison.Ordinal) && m.EndsWith("again.", StringComparison.Ordinal));

@@ -114,13 +114,7 @@ public class WindowTests
     {
         using var folder = new TempFolder();
         using var host = OpenWindow(folder);
-        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-        canvas.SceneObject.AddComponent<UiRayCaster>();
-        new SceneObject("Events").AddComponent<PointerDispatcher>();
-        var button = Add<UiButton>(canvas, "button", new(0, -200), new(300, 100));
-        button.SceneObject.AddComponent<UiImage>();
-        int clicks = 0;
-        button.OnClick.AddListener(() => clicks++);
+        var clicks = ButtonCountingClicks();
 
         // The window's own input path: the button's centre is 420 pixels from the window's top.
         // The desktop may report the real pointer in between, so every event says where the pointer is.
@@ -130,7 +124,7 @@ public class WindowTests
         Mouse(host, 180, 100, WindowEvents.MouseButtonDown);
         Mouse(host, 180, 100, WindowEvents.MouseButtonUp);
 
-        Assert.Equal(1, clicks);
+        Assert.Equal(1, clicks());
     }
 
     [Theory]
@@ -140,13 +134,7 @@ public class WindowTests
     {
         using var folder = new TempFolder();
         using var host = OpenWindow(folder);
-        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-        canvas.SceneObject.AddComponent<UiRayCaster>();
-        new SceneObject("Events").AddComponent<PointerDispatcher>();
-        var button = Add<UiButton>(canvas, "button", new(0, -200), new(300, 100));
-        button.SceneObject.AddComponent<UiImage>();
-        int clicks = 0;
-        button.OnClick.AddListener(() => clicks++);
+        var clicks = ButtonCountingClicks();
         host.RunFrame();
 
         // Each press and each release is seen by one poll of the window while it waits for the next frame.
@@ -165,7 +153,7 @@ public class WindowTests
             host.RunFrame();
         }
 
-        Assert.Equal(clicksBetweenFrames, clicks);
+        Assert.Equal(clicksBetweenFrames, clicks());
     }
 
     [Fact]
@@ -217,6 +205,19 @@ public class WindowTests
         int notices = host.LogRecords.Entries.Count(e => e.Message.Contains("no audio device", StringComparison.Ordinal));
         Assert.Equal(host.HasAudioDevice ? 0 : 1, notices);
         Assert.DoesNotContain(host.LogRecords.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    // A button whose centre is 420 pixels from the window's top, under pointer events; the count of its clicks.
+    private static Func<int> ButtonCountingClicks()
+    {
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        canvas.SceneObject.AddComponent<UiRayCaster>();
+        new SceneObject("Events").AddComponent<PointerDispatcher>();
+        var button = Add<UiButton>(canvas, "button", new(0, -200), new(300, 100));
+        button.SceneObject.AddComponent<UiImage>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        return () => clicks;
     }
 
     private static void Mouse(DesktopHost host, int x, int y, uint button)

@@ -41,7 +41,8 @@ public sealed partial class ProgramProcess : IAsyncDisposable, IDisposable
         }
     }
 
-    public static ProgramProcess Start(string dll, IEnumerable<string> args)
+    /// <summary>Starts it; <paramref name="environment"/> sets (or, with null, removes) variables of its environment.</summary>
+    public static ProgramProcess Start(string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -52,7 +53,20 @@ public sealed partial class ProgramProcess : IAsyncDisposable, IDisposable
         start.ArgumentList.Add(dll);
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
-        return new ProgramProcess(Process.Start(start)!);
+        return new ProgramProcess(Process.Start(WithEnvironment(start, environment ?? new Dictionary<string, string?>()))!);
+    }
+
+    /// <summary>Sets (or, with null, removes) these variables of <paramref name="start"/>'s environment.</summary>
+    public static ProcessStartInfo WithEnvironment(ProcessStartInfo start, IReadOnlyDictionary<string, string?> environment)
+    {
+        foreach (var (name, value) in environment)
+        {
+            if (value is null)
+                start.Environment.Remove(name);
+            else
+                start.Environment[name] = value;
+        }
+        return start;
     }
 
     /// <summary>The first line of either output, from <paramref name="from"/> on, that holds <paramref name="fragment"/>, and its index; null when none came in time.</summary>

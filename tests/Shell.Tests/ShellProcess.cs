@@ -24,4 +24,8 @@ internal static class ShellProcess
 
     /// <summary>Starts the shell and leaves it running, to be watched and signalled.</summary>
     public static ProgramProcess Start(params string[] args) => ProgramProcess.Start(Path.Combine(OutputFolder, "Shell.dll"), args);
+
+    /// <summary>Starts the shell with its window on <paramref name="display"/>.</summary>
+    public static ProgramProcess StartOn(PrivateDisplay display, params string[] args) =>
+        ProgramProcess.Start(Path.Combine(OutputFolder, "Shell.dll"), args, display.Environment);
 }

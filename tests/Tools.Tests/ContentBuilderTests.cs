@@ -64,7 +64,7 @@ public class ContentBuilderTests
         var source = SampleSource.Write(folder);
         var first = ContentBuilder.Build(SampleSource.Options(folder, source));
         var again = ContentBuilder.Build(SampleSource.Options(folder, source) with { OutputFolder = folder.Combine("again") });
-        SampleSource.Put(source, "scripts_p/Game.dll", [1, 2, 3]);
+        SampleSource.Put(source, "scripts_p/Extra.dll", SampleSource.OtherModule);
         var changed = ContentBuilder.Build(SampleSource.Options(folder, source) with { OutputFolder = folder.Combine("changed") });
 
         Assert.Equal(first.Bundles.Select(b => b.Hash), again.Bundles.Select(b => b.Hash));
@@ -92,7 +92,7 @@ public class ContentBuilderTests
         { "app_p/Nameless.template.json", "{\"components\": []}", "needs a \"name\"" },
         { "app_p/Typeless.template.json", "{\"name\": \"x\", \"components\": [{\"fields\": {}}]}", "needs a \"type\"" },
         { "app_p/Ghost.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"T\", \"fields\": {\"a\": {\"asset\": \"ui_p/ghost\"}}}]}", "names the asset 'ui_p/ghost'" },
-        { "ui_p/Loop.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"T\", \"fields\": {\"a\": {\"asset\": \"app_p/panel\"}}}]}", "circle (app_p -> ui_p -> app_p)" },
+        { "ui_p/Loop.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Tools.Tests.Picture\", \"fields\": {\"hud\": {\"asset\": \"app_p/panel\"}}}]}", "circle (app_p -> ui_p -> app_p)" },
         { "ui_p/icons.sprites.json", "{\"sprites\": [{\"name\": \"big\", \"rect\": [4, 0, 8, 4]}]}", "inside the 8x4 image" },
         { "ui_p/Fake.png", "not an image", "Fake.png is not a PNG image" },
         { "ui_p/lonely.sprites.json", "{\"sprites\": []}", "no image 'lonely.png'" },
@@ -102,6 +102,16 @@ public class ContentBuilderTests
         { "AssetBundles/a.txt", "x", "name of the dependency manifest bundle" },
         { "ui_p/hero.skeleton.json", "{\"bones\": [{\"name\": \"hip\", \"parent\": \"leg\"}]}", "hero.skeleton.json is not a skeleton that can be played: bone 'hip' names the parent 'leg'" },
         { "ui_p/click.wav", "RIFF....WAVEdata", "click.wav is not a sound that can be played: it has no sample data chunk" },
+        // Components as the shell will build them: types of the engine, the script library and the logic module, their fields, values and references.
+        { "app_p/Misspelt.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Tools.Tests.Pictur\"}]}", "Misspelt.template.json: 'x': no loaded assembly has a component type named 'Tools.Tests.Pictur'." },
+        { "app_p/Field.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Tools.Tests.Picture\", \"fields\": {\"icn\": null}}]}", "Field.template.json: Tools.Tests.Picture has no saved field or settable property named 'icn'." },
+        { "app_p/Ref.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiButton\", \"fields\": {\"TargetGraphic\": {\"ref\": \"Labl\"}}}], \"children\": [{\"name\": \"Label\"}]}", "Ref.template.json: 'x' UiButton field 'TargetGraphic': the template has no object at 'Labl'." },
+        { "app_p/RefType.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiButton\", \"fields\": {\"TargetGraphic\": {\"ref\": \"Label\"}}}], \"children\": [{\"name\": \"Label\"}]}", "the object at 'Label' has no UiGraphic." },
+        { "app_p/Colour.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiImage\", \"fields\": {\"Color\": \"#12345\"}}]}", "'#12345' is not a colour" },
+        { "app_p/Value.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiLabel\", \"fields\": {\"FontSize\": \"big\"}}]}", "'x' UiLabel field 'FontSize': the value \"big\" does not fit Single" },
+        { "app_p/Deep.template.json", "{\"name\": \"x\", \"children\": [{\"name\": \"y\", \"components\": [{\"type\": \"MyTween.Twen\"}]}]}", "'y': no loaded assembly has a component type named 'MyTween.Twen'." },
+        { "app_p/menu.scene.json", "{\"scene\": \"menu\", \"objects\": [{\"name\": \"Camera\", \"components\": [{\"type\": \"Engine.Core.ViewCamera\", \"fields\": {\"depth\": 1}}]}]}", "menu.scene.json: Engine.Core.ViewCamera has no saved field or settable property named 'depth'." },
+        { "scripts_p/Game.dll", "MZ not a module", "Game.dll is not a .NET module the shell can load" },
     };
 
     [Theory]
@@ -117,6 +127,30 @@ public class ContentBuilderTests
 
         Assert.Contains(expected, error.Message);
         Assert.False(File.Exists(folder.Combine("out", "UpdateManifest.txt")));
+    }
+
+    [Fact]
+    public void Components_of_every_shell_module_and_of_a_logic_module_given_apart_from_the_source_are_known()
+    {
+        using var folder = new TempFolder();
+        var source = SampleSource.Write(folder);
+        File.Delete(Path.Combine(source, "scripts_p", "Game.dll"));
+        SampleSource.Put(source, "scripts_p/notes.txt", "the module ships apart");
+        SampleSource.Put(source, "app_p/All.template.json", """
+            {"name": "All", "components": [{"type": "Engine.Core.Canvas"}, {"type": "MyTween.Tween"}, {"type": "HotUpdate"},
+              {"type": "Engine.Core.UiButton", "fields": {"TargetGraphic": {"ref": "Face"}}}],
+             "children": [{"name": "Face", "components": [{"type": "Engine.Core.UiImage", "fields": {"Color": "#FFCC00"}}]}]}
+            """);
+        var module = folder.Combine("Game.dll");
+        File.WriteAllBytes(module, SampleSource.Module);
+
+        var missing = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(SampleSource.Options(folder, source)));
+        Assert.Contains("no loaded assembly has a component type named 'Tools.Tests.Picture'", missing.Message);
+        var gone = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(SampleSource.Options(folder, source) with { LogicModule = folder.Combine("none.dll") }));
+        Assert.Equal($"The logic module '{folder.Combine("none.dll")}' does not exist. Build the game's logic project first, or fix --logic-module.", gone.Message);
+
+        ContentBuilder.Build(SampleSource.Options(folder, source) with { LogicModule = module });
+        Assert.True(File.Exists(folder.Combine("out", "UpdateManifest.txt")));
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public class PublishTests
         var options = new PublishOptions { BuildFolder = folder.Combine("out"), Root = folder.Combine("www"), Version = "2.1", App = "game" };
         var target = ContentPublisher.Publish(options);
         Directory.Delete(Path.Combine(source, "app_p"), recursive: true);
-        SampleSource.Put(source, "scripts_p/Game.dll", [9, 9]);
+        SampleSource.Put(source, "scripts_p/Game.dll", SampleSource.OtherModule);
         var newer = ContentBuilder.Build(SampleSource.Options(folder, source, version: 2));
 
         ContentPublisher.Publish(options);

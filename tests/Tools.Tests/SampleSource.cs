@@ -13,11 +13,15 @@ public sealed class Picture : Component
 /// <summary>
 /// A content source with every kind of asset: "ui_p" (a texture with sprites, an atlas, a text),
 /// "app_p" (a template and a scene that use ui_p's assets, so it depends on ui_p) and "scripts_p"
-/// (a logic module).
+/// (a logic module with the template's component).
 /// </summary>
 internal static class SampleSource
 {
-    public static readonly byte[] Module = [0x4d, 0x5a, 1, 2, 3, 4];
+    /// <summary>A real module for "scripts_p": this test assembly, which has the <see cref="Picture"/> the template names.</summary>
+    public static readonly byte[] Module = File.ReadAllBytes(typeof(Picture).Assembly.Location);
+
+    /// <summary>Another real module, to change "scripts_p" with.</summary>
+    public static readonly byte[] OtherModule = File.ReadAllBytes(typeof(TempFolder).Assembly.Location);
 
     public const string Panel = """
         // The root template.

@@ -75,7 +75,7 @@ internal sealed class ContentWorld : IAsyncDisposable
     /// A host for one start of the app on this world's data and shipped folders, with the given
     /// settings besides the content's key; routines resume once a frame unless given a budget.
     /// </summary>
-    public TestHost Start(IReadOnlyList<SceneDefinition>? buildList = null, TimeSpan routineBudget = default, Dictionary<string, string>? settings = null)
+    public TestHost Start(IReadOnlyList<SceneDefinition>? buildList = null, TimeSpan routineBudget = default, Dictionary<string, string>? settings = null, NetworkLimits? network = null)
     {
         HUResources.AssetBundleFolder = HUResources.BundleFolderIn(ShippedFolder);
         return new TestHost(o => o with
@@ -86,6 +86,7 @@ internal sealed class ContentWorld : IAsyncDisposable
             Version = AppVersion,
             BuildList = buildList ?? [],
             RoutineBudget = routineBudget,
+            Network = network ?? new NetworkLimits(),
         });
     }
 
@@ -93,7 +94,8 @@ internal sealed class ContentWorld : IAsyncDisposable
     {
         if (Directory.Exists(output))
             Directory.Delete(output, recursive: true);
-        var result = ContentBuilder.Build(new BuildOptions { SourceFolder = source, OutputFolder = output, ManifestVersion = version, KeyFile = KeyFile });
+        // Some worlds are broken on purpose (components of the test assembly, modules that are not modules): the shell must cope.
+        var result = ContentBuilder.Build(new BuildOptions { SourceFolder = source, OutputFolder = output, ManifestVersion = version, KeyFile = KeyFile, CheckComponents = false });
         PublicKey = result.PublicKey;
         return result;
     }

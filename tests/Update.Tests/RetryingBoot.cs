@@ -9,10 +9,11 @@ internal sealed class RetryingBoot : IDisposable
     private readonly TestHost _host;
     private readonly Routine _routine;
 
-    public RetryingBoot(ContentWorld world, Action<LoadingItem>? onUpdate = null)
+    /// <param name="updateUrl">The update address; the world's server when null.</param>
+    public RetryingBoot(ContentWorld world, Action<LoadingItem>? onUpdate = null, string? updateUrl = null, NetworkLimits? network = null)
     {
-        _host = world.Start();
-        var update = new AssetBundleUpdate(world.Server.UpdateUrlFor(ContentWorld.AppVersion), App.ContentPath);
+        _host = world.Start(network: network);
+        var update = new AssetBundleUpdate(updateUrl ?? world.Server.UpdateUrlFor(ContentWorld.AppVersion), App.ContentPath);
         _routine = _host.Run(update.Start(onUpdate, () => Completed = true, e =>
         {
             Errors.Add(e);

@@ -59,6 +59,20 @@ public sealed class UpdateFailureTests : IAsyncLifetime
     }
 
     [Fact]
+    public void An_update_server_that_never_answers_is_reported_as_stalled_and_tried_again_after_continue()
+    {
+        _world.BuildShipped(_source, 1);
+        using var silent = new RawHttpServer(answer: null);
+        using var boot = new RetryingBoot(_world, updateUrl: $"127.0.0.1:{silent.Port}/download/orbweald/{ContentWorld.AppVersion}", network: new NetworkLimits { StallTimeout = TimeSpan.FromSeconds(1) });
+
+        Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
+        Assert.Contains("stalled", boot.Errors[0]);
+        Assert.False(boot.Completed);
+        boot.Continue = true;
+        Assert.True(boot.StepUntil(() => boot.Errors.Count > 1));
+    }
+
+    [Fact]
     public void A_missing_bundle_reports_the_http_error_and_loads_once_it_is_published()
     {
         _world.BuildShipped(_source, 1);

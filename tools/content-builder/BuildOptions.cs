@@ -11,14 +11,29 @@ public sealed record BuildOptions
     /// <summary>Where "UpdateManifest.txt", its signature and the "AssetBundles" folder are written.</summary>
     public required string OutputFolder { get; init; }
 
-    /// <summary>The content generation written as the manifest's "Version"; a larger number is newer.</summary>
-    public int ManifestVersion { get; init; } = 1;
+    /// <summary>
+    /// The content generation written as the manifest's "Version"; a larger number is newer. Null
+    /// for one more than the build already in <see cref="OutputFolder"/> (1 for the first).
+    /// </summary>
+    public int? ManifestVersion { get; init; }
 
     /// <summary>
     /// How asset payloads are packed; images stay stored. LZ4 by default: it decodes at memory
     /// speed, where Brotli makes smaller files but costs more time at every load.
     /// </summary>
     public PayloadCodec Compression { get; init; } = PayloadCodec.Lz4;
+
+    /// <summary>
+    /// A logic module whose components the templates may name, besides the ".dll" files of the
+    /// source; null for none.
+    /// </summary>
+    public string? LogicModule { get; init; }
+
+    /// <summary>
+    /// Whether templates, scenes and logic modules are checked as the shell will load them. Only
+    /// tests that make broken content on purpose (to see the shell cope with it) turn this off.
+    /// </summary>
+    public bool CheckComponents { get; init; } = true;
 
     /// <summary>The signing key file; made on first use. Null for the developer key in the user's config folder.</summary>
     public string? KeyFile { get; init; }

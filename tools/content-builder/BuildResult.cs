@@ -1,4 +1,4 @@
 namespace Tools;
 
 /// <summary>What a build wrote.</summary>
-public sealed record BuildResult(IReadOnlyList<BuiltBundle> Bundles, string ManifestPath, string SignaturePath, string PublicKey);
+public sealed record BuildResult(IReadOnlyList<BuiltBundle> Bundles, int Version, string ManifestPath, string SignaturePath, string PublicKey);

@@ -24,10 +24,12 @@ public static class ContentBuilder
 
         Report($"Checking {sources.Count} bundle folders in {options.SourceFolder}");
         var assetNames = sources.SelectMany(b => b.Assets.Select(a => (a.Name, Bundle: b.Name))).ToDictionary(a => a.Name, a => a.Bundle, StringComparer.Ordinal);
-        var compiled = sources.ToDictionary(s => s.Name, s => Compile(s, assetNames, options.Compression), StringComparer.Ordinal);
+        using var components = options.CheckComponents ? LoadComponents(sources, options.LogicModule) : null;
+        var compiled = sources.ToDictionary(s => s.Name, s => Compile(s, assetNames, components, options.Compression), StringComparer.Ordinal);
         var order = LoadOrder(compiled);
 
         var output = Path.GetFullPath(options.OutputFolder);
+        int version = NextVersion(output, options.ManifestVersion);
         var bundleFolder = ContentLayout.BundleFolder(output);
         Directory.CreateDirectory(bundleFolder);
         foreach (var stale in Directory.EnumerateFiles(bundleFolder))
@@ -47,13 +49,25 @@ public static class ContentBuilder
         AtomicFile.WriteAllBytes(Path.Combine(bundleFolder, DependencyManifest.BundleName), manifestBundle.ToArray());
 
         Report($"Writing and signing {ContentLayout.ManifestFileName}");
-        var manifest = new ManifestDocument(options.ManifestVersion, [.. built.Select(b => KeyValuePair.Create(b.Name, new ManifestEntry(b.Name, b.Hash, b.Crc, b.Size)))]).ToUtf8();
+        var manifest = new ManifestDocument(version, [.. built.Select(b => KeyValuePair.Create(b.Name, new ManifestEntry(b.Name, b.Hash, b.Crc, b.Size)))]).ToUtf8();
         var manifestPath = ContentLayout.ManifestPath(output);
         var signaturePath = ContentLayout.SignaturePath(output);
         using var key = SigningKey.LoadOrCreate(options.KeyFile);
         AtomicFile.WriteAllBytes(manifestPath, manifest);
         AtomicFile.WriteAllBytes(signaturePath, Encoding.ASCII.GetBytes(ManifestSignature.Sign(manifest, key)));
-        return new BuildResult(built, manifestPath, signaturePath, ManifestSignature.ExportPublicKey(key));
+        return new BuildResult(built, version, manifestPath, signaturePath, ManifestSignature.ExportPublicKey(key));
+    }
+
+    // The shell only takes content newer than what it has, so a build never replaces a newer or equal one.
+    private static int NextVersion(string output, int? asked)
+    {
+        var previous = ContentVersion.Of(output);
+        int version = asked ?? (previous + 1 ?? 1);
+        if (version < 1)
+            throw new ArgumentException($"--manifest-version must be 1 or more, not {version}.");
+        if (previous >= version)
+            throw new ContentBuildException($"--manifest-version {version} is not newer than the build already in {output} (version {previous}); the shell would keep the content it has. Give {previous + 1} or more, or leave --manifest-version out.");
+        return version;
     }
 
     private static BuiltBundle Write(string folder, string name, byte[] file, IReadOnlyList<string> dependencies, int count)
@@ -62,7 +76,47 @@ public static class ContentBuilder
         return new BuiltBundle(name, ContentHash.Compute(file).ToString(), Crc32.HashToUInt32(file), file.Length, dependencies, count);
     }
 
-    private static (BundleWriter Writer, List<string> Dependencies) Compile(SourceBundle source, Dictionary<string, string> assetNames, PayloadCodec compression)
+    // The logic modules of the source (every ".dll") and the one given, which templates may name components of.
+    private static ComponentCheck LoadComponents(IReadOnlyList<SourceBundle> sources, string? logicModule)
+    {
+        var check = new ComponentCheck();
+        try
+        {
+            foreach (var module in sources.SelectMany(b => b.Assets).Where(a => a.Name.EndsWith(".dll", StringComparison.Ordinal)))
+                check.AddModule(module.File, File.ReadAllBytes(module.File));
+            if (logicModule is not null)
+            {
+                var file = Path.GetFullPath(logicModule);
+                if (!File.Exists(file))
+                    throw new ContentBuildException($"The logic module '{file}' does not exist. Build the game's logic project first, or fix --logic-module.");
+                check.AddModule(file, File.ReadAllBytes(file));
+            }
+            return check;
+        }
+        catch
+        {
+            check.Dispose();
+            throw;
+        }
+    }
+
+    // Checks a template or scene object the way the shell will build it, so a misspelled component,
+    // field, reference or asset fails the build instead of the game.
+    private static void CheckObject(ObjectDescription description, string file, Dictionary<string, string> assetNames, ComponentCheck? components)
+    {
+        if (components is null)
+            return;
+        try
+        {
+            TemplateReader.Check(description, components.Find, (name, _) => assetNames.ContainsKey(name.Replace('\\', '/').ToLowerInvariant()));
+        }
+        catch (FormatException e)
+        {
+            throw new ContentBuildException($"{file}: {e.Message}", e);
+        }
+    }
+
+    private static (BundleWriter Writer, List<string> Dependencies) Compile(SourceBundle source, Dictionary<string, string> assetNames, ComponentCheck? components, PayloadCodec compression)
     {
         var writer = new BundleWriter(source.Name) { Compression = compression };
         var textures = new Dictionary<string, (int Index, (int, int) Size)>(StringComparer.OrdinalIgnoreCase);
@@ -110,11 +164,14 @@ public static class ContentBuilder
                 case AssetKind.Template:
                     var template = File.ReadAllText(asset.File);
                     Refer(ObjectFileCheck.Template(template, asset.File), asset.File);
+                    CheckObject(new TemplateReader().ParseObject(template), asset.File, assetNames, components);
                     writer.AddTemplate(asset.Name, template);
                     break;
                 case AssetKind.Scene:
                     var scene = File.ReadAllText(asset.File);
                     Refer(ObjectFileCheck.Scene(scene, asset.File), asset.File);
+                    foreach (var root in new TemplateReader().ParseScene(scene).Objects)
+                        CheckObject(root, asset.File, assetNames, components);
                     writer.AddScene(asset.Name, scene);
                     break;
                 case AssetKind.Skeleton:

@@ -53,6 +53,11 @@ public static class ContentPublisher
         }
 
         var target = TargetFolder(options.Root, options.App, options.Version);
+        if (ContentVersion.Of(target) is { } published && published >= ContentVersion.Of(build))
+        {
+            throw new ContentBuildException($"The build in {build} is version {ContentVersion.Of(build)}, not newer than the content published at {target} (version {published}); "
+                + $"clients would keep what they have. Build again with --manifest-version {published + 1} or more.");
+        }
         var targetBundles = ContentLayout.BundleFolder(target);
         int step = 0;
         int total = bundles.Count + 2;

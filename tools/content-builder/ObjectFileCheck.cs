@@ -5,7 +5,7 @@ namespace Tools;
 /// <summary>
 /// Checks the shape of template and scene files (what the engine's reader needs: names, component
 /// types, field objects, child lists) and collects the assets they name with {"asset": ...}.
-/// Component types are not looked up: they may come from a logic module the builder never loads.
+/// The components themselves are checked against the loaded modules afterwards.
 /// </summary>
 internal static class ObjectFileCheck
 {

@@ -1,74 +1,52 @@
 using Settings;
 using Tools;
 
-const string usage = """
-    content-builder build --source FOLDER --output FOLDER [--manifest-version N] [--key FILE] [--compression lz4|brotli|none]
-        Builds the bundles, the dependency manifest and a signed UpdateManifest.txt.
-        Asset payloads are packed with LZ4 unless told otherwise; images stay stored.
-    content-builder publish --build FOLDER --root FOLDER --version V [--app orbweald]
-        Copies a build to a static server's root at download/<app>/<V>/Android/,
-        bundles first, the manifest and its signature last.
-    content-builder public-key [--key FILE]
-        Prints the public key that checks the signatures (the shell's manifest key setting).
-
-    The key file defaults to a developer key in the user's config folder, made on first use.
+// Command-line mistakes exit 2, content that cannot be built or published exits 1.
+const string overview = """
+    content-builder COMMAND [switches]; content-builder COMMAND --help lists a command's switches.
+      build        Builds the bundles, the dependency manifest and a signed UpdateManifest.txt.
+      publish      Copies a build to a static server's root, bundles first, the manifest last.
+      keygen       Makes a new signing key file.
+      public-key   Prints the public key that checks the signatures (the shell's manifest-public-key).
     """;
+
+var commands = new Dictionary<string, SwitchTable>(StringComparer.Ordinal)
+{
+    ["build"] = BuilderCommands.Build,
+    ["publish"] = BuilderCommands.Publish,
+    ["keygen"] = BuilderCommands.Keygen,
+    ["public-key"] = BuilderCommands.PublicKey,
+};
 
 if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
 {
-    Console.WriteLine(usage);
+    Console.WriteLine(overview);
     return args.Length == 0 ? 2 : 0;
 }
+if (!commands.TryGetValue(args[0], out var table))
+{
+    Console.Error.WriteLine($"content-builder: unknown command '{args[0]}'.\n{overview}");
+    return 2;
+}
+Dictionary<string, string> settings;
 try
 {
-    var settings = CommandLine.Parse(args[1..]);
-    var keyFile = settings.GetValueOrDefault("key");
-    switch (args[0])
+    settings = CommandLine.Parse(args[1..]);
+    if (settings.GetBool("help", false))
     {
-        case "build":
-            if (!settings.Has("source") || !settings.Has("output"))
-                throw new ArgumentException("build needs --source FOLDER and --output FOLDER.");
-            var result = ContentBuilder.Build(new BuildOptions
-            {
-                SourceFolder = settings.GetString("source", ""),
-                OutputFolder = settings.GetString("output", ""),
-                ManifestVersion = settings.GetInt("manifest-version", 1),
-                Compression = settings.GetString("compression", "lz4") switch
-                {
-                    "lz4" => Engine.Bundles.PayloadCodec.Lz4,
-                    "brotli" => Engine.Bundles.PayloadCodec.Brotli,
-                    "none" => Engine.Bundles.PayloadCodec.Stored,
-                    var other => throw new ArgumentException($"--compression '{other}' is not one of lz4, brotli, none."),
-                },
-                KeyFile = keyFile,
-                Progress = p => Console.WriteLine($"[{p.Step,2}/{p.Total}] {p.Message}"),
-            });
-            foreach (var b in result.Bundles)
-                Console.WriteLine($"  {b.Name,-24} {b.Size,10} bytes  {b.Hash}  {b.AssetCount} entries{(b.Dependencies.Count > 0 ? "  needs " + string.Join(", ", b.Dependencies) : "")}");
-            Console.WriteLine($"Wrote {result.ManifestPath} and its signature. Public key: {result.PublicKey}");
-            return 0;
-        case "publish":
-            if (!settings.Has("build") || !settings.Has("root") || !settings.Has("version"))
-                throw new ArgumentException("publish needs --build FOLDER, --root FOLDER and --version V.");
-            var target = ContentPublisher.Publish(new PublishOptions
-            {
-                BuildFolder = settings.GetString("build", ""),
-                Root = settings.GetString("root", ""),
-                Version = settings.GetString("version", ""),
-                App = settings.GetString("app", PublishOptions.DefaultApp),
-                Progress = p => Console.WriteLine($"[{p.Step,2}/{p.Total}] {p.Message}"),
-            });
-            Console.WriteLine($"Published to {target}.");
-            return 0;
-        case "public-key":
-            using (var key = SigningKey.LoadOrCreate(keyFile))
-                Console.WriteLine(Engine.Bundles.ManifestSignature.ExportPublicKey(key));
-            return 0;
-        default:
-            throw new ArgumentException($"Unknown command '{args[0]}'.\n{usage}");
+        Console.WriteLine($"content-builder {args[0]}\n{table.Usage()}");
+        return 0;
     }
+    if (table.Unknown(settings) is [var unknown, ..])
+        throw new ArgumentException($"'--{unknown}' is not a switch of '{args[0]}'.");
+    return BuilderCommands.Run(args[0], settings);
 }
-catch (Exception e) when (e is ContentBuildException or ArgumentException or FormatException or IOException or UnauthorizedAccessException)
+catch (Exception e) when (e is ArgumentException or FormatException)
+{
+    Console.Error.WriteLine($"content-builder {args[0]}: {e.Message}\n{table.Usage()}");
+    return 2;
+}
+catch (Exception e) when (e is ContentBuildException or IOException or UnauthorizedAccessException)
 {
     Console.Error.WriteLine($"content-builder: {e.Message}");
     return 1;

@@ -32,6 +32,17 @@ public static class SigningKey
         return Load(path);
     }
 
+    /// <summary>Makes a new key file; refuses to replace one that exists. Returns its full path.</summary>
+    public static string CreateNew(string? path = null)
+    {
+        path = Path.GetFullPath(path ?? DefaultPath);
+        if (File.Exists(path))
+            throw new ContentBuildException($"The key file '{path}' exists already; a key is never replaced, since content it signed could no longer be checked. Give another --key.");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Create(path);
+        return path;
+    }
+
     // Written beside the file and renamed into place, so no one reads a half-written key.
     private static void Create(string path)
     {

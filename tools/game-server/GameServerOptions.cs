@@ -34,7 +34,8 @@ public sealed record GameServerOptions
         new Switch(NetSettings.PayloadIvSetting, "DES IV of the payloads (8 ASCII characters)", "IV", NetSettings.DefaultPayloadIv),
         new Switch("no-heartbeat-answers", "never answer heartbeats (clients declare the link dead)"),
         new Switch("close-connections", "close each connection after answering its first message"),
-        new Switch("malformed-frames", "answer echoes with a frame whose length field is 2"));
+        new Switch("malformed-frames", "answer echoes with a frame whose length field is 2"),
+        new Switch("help", "show this text"));
 
     public static string Usage =>
         "Sample game server: frames over KCP and TCP, heartbeats, DES payloads.\n"

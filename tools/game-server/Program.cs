@@ -1,20 +1,21 @@
 using SampleServer;
 using Settings;
 
-if (args.Contains("--help"))
-{
-    Console.WriteLine(GameServerOptions.Usage);
-    return 0;
-}
 GameServerOptions options;
 try
 {
-    options = GameServerOptions.FromSettings(CommandLine.Parse(args));
+    var settings = CommandLine.Parse(args);
+    if (settings.GetBool("help", false))
+    {
+        Console.WriteLine(GameServerOptions.Usage);
+        return 0;
+    }
+    GameServerOptions.Switches.CheckKnown(settings, "game-server");
+    options = GameServerOptions.FromSettings(settings);
 }
 catch (Exception e) when (e is FormatException or ArgumentException)
 {
-    Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine(GameServerOptions.Usage);
+    Console.Error.WriteLine($"game-server: {e.Message}");
     return 2;
 }
 using var server = new GameServer(options);

@@ -2,27 +2,25 @@ using System.Runtime.InteropServices;
 using Settings;
 using Tools;
 
+UpdateServerOptions options;
 try
 {
     var settings = CommandLine.Parse(args);
-    if (settings.GetBool("help", false) || !settings.Has("root"))
+    if (settings.GetBool("help", false))
     {
-        Console.WriteLine("""
-            update-server --root FOLDER [--port 8702] [--address 127.0.0.1] [--throttle RATE] [--log]
-
-            Serves FOLDER at http://ADDRESS:PORT/download/orbweald/. Put a built content folder at
-            FOLDER/<app version>/Android. RATE limits each download, e.g. 200k or 2m bytes per second.
-            """);
-        return settings.Has("root") ? 0 : 2;
+        Console.WriteLine("update-server: serves built content at http://ADDRESS:PORT/download/orbweald/.\n" + UpdateServerOptions.Switches.Usage());
+        return 0;
     }
-    var options = new UpdateServerOptions
-    {
-        Root = settings.GetString("root", "."),
-        Address = settings.GetString("address", "127.0.0.1"),
-        Port = settings.GetInt("port", UpdateServer.DefaultPort),
-        BytesPerSecond = UpdateServer.ParseBytesPerSecond(settings.GetString("throttle", "0")),
-        LogRequests = settings.GetBool("log", false),
-    };
+    UpdateServerOptions.Switches.CheckKnown(settings, "update-server");
+    options = UpdateServerOptions.FromSettings(settings);
+}
+catch (Exception e) when (e is ArgumentException or FormatException or FileNotFoundException)
+{
+    Console.Error.WriteLine($"update-server: {e.Message}");
+    return 2;
+}
+try
+{
     await using var server = await UpdateServer.StartAsync(options);
     Console.WriteLine($"Serving {server.Root} at {server.BaseUrl}{UpdateServer.PathPrefix} (Ctrl+C or SIGTERM stops).");
     var stop = new TaskCompletionSource();
@@ -36,8 +34,8 @@ try
     await stop.Task;
     return 0;
 }
-catch (Exception e) when (e is ArgumentException or FormatException or IOException)
+catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
 {
-    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine($"update-server: {e.Message}");
     return 1;
 }

@@ -1,3 +1,5 @@
+using Settings;
+
 namespace Tools;
 
 /// <summary>How an <see cref="UpdateServer"/> serves its folder.</summary>
@@ -17,4 +19,28 @@ public sealed record UpdateServerOptions
 
     /// <summary>Writes one line per request to the console.</summary>
     public bool LogRequests { get; init; }
+
+    /// <summary>The command line's switches.</summary>
+    public static SwitchTable Switches { get; } = new(
+        new Switch("root", "the folder served at /download/orbweald/; it holds <app version>/Android/", "FOLDER"),
+        new Switch("port", "the port, 0 for any free one", "N", "8702"),
+        new Switch("address", "the address to listen on", "ADDRESS", "127.0.0.1"),
+        new Switch("throttle", "bytes a second each download is held to, such as 200k or 2m", "RATE", "0 (no limit)"),
+        new Switch("log", "write one line per request"),
+        new Switch("help", "show this text"));
+
+    /// <summary>The options the command line gives; --root is required.</summary>
+    public static UpdateServerOptions FromSettings(IReadOnlyDictionary<string, string> settings)
+    {
+        if (!settings.Has("root"))
+            throw new ArgumentException("--root FOLDER is required.");
+        return new UpdateServerOptions
+        {
+            Root = settings.GetString("root", "."),
+            Address = settings.GetString("address", "127.0.0.1"),
+            Port = settings.GetInt("port", UpdateServer.DefaultPort),
+            BytesPerSecond = UpdateServer.ParseBytesPerSecond(settings.GetString("throttle", "0")),
+            LogRequests = settings.GetBool("log", false),
+        };
+    }
 }

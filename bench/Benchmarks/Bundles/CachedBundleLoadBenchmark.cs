@@ -7,7 +7,8 @@ namespace Benchmarks.Bundles;
 
 /// <summary>
 /// 100 bundles of 1 MiB already in the cache: loaded one after another through cached bundle
-/// requests (as the cache pass does), and with Bundle.LoadFromFile, against reading the files raw.
+/// requests (as the cache pass does), with Bundle.LoadFromFile, and only read and checked the way
+/// the cache opens them, against reading the files raw.
 /// </summary>
 public class CachedBundleLoadBenchmark
 {
@@ -16,6 +17,7 @@ public class CachedBundleLoadBenchmark
     private HeadlessHost _host = null!;
     private string[] _paths = [];
     private ContentHash[] _hashes = [];
+    private BundleCache _cache = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -23,7 +25,7 @@ public class CachedBundleLoadBenchmark
         _folder = Path.Combine(Path.GetTempPath(), $"bench-cached-{Guid.NewGuid():N}");
         _host = new HeadlessHost(new HostOptions { DataFolder = _folder, ConsoleLog = false, ResourcesFolder = null, Clock = new SystemClock() });
         _host.Start();
-        var cache = BundleCache.Current;
+        var cache = _cache = BundleCache.Current;
         _paths = new string[Count];
         _hashes = new ContentHash[Count];
         for (int i = 0; i < Count; i++)
@@ -58,6 +60,15 @@ public class CachedBundleLoadBenchmark
             total += bundle.Length;
             bundle.Unload(unloadAllLoadedObjects: true);
         }
+        return total;
+    }
+
+    [Benchmark]
+    public long CheckedCacheReads()
+    {
+        long total = 0;
+        for (int i = 0; i < Count; i++)
+            total += _cache.ReadChecked($"b{i}_p", _hashes[i])!.Length;
         return total;
     }
 

@@ -29,5 +29,12 @@ public sealed class SwitchTable(params IReadOnlyList<Switch> switches)
 
     /// <summary>The given names that are not switches of this table, in the order given.</summary>
     public IReadOnlyList<string> Unknown(IReadOnlyDictionary<string, string> given) =>
-        given.Keys.Where(key => !Switches.Any(s => s.Name.Equals(key, StringComparison.OrdinalIgnoreCase))).ToList();
+        given.Keys.Where(key => !Switches.Any(s => s.Matches(key))).ToList();
+
+    /// <summary>Throws an <see cref="ArgumentException"/> naming the first given name that is not a switch of <paramref name="program"/>.</summary>
+    public void CheckKnown(IReadOnlyDictionary<string, string> given, string program)
+    {
+        if (Unknown(given) is [var first, ..])
+            throw new ArgumentException($"'--{first}' is not a switch of {program}; --help lists them.");
+    }
 }

@@ -4,9 +4,9 @@ namespace Engine.Core;
 
 /// <summary>
 /// Text values by key, kept in one JSON file. Changes are written atomically, so a crash leaves
-/// the old or the new value: at the end of a frame at most once per <see cref="SaveInterval"/>
-/// (<see cref="SaveIfDue"/>), and at once on <see cref="Save"/>, which the host calls on focus
-/// loss, quit and shutdown. A failing save is logged once and tried again with growing pauses.
+/// the old or the new value: at the end of a frame at most once per <see cref="SaveInterval"/>, by
+/// a worker (<see cref="SaveIfDue"/>), and at once on <see cref="Save"/>, which the host calls on
+/// focus loss, quit and shutdown. A failing save is logged once and tried again with growing pauses.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -24,6 +24,7 @@ public sealed class PreferenceStore
     private double _nextSaveAt;
     private double _retryPause;
     private string? _failureLogged;
+    private Task<bool>? _writing;
 
     /// <summary>Reads the store; throws <see cref="LocalStateException"/> when the file may not be read.</summary>
     public PreferenceStore(string folder)
@@ -73,46 +74,54 @@ public sealed class PreferenceStore
         }
     }
 
-    /// <summary>Writes pending changes to disk now.</summary>
-    public void Save() => TrySave();
+    /// <summary>Writes pending changes to disk now, after any write already under way.</summary>
+    public void Save()
+    {
+        WaitForWrite();
+        if (TakeChanges() is { } json)
+            Write(json);
+    }
 
     /// <summary>
-    /// Writes pending changes when a save is due: <see cref="SaveInterval"/> after the last one, or
-    /// after a failure once its pause (doubling up to <see cref="MaxRetryPause"/>) has passed.
+    /// Saves pending changes when a save is due: <see cref="SaveInterval"/> after the last one, or
+    /// after a failure once its pause (doubling up to <see cref="MaxRetryPause"/>) has passed. The
+    /// values are taken here and written by a worker, so the frame does not wait for the disk.
     /// </summary>
     /// <param name="now">The host's real time in seconds.</param>
     public void SaveIfDue(double now)
     {
-        if (now < _nextSaveAt || !IsDirty)
-            return;
-        if (TrySave())
+        if (_writing is { } writing)
         {
-            _nextSaveAt = now + SaveInterval;
-            return;
+            if (!writing.IsCompleted)
+                return;
+            _writing = null;
+            if (!writing.GetAwaiter().GetResult())
+                _nextSaveAt = now + _retryPause;
         }
-        _retryPause = Math.Clamp(_retryPause * 2, SaveInterval, MaxRetryPause);
-        _nextSaveAt = now + _retryPause;
+        if (now < _nextSaveAt || TakeChanges() is not { } json)
+            return;
+        _nextSaveAt = now + SaveInterval;
+        _writing = Task.Run(() => Write(json));
     }
 
-    private bool IsDirty
-    {
-        get
-        {
-            lock (_lock)
-                return _dirty;
-        }
-    }
+    /// <summary>Waits until a write under way has ended.</summary>
+    internal void WaitForWrite() => _writing?.GetAwaiter().GetResult();
 
-    private bool TrySave()
+    // The values as the file's bytes, or null when nothing changed since the last save.
+    private byte[]? TakeChanges()
     {
-        byte[] json;
         lock (_lock)
         {
             if (!_dirty)
-                return true;
-            json = JsonSerializer.SerializeToUtf8Bytes(_values, PreferenceJson.Default.DictionaryStringString);
+                return null;
             _dirty = false;
+            return JsonSerializer.SerializeToUtf8Bytes(_values, PreferenceJson.Default.DictionaryStringString);
         }
+    }
+
+    // One write at a time: by the worker, or by Save once the worker is done.
+    private bool Write(byte[] json)
+    {
         try
         {
             AtomicFile.WriteAllBytes(FilePath, json);
@@ -125,6 +134,7 @@ public sealed class PreferenceStore
             if (_failureLogged != e.Message)
                 Log.Error($"The preferences could not be saved to '{FilePath}': {e.Message}. They are kept in memory and saved again later; free disk space or fix the folder's permissions.");
             _failureLogged = e.Message;
+            _retryPause = Math.Clamp(_retryPause * 2, SaveInterval, MaxRetryPause);
             return false;
         }
         if (_failureLogged is not null)

@@ -8,7 +8,8 @@ namespace Engine.Core;
 /// Finds component types by full name in every loaded assembly, including logic modules loaded
 /// into load contexts of their own, so templates from content can name the game's own behaviours.
 /// The logic module loaded last is searched first, so a newer module's types win over an older
-/// copy's of the same name.
+/// copy's of the same name. Modules loaded only to be inspected, in collectible contexts, are not
+/// looked in.
 /// </summary>
 public static class ComponentTypes
 {
@@ -31,6 +32,9 @@ public static class ComponentTypes
             return s_cache[fullName] = fromModule;
         foreach (var context in AssemblyLoadContext.All)
         {
+            // Collectible contexts only inspect modules (the content builder's checks); the game runs from the others.
+            if (context.IsCollectible)
+                continue;
             foreach (var assembly in context.Assemblies)
             {
                 var type = FindIn(assembly, fullName);

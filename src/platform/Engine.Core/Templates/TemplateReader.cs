@@ -70,10 +70,14 @@ public sealed class TemplateReader
         if (parent is not null)
             root.Node.SetParent(parent, keepWorldPosition: false);
 
+        var targets = new Targets(
+            (path, type, where) => Resolve(root, path, type, where),
+            (name, type, where) => AssetResolver?.Invoke(name, type)
+                ?? throw new FormatException($"{where}: no {type.Name} asset named '{name}' could be found."));
         foreach (var (component, desc) in pending)
         {
             foreach (var (field, value) in desc.Fields)
-                SetMember(component, field, value, root);
+                SetMember(component, field, value, targets);
         }
         // Children first, the root last, so the life-cycle calls run once over the finished tree.
         for (int i = activation.Count - 1; i >= 0; i--)
@@ -100,42 +104,87 @@ public sealed class TemplateReader
         return obj;
     }
 
+    /// <summary>
+    /// Checks a description the way <see cref="Build"/> would use it, without making anything:
+    /// every component type is found by <paramref name="findType"/>, every field is a saved field or
+    /// settable property, every value fits its member, every {"ref": ...} names an object of the
+    /// description that has what the member needs, and every {"asset": ...} is one that
+    /// <paramref name="assetExists"/> knows for the member's type. Throws with the first problem.
+    /// </summary>
+    public static void Check(ObjectDescription root, Func<string, Type?> findType, Func<string, Type, bool> assetExists)
+    {
+        var targets = new Targets(
+            (path, type, where) => CheckReference(root, path, type, where, findType),
+            (name, type, where) => typeof(Asset).IsAssignableFrom(type) && assetExists(name, type)
+                ? null
+                : throw new FormatException($"{where}: no {type.Name} asset named '{name}' could be found."));
+        CheckTypes(root, findType);
+        CheckFields(root, findType, targets);
+    }
+
     // Every type is found before anything is made, so a missing one leaves no half-built objects.
-    private static void CheckTypes(ObjectDescription d)
+    private static void CheckTypes(ObjectDescription d, Func<string, Type?>? findType = null)
     {
         foreach (var c in d.Components)
         {
-            if (ComponentTypes.Find(c.TypeName) is null)
+            if ((findType ?? ComponentTypes.Find)(c.TypeName) is null)
                 throw new FormatException($"'{d.Name}': no loaded assembly has a component type named '{c.TypeName}'. Check the name (namespace included) and that its module is loaded.");
         }
         foreach (var child in d.Children)
-            CheckTypes(child);
+            CheckTypes(child, findType);
     }
 
-    private void SetMember(Component component, string name, JsonElement value, SceneObject root)
+    private static void CheckFields(ObjectDescription d, Func<string, Type?> findType, Targets targets)
     {
-        var type = component.GetType();
-        var where = $"{component} field '{name}'";
+        foreach (var c in d.Components)
+        {
+            var type = findType(c.TypeName)!;
+            foreach (var (name, value) in c.Fields)
+            {
+                var (_, memberType) = Member(type, name);
+                ConvertValue(value, memberType, targets, $"'{d.Name}' {type.Name} field '{name}'");
+            }
+        }
+        foreach (var child in d.Children)
+            CheckFields(child, findType, targets);
+    }
+
+    private static object? CheckReference(ObjectDescription root, string path, Type type, string where, Func<string, Type?> findType)
+    {
+        var target = root;
+        foreach (var part in path is "." ? [] : path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            target = target.Children.FirstOrDefault(c => c.Name == part)
+                ?? throw new FormatException($"{where}: the template has no object at '{path}'.");
+        }
+        if (type != typeof(SceneObject) && type != typeof(Node) && !target.Components.Any(c => findType(c.TypeName) is { } t && type.IsAssignableFrom(t)))
+            throw new FormatException($"{where}: the object at '{path}' has no {type.Name}.");
+        return null;
+    }
+
+    private static void SetMember(Component component, string name, JsonElement value, Targets targets)
+    {
+        var (set, memberType) = Member(component.GetType(), name);
+        set(component, ConvertValue(value, memberType, targets, $"{component} field '{name}'"));
+    }
+
+    // The saved field or settable property a template's field name sets, and its type.
+    private static (Action<object, object?> Set, Type Type) Member(Type type, string name)
+    {
         var field = SavedMembers.Field(type, name);
         if (field is not null)
-        {
-            field.SetValue(component, ConvertValue(value, field.FieldType, root, where));
-            return;
-        }
+            return (field.SetValue, field.FieldType);
         var property = type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.IgnoreCase);
         if (property is { CanWrite: true } && property.SetMethod!.IsPublic)
-        {
-            property.SetValue(component, ConvertValue(value, property.PropertyType, root, where));
-            return;
-        }
+            return (property.SetValue, property.PropertyType);
         throw new FormatException($"{type.FullName} has no saved field or settable property named '{name}'.");
     }
 
-    private object? ConvertValue(JsonElement value, Type type, SceneObject root, string where)
+    private static object? ConvertValue(JsonElement value, Type type, Targets targets, string where)
     {
         try
         {
-            return Convert(value, type, root, where);
+            return Convert(value, type, targets, where);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
         {
@@ -143,23 +192,19 @@ public sealed class TemplateReader
         }
     }
 
-    private object? Convert(JsonElement value, Type type, SceneObject root, string where)
+    private static object? Convert(JsonElement value, Type type, Targets targets, string where)
     {
         if (value.ValueKind == JsonValueKind.Null)
             return null;
         if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("ref", out var reference))
-            return Resolve(root, reference.GetString() ?? "", type, where);
+            return targets.Reference(reference.GetString() ?? "", type, where);
         if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("asset", out var asset))
-        {
-            var name = asset.GetString() ?? "";
-            return AssetResolver?.Invoke(name, type)
-                ?? throw new FormatException($"{where}: no {type.Name} asset named '{name}' could be found.");
-        }
+            return targets.Asset(asset.GetString() ?? "", type, where);
         var underlying = Nullable.GetUnderlyingType(type) ?? type;
         if (underlying.IsArray && value.ValueKind == JsonValueKind.Array)
         {
             var elementType = underlying.GetElementType()!;
-            var items = value.EnumerateArray().Select(v => Convert(v, elementType, root, where)).ToArray();
+            var items = value.EnumerateArray().Select(v => Convert(v, elementType, targets, where)).ToArray();
             var array = System.Array.CreateInstance(elementType, items.Length);
             for (int i = 0; i < items.Length; i++)
                 array.SetValue(items[i], i);
@@ -170,7 +215,7 @@ public sealed class TemplateReader
             var elementType = underlying.GetGenericArguments()[0];
             var list = (IList)Activator.CreateInstance(underlying)!;
             foreach (var item in value.EnumerateArray())
-                list.Add(Convert(item, elementType, root, where));
+                list.Add(Convert(item, elementType, targets, where));
             return list;
         }
         if (underlying.IsEnum && value.ValueKind == JsonValueKind.String)
@@ -291,4 +336,7 @@ public sealed class TemplateReader
     }
 
     private static string Shorten(string text) => text.Length <= 60 ? text : text[..57] + "...";
+
+    // What {"ref": path} and {"asset": name} values become: (path or name, wanted type, where) → the value.
+    private sealed record Targets(Func<string, Type, string, object?> Reference, Func<string, Type, string, object?> Asset);
 }

@@ -114,7 +114,7 @@ public sealed class SpriteDisplay : Behaviour
         }
     }
 
-    private bool SeenBy(CameraView view)
+    private bool SeenBy(CameraSnapshot view)
     {
         var b = LocalBounds;
         var m = Node.LocalToWorld;

@@ -64,7 +64,7 @@ public sealed class ViewCamera : Behaviour
     public float PixelHeight => PixelRect.Height;
 
     /// <summary>The camera as it stands now, for mapping many points.</summary>
-    public CameraView View => new(Node.Position, Node.WorldRotation, Orthographic, OrthographicSize, FieldOfView, Aspect, PixelRect);
+    public CameraSnapshot View => new(Node.Position, Node.WorldRotation, Orthographic, OrthographicSize, FieldOfView, Aspect, PixelRect);
 
     public Vector3 WorldToViewportPoint(Vector3 world) => View.WorldToViewport(world);
 

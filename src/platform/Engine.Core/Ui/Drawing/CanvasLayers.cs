@@ -66,7 +66,7 @@ public sealed class CanvasLayers
         return modeA != modeB ? modeA.CompareTo(modeB) : a.SortingOrder.CompareTo(b.SortingOrder);
     }
 
-    private static void Walk<TVisitor>(Canvas layer, CameraView? camera, ref TVisitor visitor) where TVisitor : struct, IGraphicVisitor
+    private static void Walk<TVisitor>(Canvas layer, CameraSnapshot? camera, ref TVisitor visitor) where TVisitor : struct, IGraphicVisitor
     {
         var state = new WalkState { Alpha = 1f, BlocksRaycasts = true };
         // Groups and masks above a nested layer still apply to it.
@@ -76,7 +76,7 @@ public sealed class CanvasLayers
         Visit(layer.Node, layer, camera, state, ref visitor, ref index);
     }
 
-    private static void Visit<TVisitor>(Node node, Canvas layer, CameraView? camera, WalkState state, ref TVisitor visitor, ref int index) where TVisitor : struct, IGraphicVisitor
+    private static void Visit<TVisitor>(Node node, Canvas layer, CameraSnapshot? camera, WalkState state, ref TVisitor visitor, ref int index) where TVisitor : struct, IGraphicVisitor
     {
         var obj = node.SceneObject;
         if (!obj.ActiveInHierarchy)
@@ -97,7 +97,7 @@ public sealed class CanvasLayers
             Visit(children[i], layer, camera, state, ref visitor, ref index);
     }
 
-    private static void Apply(SceneObject obj, CameraView? camera, ref WalkState state)
+    private static void Apply(SceneObject obj, CameraSnapshot? camera, ref WalkState state)
     {
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
@@ -117,7 +117,7 @@ public sealed class CanvasLayers
         }
     }
 
-    private static Rect ScreenBounds(UiRect rect, CameraView? camera)
+    private static Rect ScreenBounds(UiRect rect, CameraSnapshot? camera)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         rect.GetWorldCorners(corners);
@@ -155,7 +155,7 @@ public sealed class CanvasLayers
         void Visit(UiGraphic graphic, in WalkState state, int index);
     }
 
-    private readonly struct Drawer(DrawList list, UiGeometry geometry, CameraView? camera) : IGraphicVisitor
+    private readonly struct Drawer(DrawList list, UiGeometry geometry, CameraSnapshot? camera) : IGraphicVisitor
     {
         public bool VisitsInvisible => false;
 

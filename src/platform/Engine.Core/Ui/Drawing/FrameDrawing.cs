@@ -24,7 +24,7 @@ public sealed class FrameDrawing
         CanvasLayers.Of(_host).Draw(list);
     }
 
-    private void DrawWorld(DrawList list, CameraView view)
+    private void DrawWorld(DrawList list, CameraSnapshot view)
     {
         foreach (var grid in ComponentRegistry<TileGrid>.Of(_host).Items)
         {

@@ -11,7 +11,7 @@ public sealed class UiGeometry
 {
     private DrawList _list = null!;
     private Matrix4x4 _toWorld;
-    private CameraView? _camera;
+    private CameraSnapshot? _camera;
     private float _alpha;
     private bool _hasClip;
     private Rect _clip;
@@ -20,7 +20,7 @@ public sealed class UiGeometry
     /// <summary>Screen pixels per local unit, along the node's x axis.</summary>
     public float PixelScale => _pixelScale;
 
-    internal void Begin(DrawList list, Node node, CameraView? camera, float alpha, bool hasClip, Rect clip)
+    internal void Begin(DrawList list, Node node, CameraSnapshot? camera, float alpha, bool hasClip, Rect clip)
     {
         _list = list;
         _toWorld = node.LocalToWorld;

@@ -2,13 +2,13 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Engine.Bundles.Tests;
+namespace Engine.Testing;
 
 /// <summary>
 /// A bare TCP server on 127.0.0.1 that answers every connection with fixed bytes (or never answers),
 /// or with whatever a writer sends, for answers a well-behaved server would not give.
 /// </summary>
-internal sealed class RawHttpServer : IDisposable
+public sealed class RawHttpServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly List<TcpClient> _clients = [];
@@ -28,7 +28,9 @@ internal sealed class RawHttpServer : IDisposable
     /// <summary>A server whose writer sends each answer once the request has arrived; it ends when the client goes.</summary>
     public static RawHttpServer Answering(Func<NetworkStream, Task> answer) => new(answer);
 
-    public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/x";
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    public string Url => $"http://127.0.0.1:{Port}/x";
 
     /// <summary>Headers for a body of no stated length, so only the server says where it ends.</summary>
     public const string ChunkedHeaders = "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n";

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine.Core;
 
 /// <summary>A camera's placement and lens frozen at one moment, for mapping many points quickly.</summary>
-public readonly struct CameraView
+public readonly struct CameraSnapshot
 {
     private readonly Vector3 _position;
     private readonly Quaternion _rotation;
@@ -14,7 +14,7 @@ public readonly struct CameraView
     private readonly float _aspect;
     private readonly Rect _pixels;
 
-    public CameraView(Vector3 position, Quaternion rotation, bool orthographic, float orthographicSize, float fieldOfView, float aspect, Rect pixels)
+    public CameraSnapshot(Vector3 position, Quaternion rotation, bool orthographic, float orthographicSize, float fieldOfView, float aspect, Rect pixels)
     {
         _position = position;
         _rotation = rotation;

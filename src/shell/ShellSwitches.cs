@@ -1,0 +1,49 @@
+using Settings;
+
+namespace Shell;
+
+/// <summary>
+/// Every setting the shell and the code it runs read, for --help, for refusing names it does not
+/// know (from the command line or a settings file), and for docs/settings.md.
+/// </summary>
+public static class ShellSwitches
+{
+    public static SwitchTable Table { get; } = new(
+        new Switch("help", "show this text and exit"),
+        new Switch(CommandLine.SettingsFileKey, "read settings from a JSON file of \"name\": value pairs; the command line overrides it", "FILE"),
+        new Switch(ShellSettings.DataKey, "the folder for the preference store, the bundle cache and the log", "FOLDER", "$XDG_DATA_HOME/orbweald, else ~/.local/share/orbweald"),
+        new Switch("log-file", "also write the log to logs/shell.log in the data folder, rotated at 1 MiB with three older files kept", "BOOL", "true"),
+        new Switch("content", "the shipped content folder", "FOLDER", "the showcase's when the servers are embedded, else Content beside the shell"),
+        new Switch("version", "the app version: the last element of the update address", "V", "1.0.0"),
+        new Switch("headless", "no window; the same frame loop at 60 frames a second"),
+        new Switch("quit-after-handover", "exit 0 once the game's root object exists; exit 1 with the reason last when the boot fails or takes over 120 s"),
+        new Switch("screenshot", "save the window to this PNG after --after seconds and exit", "FILE"),
+        new Switch("after", "seconds before --screenshot", "SECONDS", "3"),
+        new Switch("embedded-servers", "serve the showcase's content and run the sample game server inside the shell", "BOOL", "true"),
+        new Switch(Const.UpdateServerHostSetting, "the update server's host", "HOST", Const.DefaultHost),
+        new Switch(Const.UpdateServerPortSetting, "the update server's port; 0 picks a free one for the embedded server", "PORT", "8702"),
+        new Switch("update-server.throttle", "hold the embedded update server to this many bytes a second", "N", "0 (no limit)"),
+        new Switch(Const.GameServerHostSetting, "the game server's host", "HOST", Const.DefaultHost),
+        new Switch(Const.GameServerPortSetting, "the game server's KCP port; 0 picks a free one for the embedded server", "PORT", "9304"),
+        new Switch(EmbeddedServers.GameServerTcpPortSetting, "the game server's TCP port", "PORT", "the KCP port + 1"),
+        new Switch(ManifestTrust.PublicKeySetting, "the content builder's public key (Base64); manifests it did not sign are refused", "KEY", "the showcase's, when the servers are embedded"),
+        new Switch(HotUpdate.LogicModuleSetting, "the logic module's asset name in the scripts_p bundle", "NAME", "Showcase.Logic.dll"),
+        new Switch(AssetBundleUpdate.DownloadsAtOnceSetting, "bundles downloaded at once by the remote pass, 1 to 16", "N", "4"),
+        new Switch("web.max-body-bytes", "the largest download accepted", "BYTES", "268435456"),
+        new Switch("web.stall-timeout", "seconds a download may go without data", "SECONDS", "30"),
+        new Switch("web.connect-timeout", "seconds a connection may take", "SECONDS", "10"),
+        new Switch("window.width", "the window's width in pixels", "N", "540"),
+        new Switch("window.height", "the window's height in pixels", "N", "960"),
+        new Switch("window.title", "the window's title", "TEXT", "Orbweald"),
+        new Switch("window.fps", "frames a second, 1 to 1000", "N", "60"),
+        new Switch("font", "the Latin font file", "FILE", "found through fontconfig"),
+        new Switch("font.cjk", "the Chinese font file", "FILE", "found through fontconfig"),
+        new Switch(Engine.Protocol.NetSettings.PayloadKeySetting, "the game server's payload DES key (8 ASCII characters)", "KEY", "the built-in key"),
+        new Switch(Engine.Protocol.NetSettings.PayloadIvSetting, "the game server's payload DES IV (8 ASCII characters)", "IV", "the built-in IV"),
+        new Switch("text-cipher-key", "the scripts' text cipher key (16 hexadecimal digits)", "HEX", "the built-in key"),
+        new Switch("text-cipher-iv", "the scripts' text cipher IV (16 hexadecimal digits)", "HEX", "the built-in IV"),
+        new Switch("script-log", "write the scripts' log lines", "BOOL", "true"),
+        new Switch("ads.*", "the ad platform's app id and slot ids (ads.NAME)", "ID", "the built-in ids"),
+        new Switch("device.*", "how the stand-in phone services answer (device.auto-accept, device.ads.load-fails, ...)", "BOOL", "false"),
+        new Switch("game.*", "the game's own settings, read by its scripts through Host.CurrentSettings", "VALUE"));
+}

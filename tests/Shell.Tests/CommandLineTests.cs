@@ -1,0 +1,79 @@
+using Engine.Testing;
+using SampleServer;
+using Settings;
+using Tools;
+
+namespace Shell.Tests;
+
+/// <summary>The shell's and its tools' command lines: --help, and mistakes as one clear line with exit code 2.</summary>
+public class CommandLineTests
+{
+    private static readonly TimeSpan s_limit = TimeSpan.FromMinutes(2);
+
+    private static async Task<(int ExitCode, string Output, string Errors)> Run(string program, params string[] args)
+    {
+        using var process = ProgramProcess.Start(Path.Combine(ShellProcess.OutputFolder, program + ".dll"), args);
+        var code = await process.WaitForExitAsync(s_limit) ?? throw new TimeoutException($"{program} did not exit.");
+        return (code, process.Output, process.Errors);
+    }
+
+    public static TheoryData<string, string, string> Mistakes() => new()
+    {
+        { "Shell", "--headles", "'--headles' is not a switch of the shell; --help lists them." },
+        { "Shell", "--window.width abc", "The setting 'window.width' is 'abc', which is not a whole number. Fix it in the settings file or on the command line." },
+        { "Shell", "--after -1", "--after must be zero or more seconds." },
+        { "Shell", "--embedded-servers maybe", "The setting 'embedded-servers' is 'maybe'; use true or false." },
+        { "Shell", "--update-server.port 80x", "The setting 'update-server.port' is '80x', which is not a whole number. Fix it in the settings file or on the command line." },
+        { "Shell", "--web.stall-timeout 0", "The setting 'web.stall-timeout' is '0'; it must be more than zero." },
+        { "Shell", "stray", "Unexpected argument 'stray': settings are given as --name value or --name=value." },
+        { "Shell", "--settings /nonexistent/shell.json", "The settings file '/nonexistent/shell.json' could not be read" },
+        { "update-server", "--root . --prot 1", "update-server: '--prot' is not a switch of update-server; --help lists them." },
+        { "update-server", "--root . --port many", "update-server: The setting 'port' is 'many', which is not a whole number." },
+        { "update-server", "--port 1", "update-server: --root FOLDER is required." },
+        { "GameServer", "--kcp-prot 1", "game-server: '--kcp-prot' is not a switch of game-server; --help lists them." },
+        { "GameServer", "--host nowhere", "game-server: --host 'nowhere' is not an IP address" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mistakes))]
+    public async Task A_mistake_is_one_line_saying_what_to_fix_and_exit_code_2(string program, string args, string message)
+    {
+        var run = await Run(program, args.Split(' '));
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith(message, run.Errors);
+        Assert.DoesNotContain("   at ", run.Errors);
+    }
+
+    [Fact]
+    public async Task A_misspelt_setting_in_a_settings_file_is_refused_like_one_on_the_command_line()
+    {
+        using var folder = new TempFolder();
+        var file = folder.Combine("shell.json");
+        File.WriteAllText(file, """{ "headless": true, "window.widht": 800 }""");
+
+        var run = await Run("Shell", "--settings", file);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith("'--window.widht' is not a switch of the shell; --help lists them.", run.Errors);
+    }
+
+    public static TheoryData<string, string> Programs() => new() { { "Shell", "shell" }, { "update-server", "update-server" }, { "GameServer", "game-server" } };
+
+    [Theory]
+    [MemberData(nameof(Programs))]
+    public async Task Help_lists_every_switch_and_exits_0(string program, string table)
+    {
+        var run = await Run(program, "--help");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.All(Table(table).Switches, s => Assert.Contains("--" + s.Name, run.Output));
+    }
+
+    internal static SwitchTable Table(string name) => name switch
+    {
+        "shell" => ShellSwitches.Table,
+        "update-server" => UpdateServerOptions.Switches,
+        _ => GameServerOptions.Switches,
+    };
+}

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using Engine.Testing;
+
+namespace Shell.Tests;
+
+/// <summary>
+/// docs/making-a-game.md as a script: its "sh" blocks, run in order from the repository's root,
+/// build the sample game, publish it, boot it, publish a second version and boot into the update.
+/// </summary>
+public partial class GuideTests
+{
+    private static readonly TimeSpan s_limit = TimeSpan.FromMinutes(8);
+
+    [Fact]
+    public async Task The_guide_builds_publishes_boots_and_updates_its_sample_game()
+    {
+        var root = RepositoryRoot();
+        var guide = File.ReadAllText(Path.Combine(root, "docs", "making-a-game.md"));
+        var blocks = ShellBlocks().Matches(guide).Select(m => m.Groups[1].Value).ToList();
+        Assert.True(blocks.Count >= 5, "the guide's sh blocks were not found");
+        using var work = new TempFolder("guide");
+
+        // Stop whatever the guide left running in the background, whatever happened.
+        var script = "set -euo pipefail\ntrap 'kill $(jobs -p) 2>/dev/null || true' EXIT\n" + string.Join("\n", blocks);
+        var run = await Bash(root, script, new() { ["WORK"] = work.Path, ["PORT"] = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture) });
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        int first = run.Output.IndexOf("Hello game started: Hello from version 1.", StringComparison.Ordinal);
+        int second = run.Output.IndexOf("Hello game started: Hello from version 2, downloaded from the update server.", StringComparison.Ordinal);
+        Assert.True(first >= 0 && second > first, run.Output);
+        // The second boot took the changed bundle from the server, and each boot said so in one plain line.
+        Assert.Contains("Load From Remote", run.Output[first..second]);
+        Assert.Contains("Boot summary: content version 1 from the app's content folder (3 bundles, ", run.Output[..first]);
+        Assert.Matches(@"Boot summary: content version 2 from the update server 127\.0\.0\.1:\d+/download/orbweald/1\.0\.0: 1 of 3 bundles downloaded \(\d+ bytes\), the rest already on the device; the game started after [\d.]+ s\.",
+            run.Output[first..]);
+        // Every line has its time and level, on the console and in the log file of the data folder.
+        Assert.Matches(@"\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}[+-]\d\d:\d\d \[info\] Hello game started: Hello from version 1\.", run.Output);
+        Assert.Contains("Boot summary: content version 2", File.ReadAllText(work.Combine("data", "logs", "shell.log")));
+    }
+
+    private static async Task<(int ExitCode, string Output)> Bash(string folder, string script, Dictionary<string, string> environment)
+    {
+        var start = new ProcessStartInfo("bash") { WorkingDirectory = folder, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
+        using var process = Process.Start(start)!;
+        await process.StandardInput.WriteAsync(script);
+        process.StandardInput.Close();
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var cancel = new CancellationTokenSource(s_limit);
+        try
+        {
+            await process.WaitForExitAsync(cancel.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The guide did not finish within {s_limit}.\n{await output}\n{await errors}");
+        }
+        return (process.ExitCode, await output + await errors);
+    }
+
+    internal static string RepositoryRoot()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Shell.slnx")))
+                return folder.FullName;
+        }
+        throw new InvalidOperationException("The repository's root (the folder with Shell.slnx) is not above the test's folder.");
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    [GeneratedRegex(@"^```sh\n(.*?)^```", RegexOptions.Singleline | RegexOptions.Multiline)]
+    private static partial Regex ShellBlocks();
+}
