@@ -3,6 +3,7 @@
 # showcase's content ships with the app, and the update server publishes it again with BUNDLES
 # more bundles of SIZE bytes each. Each figure is five runs (after a warm-up), min/median/max:
 #   download          a first start: local pass, then the remote pass downloads every new bundle
+#   download, unpaced the same start at 1000 frames a second
 #   cache pass        a later start: every bundle from the bundle cache
 #   cache, unpaced    the same start at 1000 frames a second, near enough back to back
 #   raw fetch         curl fetching the same bundles, as many at once as the shell fetches
@@ -65,10 +66,10 @@ measure() {
     end=$(date +%s.%N)
     times+=("$(echo "$end - $start" | bc)")
   done
-  printf '%s\n' "${times[@]}" | sort -n | awk -v label="$label" '{ t[NR] = $1 } END { printf "%-16s min %6.2f s  median %6.2f s  max %6.2f s\n", label, t[1], t[int((NR + 1) / 2)], t[NR] }'
+  printf '%s\n' "${times[@]}" | sort -n | awk -v label="$label" '{ t[NR] = $1 } END { printf "%-18s min %6.2f s  median %6.2f s  max %6.2f s\n", label, t[1], t[int((NR + 1) / 2)], t[NR] }'
 }
 
-fresh_boot() { rm -rf "$work/fresh"; boot "$work/fresh" --update.downloads-at-once "$at_once"; }
+fresh_boot() { rm -rf "$work/fresh"; boot "$work/fresh" --update.downloads-at-once "$at_once" "$@"; }
 cached_boot() { boot "$work/cached" "$@"; }
 
 manifest="$work/server/1.0.0/Android/UpdateManifest.txt"
@@ -79,6 +80,7 @@ raw_fetch() { curl -sf --no-progress-meter --parallel --parallel-max "$at_once" 
 boot "$work/cached" # fills the cache for the cache passes
 echo "$bundles bundles of $size bytes, $at_once downloads at once:"
 measure "download" fresh_boot
+measure "download, unpaced" fresh_boot --window.fps 1000
 measure "cache pass" cached_boot
 measure "cache, unpaced" cached_boot --window.fps 1000
 measure "raw fetch" raw_fetch

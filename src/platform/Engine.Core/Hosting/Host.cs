@@ -17,6 +17,7 @@ public abstract class Host : IDisposable
 
     private readonly Host? _previous;
     private readonly ILogSink[] _logSinks;
+    private readonly LogFileSink? _logFile;
     private readonly List<EngineSystem> _systems = [];
     private readonly BehaviourList _updaters = new();
     private readonly BehaviourList _lateUpdaters = new();
@@ -33,7 +34,8 @@ public abstract class Host : IDisposable
         Options = options;
         DataFolder.Create(options.DataFolder);
         LogRecords = new MemoryLogSink(options.LogLinesKept);
-        _logSinks = options.ConsoleLog ? [ConsoleLogSink.Instance, LogRecords] : [LogRecords];
+        _logFile = options.LogFile is { } file ? new LogFileSink(file) : null;
+        _logSinks = [.. options.ConsoleLog ? [ConsoleLogSink.Instance] : Array.Empty<ILogSink>(), LogRecords, .. _logFile is null ? Array.Empty<ILogSink>() : [_logFile]];
         _previous = s_current.Value;
         s_current.Value = this;
 
@@ -259,6 +261,7 @@ public abstract class Host : IDisposable
         _disposed = true;
         Release();
         Preferences.Save();
+        _logFile?.Dispose();
         if (s_current.Value == this)
             s_current.Value = _previous;
         GC.SuppressFinalize(this);

@@ -28,6 +28,9 @@ public sealed record HostOptions
     /// <summary>Write log lines to the console as well as to <see cref="Host.LogRecords"/>.</summary>
     public bool ConsoleLog { get; init; } = true;
 
+    /// <summary>A file that log lines are written to as well, rotated by size (<see cref="LogFileSink"/>); null for none.</summary>
+    public string? LogFile { get; init; }
+
     /// <summary>How many of the latest log lines <see cref="Host.LogRecords"/> keeps.</summary>
     public int LogLinesKept { get; init; } = MemoryLogSink.DefaultCapacity;
 

@@ -1,6 +1,6 @@
 namespace Engine.Core;
 
-/// <summary>Writes each line to standard output (errors to standard error) with its level.</summary>
+/// <summary>Writes each line to standard output (errors to standard error) with its time and level.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     public static ConsoleLogSink Instance { get; } = new();
@@ -10,7 +10,7 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(in LogEntry entry)
     {
         var writer = entry.Level == LogLevel.Error ? Console.Error : Console.Out;
-        writer.WriteLine($"[{Label(entry.Level)}] {entry.Message}");
+        writer.WriteLine(LogLine.Format(entry, DateTimeOffset.Now));
     }
 
     public static string Label(LogLevel level) => level switch

@@ -1,0 +1,87 @@
+using System.Globalization;
+using System.Text.Json;
+using Engine.Bundles;
+using Engine.Core;
+using EngineLog = Engine.Core.Log;
+
+namespace Shell;
+
+/// <summary>
+/// Once the game's root object exists, one plain-language line about the boot: which content
+/// version, from where, how many bundles and bytes came from the server, and how long it took.
+/// The team's own lines ("Load From Remote", "local cache"...) stay as they are; this one is for
+/// everyone else.
+/// </summary>
+internal sealed class BootSummary : EngineSystem
+{
+    private const string CachedManifestKey = "Version";
+
+    private readonly Host _host;
+    private readonly Dictionary<string, string> _before;
+    private bool _done;
+
+    /// <summary>Made before the boot starts, to remember what the device held.</summary>
+    public BootSummary(Host host)
+    {
+        _host = host;
+        var held = Manifest(Preferences.GetString(CachedManifestKey, "")) ?? Manifest(ReadShipped(host.Options.ContentFolder));
+        _before = (held?.Items ?? []).ToDictionary(i => i.Value.Name, i => i.Value.Hash, StringComparer.Ordinal);
+    }
+
+    public override void BeforeUpdate()
+    {
+        if (_done || _host.Scenes.ActiveScene.Name != "main" || SceneObject.Find(HotUpdate.RootPrefabName) is null)
+            return;
+        _done = true;
+        EngineLog.Info(Describe());
+    }
+
+    private string Describe()
+    {
+        var now = Manifest(Preferences.GetString(CachedManifestKey, ""));
+        var items = now?.Items?.Select(i => i.Value).ToList() ?? [];
+        var seconds = _host.Time.RealTimeSinceStartup.ToString("0.0", CultureInfo.InvariantCulture);
+        var version = now is null ? "" : $" {now.Version}";
+        var log = _host.LogRecords;
+        if (log.Contains("Load From Remote"))
+        {
+            var fetched = items.Where(i => !_before.TryGetValue(i.Name, out var hash) || hash != i.Hash).ToList();
+            return $"Boot summary: content version{version} from the update server {Const.updateUrl}: {fetched.Count} of {items.Count} bundles downloaded "
+                + $"({Bytes(fetched.Sum(i => i.Size))}), the rest already on the device; the game started after {seconds} s.";
+        }
+        var from = log.Contains("Load From Cache") ? "the bundle cache" : "the app's content folder";
+        return $"Boot summary: content version{version} from {from} ({items.Count} bundles, {Bytes(items.Sum(i => i.Size))}); nothing downloaded; the game started after {seconds} s.";
+    }
+
+    private static string Bytes(long count) => count < 1024
+        ? $"{count} bytes"
+        : count < 1024 * 1024
+            ? string.Create(CultureInfo.InvariantCulture, $"{count / 1024.0:0.0} KB")
+            : string.Create(CultureInfo.InvariantCulture, $"{count / (1024.0 * 1024):0.0} MB");
+
+    private static string ReadShipped(string contentFolder)
+    {
+        try
+        {
+            return File.ReadAllText(ContentLayout.ManifestPath(contentFolder));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
+        }
+    }
+
+    private static ManifestDocument? Manifest(string text)
+    {
+        if (text.Length == 0)
+            return null;
+        try
+        {
+            return ManifestDocument.Read(text);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+}
