@@ -44,12 +44,17 @@ public sealed partial class ProgramProcess : IAsyncDisposable, IDisposable
     /// <summary>Starts it; <paramref name="environment"/> sets (or, with null, removes) variables of its environment.</summary>
     public static ProgramProcess Start(string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        var start = new ProcessStartInfo("dotnet")
+        // A test run started in the background of a shell without job control inherits SIGINT
+        // ignored, and the program would inherit that too; it gets the default back, as a
+        // program started from a terminal has.
+        var start = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = Path.GetDirectoryName(dll)!,
         };
+        start.ArgumentList.Add("--default-signal=INT");
+        start.ArgumentList.Add("dotnet");
         start.ArgumentList.Add(dll);
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
