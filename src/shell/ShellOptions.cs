@@ -36,13 +36,14 @@ internal sealed record ShellOptions
         settings.GetInt(Const.UpdateServerPortSetting, Const.DefaultUpdateServerPort);
         settings.GetInt(Const.GameServerPortSetting, Const.DefaultGameServerPort);
         settings.GetInt("update-server.throttle", 0);
+        Const.UpdateBaseUrl(settings);
         return new ShellOptions
         {
             Headless = settings.GetBool("headless", false),
             QuitAfterHandover = settings.GetBool("quit-after-handover", false),
             Screenshot = screenshot.Length == 0 ? null : Path.GetFullPath(screenshot),
             ScreenshotAfter = TimeSpan.FromSeconds(after),
-            EmbeddedServers = settings.GetBool("embedded-servers", true),
+            EmbeddedServers = settings.GetBool("embedded-servers", !ShellSettings.IsShipped),
         };
     }
 }

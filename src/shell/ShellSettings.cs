@@ -12,7 +12,25 @@ internal static class ShellSettings
 {
     public const string DataKey = "data";
 
-    public static Dictionary<string, string> Parse(IReadOnlyList<string> args) => CommandLine.Parse(args);
+    /// <summary>The settings file a shipped shell reads by itself, beside its executable.</summary>
+    public const string ShippedFileName = "shell.settings.json";
+
+    /// <summary>The shipped settings file beside the executable.</summary>
+    public static string ShippedFile => Path.Combine(AppContext.BaseDirectory, ShippedFileName);
+
+    /// <summary>A shell with a settings file beside it is a shipped build: its own servers are off unless it says otherwise.</summary>
+    public static bool IsShipped => File.Exists(ShippedFile);
+
+    /// <summary>The shipped settings file (if any), overridden by "--settings FILE", overridden by the rest of the command line.</summary>
+    public static Dictionary<string, string> Parse(IReadOnlyList<string> args)
+    {
+        var settings = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        if (IsShipped)
+            SettingsFile.ReadInto(ShippedFile, settings);
+        foreach (var (key, value) in CommandLine.Parse(args))
+            settings[key] = value;
+        return settings;
+    }
 
     /// <summary>The user data folder: "--data", else the user's data home.</summary>
     public static string DataFolder(IReadOnlyDictionary<string, string> settings) =>

@@ -10,7 +10,7 @@ public static class ShellSwitches
 {
     public static SwitchTable Table { get; } = new(
         new Switch("help", "show this text and exit"),
-        new Switch(CommandLine.SettingsFileKey, "read settings from a JSON file of \"name\": value pairs; the command line overrides it", "FILE"),
+        new Switch(CommandLine.SettingsFileKey, "read settings from a JSON file of \"name\": value pairs; the command line overrides it, and it overrides shell.settings.json beside the shell", "FILE"),
         new Switch(ShellSettings.DataKey, "the folder for the preference store, the bundle cache and the log", "FOLDER", "$XDG_DATA_HOME/orbweald, else ~/.local/share/orbweald"),
         new Switch("log-file", "also write the log to logs/shell.log in the data folder, rotated at 1 MiB with three older files kept", "BOOL", "true"),
         new Switch("content", "the shipped content folder", "FOLDER", "the showcase's when the servers are embedded, else Content beside the shell"),
@@ -19,9 +19,10 @@ public static class ShellSwitches
         new Switch("quit-after-handover", "exit 0 once the game's root object exists; exit 1 with the reason last when the boot fails or takes over 120 s"),
         new Switch("screenshot", "save the window to this PNG after --after seconds and exit", "FILE"),
         new Switch("after", "seconds before --screenshot", "SECONDS", "3"),
-        new Switch("embedded-servers", "serve the showcase's content and run the sample game server inside the shell", "BOOL", "true"),
+        new Switch("embedded-servers", "serve the showcase's content and run the sample game server inside the shell", "BOOL", "true; false in a shipped build (shell.settings.json beside the shell)"),
         new Switch(Const.UpdateServerHostSetting, "the update server's host", "HOST", Const.DefaultHost),
         new Switch(Const.UpdateServerPortSetting, "the update server's port; 0 picks a free one for the embedded server", "PORT", "8702"),
+        new Switch(Const.UpdateServerUrlSetting, "the update server as a base URL, http or https, in place of host and port; the app version goes after it", "URL", "http://HOST:PORT/download/orbweald"),
         new Switch("update-server.throttle", "hold the embedded update server to this many bytes a second", "N", "0 (no limit)"),
         new Switch(Const.GameServerHostSetting, "the game server's host", "HOST", Const.DefaultHost),
         new Switch(Const.GameServerPortSetting, "the game server's KCP port; 0 picks a free one for the embedded server", "PORT", "9304"),

@@ -25,6 +25,7 @@ public class CommandLineTests
         { "Shell", "--embedded-servers maybe", "The setting 'embedded-servers' is 'maybe'; use true or false." },
         { "Shell", "--update-server.port 80x", "The setting 'update-server.port' is '80x', which is not a whole number. Fix it in the settings file or on the command line." },
         { "Shell", "--web.stall-timeout 0", "The setting 'web.stall-timeout' is '0'; it must be more than zero." },
+        { "Shell", "--update-server.url ftp://updates.example.net", "The setting 'update-server.url' is 'ftp://updates.example.net'; give an http or https address such as https://updates.example.net/download/orbweald." },
         { "Shell", "stray", "Unexpected argument 'stray': settings are given as --name value or --name=value." },
         { "Shell", "--settings /nonexistent/shell.json", "The settings file '/nonexistent/shell.json' could not be read" },
         { "update-server", "--root . --prot 1", "update-server: '--prot' is not a switch of update-server; --help lists them." },

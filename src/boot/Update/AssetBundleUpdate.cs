@@ -63,7 +63,8 @@ public class AssetBundleUpdate
 
     public void SetRemoteAddress(string remoteAddress)
     {
-        RemoteAddress = "http://" + remoteAddress;
+        // An address with its scheme (a base URL, https perhaps) is used as it is; host and port mean plain http.
+        RemoteAddress = remoteAddress.Contains("://", StringComparison.Ordinal) ? remoteAddress : "http://" + remoteAddress;
         RemoteAssetAddress = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", RemoteAddress, PlatformFolder);
         RemoteAssetBundle = RemoteAssetAddress + "/" + ContentLayout.BundleFolderName + "/";
         RemoteAssetBundleConfig = RemoteAssetAddress + "/" + ContentLayout.ManifestFileName;
