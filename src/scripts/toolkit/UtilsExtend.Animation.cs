@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine.Core;
 
-/// <summary>Skeletal animation end callbacks, animation clip events, particle playing time and pointer-event handlers.</summary>
+/// <summary>Skeletal animation end callbacks, animation clip events, particle playing time, pointer-event handlers and press buttons.</summary>
 public static partial class UtilsExtend
 {
     // Runs the routines that watch for animations to end; made on first need, kept across scenes.
@@ -80,6 +80,14 @@ public static partial class UtilsExtend
             return false;
         });
         return mills;
+    }
+
+    /// <summary>Makes the node a hold-to-repeat button firing <paramref name="call"/> every <paramref name="gap"/> milliseconds.</summary>
+    public static BtnPress OnPress(Node obj, Action? call, int gap)
+    {
+        var button = TryFindComponent<BtnPress>(obj);
+        button.OnPressStart(call, gap);
+        return button;
     }
 
     /// <summary>Sets the object's one handler for a pointer-event kind, replacing an earlier one.</summary>

@@ -56,7 +56,8 @@ public static class Widgets
         return button;
     }
 
-    private static UiRect Rect(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
+    /// <summary>A rect under <paramref name="parent"/> with every layout value given.</summary>
+    public static UiRect Rect(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
     {
         var obj = new SceneObject(name);
         obj.Node.SetParent(parent.Node, keepWorldPosition: false);

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Engine.Bundles;
+using Engine.Core;
+using Engine.Desktop;
+using Engine.Testing;
+using Showcase.Lobby;
+using Showcase.Screens;
+using Tools;
+
+namespace Shell.Tests;
+
+/// <summary>The UI behaviour screens of the showcase in a window of the test's own, at half the design size.</summary>
+[Collection(ShellWindowCollection.Name)]
+public sealed class UiBehaviourScreensTests
+{
+    private const int Width = 360;
+    private const int Height = 640;
+
+    private static readonly (int R, int G, int B) s_orange = (252, 163, 18);
+    private static readonly (int R, int G, int B) s_buttonFace = (69, 123, 157);
+
+    public static TheoryData<string, (int R, int G, int B)[]> Screens => new()
+    {
+        { nameof(ButtonsScreen), [s_buttonFace, s_orange, (46, 115, 77)] },
+        { nameof(FrameAnimationScreen), [(255, 232, 40)] },
+        { nameof(MotionScreen), [(89, 179, 230), s_orange, (153, 115, 230)] },
+        { nameof(NameListScreen), [(51, 84, 128)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Each_screen_draws_its_pieces(string screen, (int R, int G, int B)[] colours)
+    {
+        using var window = new Window();
+        window.Open((ShowcaseScreen)Activator.CreateInstance(typeof(ShowcaseScreen).Assembly.GetType("Showcase.Screens." + screen)!)!);
+        window.Frames(10);
+
+        var png = window.Shoot(screen);
+
+        foreach (var colour in colours)
+            Assert.True(png.Count(colour) > 100, $"{screen}: only {png.Count(colour)} pixels of {colour}");
+        Assert.True(png.Count(p => p.R > 200 && p.G > 200 && p.B > 200) > 40, $"{screen}: no text");
+    }
+
+    [Fact]
+    public void The_joystick_walks_the_character_with_the_camera_and_a_drag_scrolls_the_long_list()
+    {
+        using var window = new Window(withCharacter: true);
+        var root = window.Open(new JoystickScreen());
+        var walker = root.GetComponent<JoystickWalker>()!;
+        var hero = root.GetComponent<JoystickWalker>()!.hero!;
+        var camera = ViewCamera.MainOf(window.Host)!;
+        window.Frames(5);
+        var map = window.Shoot("joystick");
+        Assert.True(map.Count((107, 168, 84)) > 2000 && map.Count((87, 143, 69)) > 2000, "the tile map is not drawn");
+        Assert.True(map.Count(s_orange) > 200, "the knob is not drawn");
+
+        // The stick stands 260 design pixels above the bottom, in the middle.
+        var stick = new Vector2(Width / 2f, 130);
+        float startX = hero.Node.Position.X;
+        window.Input.SetTouch(0, stick);
+        window.Frames(2);
+        window.Input.SetTouch(0, stick + new Vector2(40, 2));
+        Assert.True(window.FramesUntil(() => hero.Node.Position.X > startX + 1f), $"the character stayed at x {hero.Node.Position.X}");
+        Assert.Equal(new Int2(1, 0), walker.Heading);
+        Assert.Contains(hero.Playing, p => p.AnimationName == "walk" && p.Status == AnimationPlayStatus.Playing);
+        Assert.Equal(hero.Node.Position.X, camera.Node.Position.X, 3);
+        Assert.Equal(-1f, camera.Node.Position.Z);
+
+        window.Input.ReleaseAllTouches();
+        window.Frames(2);
+        float stopped = hero.Node.Position.X;
+        window.Frames(5);
+        Assert.Equal(stopped, hero.Node.Position.X);
+        Assert.Equal(Int2.Zero, walker.Heading);
+
+        window.Close(root);
+        Assert.Null(camera.GetComponent<LookAt>());
+        Assert.Null(SceneObject.Find("Joystick world"));
+
+        var list = window.Open(new NameListScreen()).GetComponentInChildren<InfinityScrollView>()!;
+        window.Frames(5);
+        var rows = list.GetComponent<UiScrollView>()!.Content!.Node;
+        Assert.Equal(0, FirstShown(rows));
+        int pool = rows.ChildCount;
+        Assert.InRange(pool, 5, 20);
+
+        // A drag upwards over the list scrolls down it, and its fling carries it on.
+        var at = new Vector2(Width / 2f, 250);
+        window.Input.SetTouch(0, at);
+        window.Frames(1);
+        for (int i = 1; i <= 8; i++)
+        {
+            window.Input.SetTouch(0, at + new Vector2(0, 30 * i));
+            window.Frames(1);
+        }
+        window.Input.ReleaseAllTouches();
+        window.Frames(30);
+
+        int first = FirstShown(rows);
+        Assert.True(first >= 3, $"the list shows item {first} first");
+        Assert.Equal(pool, rows.ChildCount);
+        foreach (var row in rows.Children.Where(r => r.SceneObject.ActiveSelf))
+        {
+            int index = int.Parse(row.Name["item_".Length..]);
+            Assert.StartsWith($"{index + 1,6}   ", row.SceneObject.GetComponentInChildren<UiLabel>()!.Text);
+        }
+        window.Shoot("long-list-scrolled");
+    }
+
+    private static int FirstShown(Node rows) =>
+        rows.Children.Where(r => r.SceneObject.ActiveSelf && r.Name.StartsWith("item_")).Min(r => int.Parse(r.Name["item_".Length..]));
+
+    /// <summary>A desktop host with a main camera, a pointer dispatcher and a design-size canvas whose screens open like the lobby's.</summary>
+    private sealed class Window : IDisposable
+    {
+        private readonly TempFolder _folder = new("ui-screens");
+        private readonly SceneObject _canvas;
+
+        public Window(bool withCharacter = false)
+        {
+            if (withCharacter)
+            {
+                ContentBuilder.Build(new BuildOptions
+                {
+                    SourceFolder = Path.Combine(ShellProcess.OutputFolder, "Showcase", "content"),
+                    OutputFolder = _folder.Combine("content"),
+                    ManifestVersion = 1,
+                    KeyFile = _folder.Combine("key.pem"),
+                });
+            }
+            Host = new DesktopHost(new HostOptions { DataFolder = _folder.Combine("data"), ResourcesFolder = null, ConsoleLog = false },
+                new WindowOptions { Width = Width, Height = Height, Title = "UI behaviour screens test" });
+            if (withCharacter)
+                HUResources.AddAssetBundle(Bundle.LoadFromFile(_folder.Combine("content", "AssetBundles", "hero_p")));
+            var camera = new SceneObject("Main Camera") { Tag = Tags.MainCamera }.AddComponent<ViewCamera>();
+            camera.Node.Position = new Vector3(0, 0, -10);
+            new SceneObject("Events").AddComponent<PointerDispatcher>();
+            _canvas = new SceneObject("Canvas");
+            _canvas.AddComponent<Canvas>().DesignResolution = new Vector2(GameScreen.DesignWidth, GameScreen.DesignHeight);
+            _canvas.AddComponent<UiRayCaster>();
+            var full = _canvas.AddComponent<UiRect>();
+            full.AnchorMin = Vector2.Zero;
+            full.AnchorMax = Vector2.One;
+        }
+
+        public DesktopHost Host { get; }
+
+        public InputState Input => InputState.Of(Host);
+
+        public SceneObject Open(ShowcaseScreen screen)
+        {
+            var root = Widgets.Fill(_canvas, screen.GetType().Name).SceneObject;
+            Widgets.Panel(root.GetComponent<UiRect>()!, Widgets.Backdrop);
+            screen.Build(root);
+            return root;
+        }
+
+        public void Close(SceneObject root)
+        {
+            SceneObject.Destroy(root);
+            Frames(2);
+        }
+
+        public void Frames(int count)
+        {
+            for (int i = 0; i < count; i++)
+                Host.RunFrame();
+        }
+
+        public bool FramesUntil(Func<bool> condition)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!condition() && DateTime.UtcNow < deadline)
+                Host.RunFrame();
+            return condition();
+        }
+
+        public Shot Shoot(string name)
+        {
+            var path = _folder.Combine(name + ".png");
+            Host.SaveScreenshot(path);
+            var copy = Path.Combine(AppContext.BaseDirectory, "screenshots");
+            Directory.CreateDirectory(copy);
+            File.Copy(path, Path.Combine(copy, "ui-" + name + ".png"), overwrite: true);
+            return new Shot(PngImage.Read(path));
+        }
+
+        public void Dispose()
+        {
+            HUResources.RemoveAllAssetBundle(true);
+            Host.Dispose();
+            _folder.Dispose();
+        }
+    }
+
+    private sealed class Shot(PngImage png)
+    {
+        public int Count(Func<(int R, int G, int B), bool> match)
+        {
+            int count = 0;
+            for (int y = 0; y < png.Height; y++)
+            {
+                for (int x = 0; x < png.Width; x++)
+                {
+                    if (match(png.Rgb(x, y)))
+                        count++;
+                }
+            }
+            return count;
+        }
+
+        public int Count((int R, int G, int B) colour) =>
+            Count(p => Math.Abs(p.R - colour.R) <= 12 && Math.Abs(p.G - colour.G) <= 12 && Math.Abs(p.B - colour.B) <= 12);
+    }
+}
