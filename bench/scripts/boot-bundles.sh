@@ -16,7 +16,13 @@ at_once=${3:-4}
 runs=5
 work=$(mktemp -d)
 server=""
-trap '[ -n "$server" ] && kill -INT "$server" 2>/dev/null; rm -rf "$work"' EXIT
+stop_server() {
+  [ -n "$server" ] || return 0
+  kill "$server" 2>/dev/null || return 0
+  for _ in 1 2 3 4 5; do kill -0 "$server" 2>/dev/null || return 0; sleep 1; done
+  kill -9 "$server" 2>/dev/null || true
+}
+trap 'stop_server; rm -rf "$work"' EXIT
 
 ./run.sh --help >/dev/null 2>&1 || true # builds the shell when needed
 dotnet build tools/content-builder/ContentBuilder.csproj -c Release --nologo -v quiet >/dev/null
@@ -34,8 +40,11 @@ for ((i = 0; i < bundles; i++)); do
   head -c $((size * 3 / 4)) /dev/urandom | base64 -w 0 | head -c "$size" >"$folder/data.txt"
 done
 key="$work/key.pem"
+if dotnet "$builder" --help 2>&1 | grep -q keygen; then
+  dotnet "$builder" keygen --key "$key" >/dev/null
+fi
 stored=() # bundles of the given size, where the builder would pack them
-dotnet "$builder" --help | grep -q -- --compression && stored=(--compression none)
+{ dotnet "$builder" --help; dotnet "$builder" build --help; } 2>&1 | grep -q -- --compression && stored=(--compression none)
 dotnet "$builder" build --source "$showcase" --output "$work/shipped" --manifest-version 1 --key "$key" "${stored[@]}" >/dev/null
 dotnet "$builder" build --source "$work/source" --output "$work/server/1.0.0/Android" --manifest-version 2 --key "$key" "${stored[@]}" >/dev/null
 public_key=$(dotnet "$builder" public-key --key "$key")

@@ -23,11 +23,11 @@ internal sealed class EmbeddedServers : IAsyncDisposable
     }
 
     /// <summary>Starts both servers; port 0 asks for a free port, and the boot then reads the one taken.</summary>
-    public static async Task<EmbeddedServers> StartAsync(Dictionary<string, string> settings, ShowcaseContent content)
+    public static async Task<EmbeddedServers> StartAsync(Dictionary<string, string> settings, string serverRoot)
     {
         var update = await Listen(settings, Const.UpdateServerPortSetting, Const.DefaultUpdateServerPort, port => UpdateServer.StartAsync(new UpdateServerOptions
         {
-            Root = content.ServerRoot,
+            Root = serverRoot,
             Port = port,
             BytesPerSecond = settings.GetInt("update-server.throttle", 0),
         }));

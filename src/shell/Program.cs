@@ -60,11 +60,20 @@ public static class Program
         EmbeddedServers? servers = null;
         if (options.EmbeddedServers)
         {
-            var content = ShowcaseContent.Build(hostOptions.DataFolder, hostOptions.Version);
-            settings.TryAdd("manifest-public-key", content.PublicKey);
-            if (!settings.Has("content"))
+            // With --content the embedded update server serves that content; without, the showcase.
+            string serverRoot;
+            if (settings.Has("content"))
+            {
+                serverRoot = ShowcaseContent.Mirror(hostOptions.ContentFolder, hostOptions.DataFolder, hostOptions.Version);
+            }
+            else
+            {
+                var content = ShowcaseContent.Build(hostOptions.DataFolder, hostOptions.Version);
+                settings.TryAdd("manifest-public-key", content.PublicKey);
                 hostOptions = hostOptions with { ContentFolder = content.ShippedFolder };
-            servers = EmbeddedServers.StartAsync(settings, content).GetAwaiter().GetResult();
+                serverRoot = content.ServerRoot;
+            }
+            servers = EmbeddedServers.StartAsync(settings, serverRoot).GetAwaiter().GetResult();
         }
         try
         {

@@ -13,7 +13,7 @@ public static class ShellSwitches
         new Switch(CommandLine.SettingsFileKey, "read settings from a JSON file of \"name\": value pairs; the command line overrides it, and it overrides shell.settings.json beside the shell", "FILE"),
         new Switch(ShellSettings.DataKey, "the folder for the preference store, the bundle cache and the log", "FOLDER", "$XDG_DATA_HOME/orbweald, else ~/.local/share/orbweald"),
         new Switch("log-file", "also write the log to logs/shell.log in the data folder, rotated at 1 MiB with three older files kept", "BOOL", "true"),
-        new Switch("content", "the shipped content folder", "FOLDER", "the showcase's when the servers are embedded, else Content beside the shell"),
+        new Switch("content", "the shipped content folder; with the embedded servers, also what their update server serves", "FOLDER", "the showcase's when the servers are embedded, else Content beside the shell"),
         new Switch("version", "the app version: the last element of the update address", "V", "1.0.0"),
         new Switch("headless", "no window; the same frame loop at 60 frames a second"),
         new Switch("quit-after-handover", "exit 0 once the game's root object exists; exit 1 with the reason last when the boot fails or takes over 120 s"),

@@ -1,3 +1,4 @@
+using Engine.Bundles;
 using Engine.Core;
 using Tools;
 using EngineLog = Engine.Core.Log;
@@ -44,6 +45,22 @@ internal sealed class ShowcaseContent
         Build(published, Path.Combine(serverRoot, appVersion, "Android"), PublishedGeneration);
         EngineLog.Info($"Showcase content built: generation {ShippedGeneration} shipped, generation {PublishedGeneration} published.");
         return new ShowcaseContent(shipped, serverRoot, first.PublicKey);
+    }
+
+    /// <summary>
+    /// A server root that serves a built content folder for this app version (a copy of it, in the
+    /// data folder), for the embedded update server given --content.
+    /// </summary>
+    public static string Mirror(string contentFolder, string dataFolder, string appVersion)
+    {
+        if (!File.Exists(ContentLayout.ManifestPath(contentFolder)))
+            throw new InvalidOperationException($"The content folder '{contentFolder}' has no {ContentLayout.ManifestFileName}; give --content a folder the content builder wrote.");
+        var root = Path.Combine(dataFolder, "served");
+        var target = Path.Combine(root, appVersion, UpdateServer.PlatformFolderName);
+        Recreate(target);
+        CopyInto(contentFolder, target);
+        EngineLog.Info($"The embedded update server serves {contentFolder}.");
+        return root;
     }
 
     private static BuildResult Build(string source, string output, int generation)

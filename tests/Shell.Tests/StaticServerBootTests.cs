@@ -55,7 +55,7 @@ public class StaticServerBootTests
     private static void Publish(BuildResult build, string root) =>
         ContentPublisher.Publish(new PublishOptions { BuildFolder = Path.GetDirectoryName(build.ManifestPath)!, Root = root, Version = "1.0.0" });
 
-    private static void CopyInto(string from, string to)
+    internal static void CopyInto(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
