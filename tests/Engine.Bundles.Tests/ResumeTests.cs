@@ -45,7 +45,7 @@ public class ResumeTests
         Assert.Equal("big_p", second.Bundle!.Name);
         Assert.False(File.Exists(partial.FullName));
         if (fast.Nginx is { } nginx)
-            Assert.Equal($"206 bytes={partial.Length}- {file.Length - partial.Length} /AssetBundles/big_p", Assert.Single(nginx.Requests()));
+            Assert.Equal($"206 bytes={partial.Length}- {file.Length - partial.Length} /AssetBundles/big_p", Assert.Single(nginx.Requests(atLeast: 1)));
     }
 
     public static TheoryData<string, bool, string, string> Partials() => new()
@@ -81,7 +81,7 @@ public class ResumeTests
 
         var expected = logged.Replace("HALF", half.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("MORE", (file.Length + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal).Split('|');
-        Assert.Equal(expected, nginx.Requests().Select(r => string.Join(' ', r.Split(' ').Take(2))));
+        Assert.Equal(expected, nginx.Requests(atLeast: expected.Length).Select(r => string.Join(' ', r.Split(' ').Take(2))));
         Assert.False(File.Exists(cache.PartialPathOf("big_p", hash)));
         if (outcome == "refused")
         {
@@ -114,7 +114,7 @@ public class ResumeTests
 
         Assert.Null(request.Error);
         Assert.Equal((ulong)file.Length, request.DownloadedBytes);
-        Assert.StartsWith("200 -", Assert.Single(nginx.Requests()), StringComparison.Ordinal);
+        Assert.StartsWith("200 -", Assert.Single(nginx.Requests(atLeast: 1)), StringComparison.Ordinal);
     }
 
     private static void Put(TempFolder root, string name, byte[] file)

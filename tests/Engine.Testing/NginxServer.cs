@@ -43,8 +43,25 @@ public sealed class NginxServer : IDisposable
     /// <summary>"http://127.0.0.1:port".</summary>
     public string BaseUrl => $"http://127.0.0.1:{Port}";
 
-    /// <summary>The requests served so far, one line each: "status range bytes-sent uri" ("-" for no range).</summary>
-    public IReadOnlyList<string> Requests()
+    /// <summary>
+    /// The requests served so far, one line each: "status range bytes-sent uri" ("-" for no range).
+    /// nginx logs a request just after its answer went out, so a client can be done before the
+    /// line is there: with <paramref name="atLeast"/> this waits (a few seconds at most) for that
+    /// many lines.
+    /// </summary>
+    public IReadOnlyList<string> Requests(int atLeast = 0)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            var lines = LoggedRequests();
+            if (lines.Count >= atLeast || DateTime.UtcNow > deadline)
+                return lines;
+            Thread.Sleep(20);
+        }
+    }
+
+    private IReadOnlyList<string> LoggedRequests()
     {
         var log = _work.Combine("access.log");
         if (!File.Exists(log))
