@@ -351,15 +351,16 @@ public sealed class BetterListTests
     [Fact]
     public void AWarmFillAndEmptyLoopAllocatesNothing()
     {
-        var list = new BetterList<int>();
+        // An element type of its own, so tests running beside it cannot take its pooled arrays.
+        var list = new BetterList<Probe>();
         void FillAndEmpty()
         {
             for (int i = 0; i < 300; i++)
-                list.Add(i);
+                list.Add(new Probe(i));
             list[0] = list[299];
-            list.Sort(static (l, r) => l - r);
+            list.Sort(static (l, r) => l.Value - r.Value);
             list.RemoveAt(5);
-            list.Insert(3, 7);
+            list.Insert(3, new Probe(7));
             list.Pop();
             list.Release();
         }
@@ -371,4 +372,6 @@ public sealed class BetterListTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    private readonly record struct Probe(int Value);
 }
