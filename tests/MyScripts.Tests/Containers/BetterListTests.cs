@@ -19,7 +19,7 @@ public sealed class BetterListTests
     private readonly record struct GrowthItem(int Value);
 
     [Fact]
-    public void GrowthDoublesFromThirtyTwo()
+    public void Growth_doubles_from_thirty_two()
     {
         var list = new BetterList<GrowthItem>();
         Assert.Null(list.buffer);
@@ -38,7 +38,7 @@ public sealed class BetterListTests
     private readonly record struct ReserveItem(int Value);
 
     [Fact]
-    public void ReserveTakesAFreeLargeEnoughArrayOrAllocatesTwiceTheMinimum()
+    public void Reserve_takes_a_free_large_enough_array_or_allocates_twice_the_minimum()
     {
         var first = new BetterList<ReserveItem>();
         first.Reserve(100);
@@ -58,7 +58,7 @@ public sealed class BetterListTests
     private readonly record struct RecycleItem(int Value);
 
     [Fact]
-    public void AReleasedArrayServesTheNextListThatGrows()
+    public void A_released_array_serves_the_next_list_that_grows()
     {
         var first = Filled(40, i => new RecycleItem(i));
         var sixtyFour = first.buffer!;
@@ -75,7 +75,7 @@ public sealed class BetterListTests
     private readonly record struct TrimItem(int Value);
 
     [Fact]
-    public void ToArrayTrimsToTheSizeAndKeepsUsingTheResult()
+    public void To_array_trims_to_the_size_and_keeps_using_the_result()
     {
         var list = Filled(3, i => new TrimItem(i));
         var thirtyTwo = list.buffer!;
@@ -96,7 +96,7 @@ public sealed class BetterListTests
     }
 
     [Fact]
-    public void ToArrayOfAnEmptyListLeavesItWithoutStorage()
+    public void To_array_of_an_empty_list_leaves_it_without_storage()
     {
         var list = Filled(2, i => i.ToString());
         list.Clear();
@@ -107,7 +107,7 @@ public sealed class BetterListTests
     }
 
     [Fact]
-    public void InsertOutsideTheListAppends()
+    public void Insert_outside_the_list_appends()
     {
         var list = Filled(3, i => (char)('a' + i));
         list.Insert(-1, 'x');
@@ -122,7 +122,7 @@ public sealed class BetterListTests
     }
 
     [Fact]
-    public void RemovalsIgnoreIndexesOutsideTheListAndResetVacatedSlots()
+    public void Removals_ignore_indexes_outside_the_list_and_reset_vacated_slots()
     {
         var list = Filled(4, i => "s" + i);
         list.RemoveAt(list.size);
@@ -146,7 +146,7 @@ public sealed class BetterListTests
     }
 
     [Fact]
-    public void SearchesLookOnlyAtElementsInUse()
+    public void Searches_look_only_at_elements_in_use()
     {
         var list = Filled(3, i => i * 10);
         Assert.Equal((1, true), (list.IndexOf(10), list.Contains(10)));
@@ -162,7 +162,7 @@ public sealed class BetterListTests
     }
 
     [Fact]
-    public void IndexingWithoutStorageFailsAsOutOfRange()
+    public void Indexing_without_storage_fails_as_out_of_range()
     {
         var list = new BetterList<int>();
 
@@ -171,7 +171,7 @@ public sealed class BetterListTests
     }
 
     [Fact]
-    public void EnumerationReadsTheListAfreshAndCannotBeReset()
+    public void Enumeration_reads_the_list_afresh_and_cannot_be_reset()
     {
         var list = Filled(3, i => i);
         var seen = new List<int>();
@@ -202,7 +202,7 @@ public sealed class BetterListTests
 
     [Theory]
     [MemberData(nameof(Ranges))]
-    public void InsertRangeCopiesASliceOfTheSource(string what, int index, int start, int count, string expected)
+    public void Insert_range_copies_a_slice_of_the_source(string what, int index, int start, int count, string expected)
     {
         var list = Filled(3, i => (char)('a' + i));
         list.InsertRange(index, start, ['x', 'y', 'z', 'w'], count);
@@ -211,7 +211,7 @@ public sealed class BetterListTests
     }
 
     [Fact]
-    public void InsertRangeGrowsToFitTheWholeRange()
+    public void Insert_range_grows_to_fit_the_whole_range()
     {
         var list = Filled(30, i => i);
         list.InsertRange(10, Enumerable.Range(100, 50).ToArray(), 50);
@@ -233,7 +233,7 @@ public sealed class BetterListTests
 
     [Theory]
     [MemberData(nameof(BadRanges))]
-    public void BadRangesAreRejectedBeforeAnythingMoves(string what, int index, int start, int count)
+    public void Bad_ranges_are_rejected_before_anything_moves(string what, int index, int start, int count)
     {
         var list = Filled(3, i => (char)('a' + i));
         var storage = list.buffer;
@@ -245,7 +245,7 @@ public sealed class BetterListTests
     }
 
     [Fact]
-    public void InsertRangeOnAnEmptyListChecksTheSourceStartAgainstTheListSize()
+    public void Insert_range_on_an_empty_list_checks_the_source_start_against_the_list_size()
     {
         var list = new BetterList<int>();
 
@@ -256,7 +256,7 @@ public sealed class BetterListTests
     }
 
     [Fact]
-    public void SortIsStableAndMatchesAStableReferenceSort()
+    public void Sort_is_stable_and_matches_a_stable_reference_sort()
     {
         var random = new Random(7);
         for (int round = 0; round < 50; round++)
@@ -270,7 +270,7 @@ public sealed class BetterListTests
     }
 
     [Fact]
-    public void SortComparesOnlyWhatItMust()
+    public void Sort_compares_only_what_it_must()
     {
         int calls = 0;
         CompareFunc<int> counting = (l, r) =>
@@ -293,7 +293,7 @@ public sealed class BetterListTests
     }
 
     [Fact]
-    public void SortPassesRestartTwoPlacesBeforeTheFirstExchange()
+    public void Sort_passes_restart_two_places_before_the_first_exchange()
     {
         // 0 1 2 3 5 4: the first pass exchanges at 4; the second pass starts at 2 and changes
         // nothing. 5 comparisons, then 3.
@@ -314,13 +314,13 @@ public sealed class BetterListTests
     private readonly record struct EvenAgeItem(int Value);
 
     [Fact]
-    public void UnusedArraysOfOtherLengthsAreDroppedAfterTwelveThousandFrames()
+    public void Unused_arrays_of_other_lengths_are_dropped_after_twelve_thousand_frames()
     {
         Assert.False(SurvivesIdleFrames<OddAgeItem>(48, 12003));
     }
 
     [Fact]
-    public void PooledArraysSurviveWhileTheirLengthIsInUseOrAPowerOfTwo()
+    public void Pooled_arrays_survive_while_their_length_is_in_use_or_a_power_of_two()
     {
         Assert.True(SurvivesIdleFrames<EvenAgeItem>(48, 11990));
         Assert.True(SurvivesIdleFrames<EvenAgeItem>(64, 30000));
@@ -349,7 +349,7 @@ public sealed class BetterListTests
     }
 
     [Fact]
-    public void AWarmFillAndEmptyLoopAllocatesNothing()
+    public void A_warm_fill_and_empty_loop_allocates_nothing()
     {
         // An element type of its own, so tests running beside it cannot take its pooled arrays.
         var list = new BetterList<Probe>();

@@ -5,7 +5,7 @@ namespace MyScripts.Tests.Containers;
 public sealed class WeightUtilTests
 {
     [Fact]
-    public void DrawsFollowTheWeightsAndKeepTheEntries()
+    public void Draws_follow_the_weights_and_keep_the_entries()
     {
         using var host = new TestHost();
         var picker = new WeightUtil<string>();
@@ -21,7 +21,7 @@ public sealed class WeightUtilTests
     }
 
     [Fact]
-    public void PoppingDrawsEachEntryOnceThenTheDefault()
+    public void Popping_draws_each_entry_once_then_the_default()
     {
         using var host = new TestHost();
         var picker = new WeightUtil<string>();
@@ -38,7 +38,7 @@ public sealed class WeightUtilTests
     }
 
     [Fact]
-    public void RepeatedValuesAreDrawnAsSeparateEntries()
+    public void Repeated_values_are_drawn_as_separate_entries()
     {
         using var host = new TestHost();
         var picker = new WeightUtil<int>();
@@ -49,7 +49,7 @@ public sealed class WeightUtilTests
     }
 
     [Fact]
-    public void WeightlessEntriesAreNeverDrawnNorRemoved()
+    public void Weightless_entries_are_never_drawn_nor_removed()
     {
         using var host = new TestHost();
         var picker = new WeightUtil<int>();
@@ -62,7 +62,7 @@ public sealed class WeightUtilTests
     }
 
     [Fact]
-    public void DrawsWalkTheEntriesInAscendingWeightOrder()
+    public void Draws_walk_the_entries_in_ascending_weight_order()
     {
         // With a generator seeded the same way, the draw r picks the first entry of the sorted
         // order whose running sum exceeds r; equal weights keep their insertion order.
@@ -84,7 +84,7 @@ public sealed class WeightUtilTests
     }
 
     [Fact]
-    public void NegativeOrOverflowingWeightsAreRejected()
+    public void Negative_or_overflowing_weights_are_rejected()
     {
         var picker = new WeightUtil<int>();
         picker.SetVal(1, int.MaxValue - 1);
@@ -95,7 +95,7 @@ public sealed class WeightUtilTests
     }
 
     [Fact]
-    public void VectorsCompareTheirFirstFourFields()
+    public void Vectors_compare_their_first_four_fields()
     {
         Assert.True(new Vector(1, 2, 3, 4, 5) == new Vector(1, 2, 3, 4, 9));
         Assert.True(new Vector(1, 2, 3, 4, 5) != new Vector(1, 2, 3, 5, 5));

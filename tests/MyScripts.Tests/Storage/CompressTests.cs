@@ -9,7 +9,7 @@ public sealed class CompressTests
     [InlineData("")]
     [InlineData("a")]
     [InlineData("存档 data, repeated repeated repeated")]
-    public void TextsRoundTripThroughGzipAndBase64(string text)
+    public void Texts_round_trip_through_gzip_and_base64(string text)
     {
         string packed = Compress.CompressString(text);
 
@@ -18,7 +18,7 @@ public sealed class CompressTests
     }
 
     [Fact]
-    public void EmptyDataIsAWholeGzipFile()
+    public void Empty_data_is_a_whole_gzip_file()
     {
         byte[] packed = Compress.CompressData([]);
 
@@ -31,7 +31,7 @@ public sealed class CompressTests
     }
 
     [Fact]
-    public void DataIsStandardGzipAndLargeDataSpansManyChunks()
+    public void Data_is_standard_gzip_and_large_data_spans_many_chunks()
     {
         byte[] data = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 5000).Select(i => i.ToString())));
         byte[] packed = Compress.CompressData(data);
@@ -45,7 +45,7 @@ public sealed class CompressTests
     }
 
     [Fact]
-    public void BadInputFailsWithAPlainErrorOrTheDecodingError()
+    public void Bad_input_fails_with_a_plain_error_or_the_decoding_error()
     {
         var notGzip = Assert.Throws<Exception>(() => Compress.Decompress([1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20]));
         Assert.Null(notGzip.InnerException);

@@ -22,7 +22,7 @@ public sealed class PlayerCacheTests
 
     [Theory]
     [MemberData(nameof(StoredTexts))]
-    public void EachSupportedTypeIsStoredAsTextAndReadBack(object value, string text)
+    public void Each_supported_type_is_stored_as_text_and_read_back(object value, string text)
     {
         using var host = new TestHost();
         Store("k", value);
@@ -33,7 +33,7 @@ public sealed class PlayerCacheTests
     }
 
     [Fact]
-    public void ValuesCanBeReadAsAnotherTypeWhenTheirTextParses()
+    public void Values_can_be_read_as_another_type_when_their_text_parses()
     {
         using var host = new TestHost();
         PlayerCache.StoreInVantor("n", 42);
@@ -53,7 +53,7 @@ public sealed class PlayerCacheTests
     }
 
     [Fact]
-    public void MissingKeysGiveTheDefaultAndRemovedKeysAreGone()
+    public void Missing_keys_give_the_default_and_removed_keys_are_gone()
     {
         using var host = new TestHost();
 
@@ -69,7 +69,7 @@ public sealed class PlayerCacheTests
     }
 
     [Fact]
-    public void UnsupportedTypesAreRejectedAndNothingIsWritten()
+    public void Unsupported_types_are_rejected_and_nothing_is_written()
     {
         using var host = new TestHost();
 
@@ -84,7 +84,7 @@ public sealed class PlayerCacheTests
     }
 
     [Fact]
-    public void FloatingValuesReadBackWhateverTheDevicesLanguage()
+    public void Floating_values_read_back_whatever_the_devices_language()
     {
         using var host = new TestHost();
         var previous = CultureInfo.CurrentCulture;

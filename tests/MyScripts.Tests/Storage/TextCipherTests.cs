@@ -11,7 +11,7 @@ public sealed class TextCipherTests
     [InlineData("hello")]
     [InlineData("玩家数据 #1/2 ✓")]
     [InlineData("exactly8")]
-    public void EncryptedTextDecryptsBack(string text)
+    public void Encrypted_text_decrypts_back(string text)
     {
         string secret = DESHelper.DesEncrypt(text);
 
@@ -20,7 +20,7 @@ public sealed class TextCipherTests
     }
 
     [Fact]
-    public void TheEmptyTextIsOnePaddingBlockUnderTheBuiltInKey()
+    public void The_empty_text_is_one_padding_block_under_the_built_in_key()
     {
         using var des = DES.Create();
         des.Key = [0x3A, 0x9C, 0xE1, 0x57, 0x0D, 0xB4, 0x62, 0xF8];
@@ -32,7 +32,7 @@ public sealed class TextCipherTests
     }
 
     [Fact]
-    public void TheKeyAndVectorAreTheRunningHostsSettingsAtEachUse()
+    public void The_key_and_vector_are_the_running_hosts_settings_at_each_use()
     {
         string builtIn = DESHelper.DesEncrypt("x");
         var settings = new Dictionary<string, string> { ["text-cipher-key"] = "0011223344556677", ["text-cipher-iv"] = "8899AABBCCDDEEFF" };
@@ -46,7 +46,7 @@ public sealed class TextCipherTests
     }
 
     [Fact]
-    public void EscapedSlashesAreUndoneBeforeDecoding()
+    public void Escaped_slashes_are_undone_before_decoding()
     {
         string text = Enumerable.Range(0, 200).Select(i => ((char)('a' + i % 26)).ToString()).Aggregate((a, b) => a + b);
         string secret = Enumerable.Range(0, 64).Select(i => DESHelper.DesEncrypt(text + i)).First(s => s.Contains('/'));
@@ -58,20 +58,20 @@ public sealed class TextCipherTests
     [InlineData(null)]
     [InlineData("ab-%-cd")]
     [InlineData("not base64!")]
-    public void AbsentOrNonBase64TextGivesAbsent(string? secret)
+    public void Absent_or_non_base64_text_gives_absent(string? secret)
     {
         Assert.Null(DESHelper.DesDecrypt(secret));
     }
 
     [Fact]
-    public void Base64ThatIsNoCiphertextFails()
+    public void Base64_that_is_no_ciphertext_fails()
     {
         Assert.ThrowsAny<CryptographicException>(() => DESHelper.DesDecrypt(Convert.ToBase64String(new byte[7])));
         Assert.ThrowsAny<CryptographicException>(() => DESHelper.DesDecrypt(Convert.ToBase64String(new byte[16])));
     }
 
     [Fact]
-    public void ALeadingByteOrderMarkIsDropped()
+    public void A_leading_byte_order_mark_is_dropped()
     {
         using var des = DES.Create();
         des.Key = DESHelper._KEY;

@@ -27,7 +27,7 @@ public sealed class AnimationAndPointerEventTests
     }
 
     [Fact]
-    public void PlayOnEndCallsBackOnTheFirstFrameAfterANonLoopingAnimationEnds()
+    public void Play_on_end_calls_back_on_the_first_frame_after_a_non_looping_animation_ends()
     {
         using var test = new TestHost();
         test.Host.FrameInterval = TimeSpan.FromSeconds(1.0 / 16);
@@ -51,7 +51,7 @@ public sealed class AnimationAndPointerEventTests
     }
 
     [Fact]
-    public void PlayOnEndWithPlayDataStopsTheOtherAnimationsOfLayerZero()
+    public void Play_on_end_with_play_data_stops_the_other_animations_of_layer_zero()
     {
         using var test = new TestHost();
         var portrait = Portrait();
@@ -72,7 +72,7 @@ public sealed class AnimationAndPointerEventTests
     [InlineData("paused")]
     [InlineData("never played")]
     [InlineData("absent")]
-    public void AnyOnEndCallsBackOnTheNextFrameForAnythingNotPlaying(string state)
+    public void Any_on_end_calls_back_on_the_next_frame_for_anything_not_playing(string state)
     {
         using var test = new TestHost();
         var portrait = Portrait();
@@ -91,7 +91,7 @@ public sealed class AnimationAndPointerEventTests
     }
 
     [Fact]
-    public void TheRunnerIsMadeOnceAndAgainAfterItIsDestroyedWhichDropsItsWatches()
+    public void The_runner_is_made_once_and_again_after_it_is_destroyed_which_drops_its_watches()
     {
         using var test = new TestHost();
         var portrait = Portrait();
@@ -128,7 +128,7 @@ public sealed class AnimationAndPointerEventTests
     [InlineData(new[] { 1f }, "step", 0.25f, 0.5f, "0.5:step 1:old1")]
     [InlineData(new[] { 1f }, "", 0.25f, null, "1:old1")]
     [InlineData(new[] { 1f }, null, 0.25f, null, "1:old1")]
-    public void AddClipsEventReplacesAnEventAtTheSameTimeAndAddsNoneToAClipWithout(float[] existing, string? name, float percent, float? addedAt, string after)
+    public void Add_clips_event_replaces_an_event_at_the_same_time_and_adds_none_to_a_clip_without(float[] existing, string? name, float percent, float? addedAt, string after)
     {
         var clip = Clip(existing);
 
@@ -139,7 +139,7 @@ public sealed class AnimationAndPointerEventTests
     }
 
     [Fact]
-    public void ParticlePlayingTimeIsTheFirstStartedChildsPositionOrOneSecond()
+    public void Particle_playing_time_is_the_first_started_childs_position_or_one_second()
     {
         using var test = new TestHost();
         var node = new SceneObject("effects").Node;
@@ -162,7 +162,7 @@ public sealed class AnimationAndPointerEventTests
     }
 
     [Fact]
-    public void OnEventKeepsOneHandlerPerKindAndEventCancelRemovesIt()
+    public void On_event_keeps_one_handler_per_kind_and_event_cancel_removes_it()
     {
         using var ui = new UiScene();
         var target = ui.Add<UiImage>("target", Vector2.Zero, new Vector2(100, 100));
@@ -185,7 +185,7 @@ public sealed class AnimationAndPointerEventTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void EventCancelWithAFlagEmptiesOrDestroysTheTrigger(bool destroy)
+    public void Event_cancel_with_a_flag_empties_or_destroys_the_trigger(bool destroy)
     {
         using var test = new TestHost();
         var bare = new SceneObject("bare").Node;

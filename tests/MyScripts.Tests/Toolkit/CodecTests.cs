@@ -11,7 +11,7 @@ public sealed class CodecTests
     private static readonly byte[] s_iv = [8, 7, 6, 5, 4, 3, 2, 1];
 
     [Fact]
-    public void IntegerBytesUseTheOrdersTheirNamesDoNotSay()
+    public void Integer_bytes_use_the_orders_their_names_do_not_say()
     {
         Assert.Equal([0x04, 0x03, 0x02, 0x01], UtilsExtend.IntoBytesBigEnd(0x01020304));
         Assert.Equal([1, 0, 0, 0], UtilsExtend.IntoBytesBigEnd(1));
@@ -29,7 +29,7 @@ public sealed class CodecTests
     }
 
     [Fact]
-    public void HexAndBase64TextsOfBytes()
+    public void Hex_and_base64_texts_of_bytes()
     {
         Assert.Equal("0aff", UtilsExtend.ByesToHex([0x0A, 0xFF]));
         Assert.Equal("", UtilsExtend.ByesToHex([]));
@@ -41,7 +41,7 @@ public sealed class CodecTests
     }
 
     [Fact]
-    public void Md5IsTheDigestReadBackAsUtf8Text()
+    public void Md5_is_the_digest_read_back_as_utf8_text()
     {
         byte[] digest = MD5.HashData(Encoding.UTF8.GetBytes("你好"));
         string text = UtilsExtend.MD5Encrypt("你好");
@@ -53,7 +53,7 @@ public sealed class CodecTests
     }
 
     [Fact]
-    public void DesRoundTripsAndMatchesTheStandardCipher()
+    public void Des_round_trips_and_matches_the_standard_cipher()
     {
         using var host = new TestHost();
         byte[] plain = Encoding.UTF8.GetBytes("hello, 世界");
@@ -79,7 +79,7 @@ public sealed class CodecTests
 
     [Theory]
     [MemberData(nameof(BadDesInputs))]
-    public void DesFailuresAreLoggedOnceAndGiveAbsent(string what, byte[]? data, byte[]? key, byte[]? iv)
+    public void Des_failures_are_logged_once_and_give_absent(string what, byte[]? data, byte[]? key, byte[]? iv)
     {
         using var host = new TestHost();
 
@@ -88,7 +88,7 @@ public sealed class CodecTests
     }
 
     [Fact]
-    public void EncryptionFailuresAreLoggedAndGiveAbsent()
+    public void Encryption_failures_are_logged_and_give_absent()
     {
         using var host = new TestHost();
 
@@ -97,7 +97,7 @@ public sealed class CodecTests
     }
 
     [Fact]
-    public void FloatBitPatternsRoundTrip()
+    public void Float_bit_patterns_round_trip()
     {
         Assert.Equal(0x3F800000, UtilsExtend.SingleToInt32Bits(1f));
         Assert.Equal(1f, UtilsExtend.Int32BitsToSingle(0x3F800000));
@@ -105,7 +105,7 @@ public sealed class CodecTests
     }
 
     [Fact]
-    public void UuidsArePositiveWithTheVersionInTheirTopBits()
+    public void Uuids_are_positive_with_the_version_in_their_top_bits()
     {
         var seen = new HashSet<long>();
         for (int i = 0; i < 200; i++)
@@ -125,7 +125,7 @@ public sealed class CodecTests
     }
 
     [Fact]
-    public void ObjectsBecomeCompactJsonAndTextsStayAsTheyAre()
+    public void Objects_become_compact_json_and_texts_stay_as_they_are()
     {
         Assert.Equal("{\"Level\":3,\"Name\":null,\"Items\":[1,2]}", UtilsExtend.EncodeObject(new Record()));
         Assert.Equal("x\"y", UtilsExtend.EncodeObject("x\"y"));
@@ -137,7 +137,7 @@ public sealed class CodecTests
     }
 
     [Fact]
-    public void DecodingReadsJsonOrLogsTheFailureWithTheText()
+    public void Decoding_reads_json_or_logs_the_failure_with_the_text()
     {
         using var host = new TestHost();
 
@@ -161,11 +161,11 @@ public sealed class CodecTests
     [InlineData(new object[0], "")]
     [InlineData(new object[] { ",a", "", "b,", "" }, "a,,b")]
     [InlineData(new object[] { "", "a" }, "a")]
-    public void FormatJoinsItemTextsAndTrimsCommas(object[] items, string expected)
+    public void Format_joins_item_texts_and_trims_commas(object[] items, string expected)
     {
         Assert.Equal(expected, UtilsExtend.Format([.. items], "ignored"));
     }
 
     [Fact]
-    public void FormatOfAnAbsentListIsEmpty() => Assert.Equal("", UtilsExtend.Format(null, ""));
+    public void Format_of_an_absent_list_is_empty() => Assert.Equal("", UtilsExtend.Format(null, ""));
 }

@@ -42,7 +42,7 @@ public sealed class FormattingTests
     [InlineData(999999999999, "99.9百亿")]
     [InlineData(1000000000000, "1兆")]
     [InlineData(-15000, "-1.5万")]
-    public void NumShowChineseAbbreviatesWithChineseUnits(long value, string expected)
+    public void Num_show_chinese_abbreviates_with_chinese_units(long value, string expected)
     {
         Assert.Equal(expected, UtilsExtend.NumShowChinese(value));
         if (value is >= int.MinValue and <= int.MaxValue)
@@ -56,13 +56,13 @@ public sealed class FormattingTests
     [InlineData("12.3", 5, "12.3")]
     [InlineData("1234", 1, "1234")]
     [InlineData("1.2.3", 1, "1.2.3")]
-    public void NumStringDotLeftCutsAfterTheLastPoint(string num, int left, string expected)
+    public void Num_string_dot_left_cuts_after_the_last_point(string num, int left, string expected)
     {
         Assert.Equal(expected, UtilsExtend.NumStringDotLeft(num, left));
     }
 
     [Fact]
-    public void NumSplitGroupsDigitsByThrees()
+    public void Num_split_groups_digits_by_threes()
     {
         Assert.Equal("1,234,567", UtilsExtend.NumSplit("1234567"));
         Assert.Equal("-1,234", UtilsExtend.NumSplit(" -1234 "));
@@ -98,14 +98,14 @@ public sealed class FormattingTests
     [InlineData(5, "+", "", "+5")]
     [InlineData(0, "+", "负", "+0")]
     [InlineData(-7, "+", "负", "负-7")]
-    public void NumNagtivePrefixesTheSignWord(long num, string plus, string nagtive, string expected)
+    public void Num_nagtive_prefixes_the_sign_word(long num, string plus, string nagtive, string expected)
     {
         Assert.Equal(expected, UtilsExtend.NumNagtive(num, plus, nagtive));
         Assert.Equal(expected, UtilsExtend.NumNagtive((int)num, plus, nagtive));
     }
 
     [Fact]
-    public void RichTextTagsWrapTheTextAndInsertNothingForAbsentParts()
+    public void Rich_text_tags_wrap_the_text_and_insert_nothing_for_absent_parts()
     {
         Assert.Equal("<color=#FF0000>hp</color>", UtilsExtend.ColorText("hp", "#FF0000"));
         Assert.Equal("<color=></color>", UtilsExtend.ColorText(null!, null!));
@@ -123,7 +123,7 @@ public sealed class FormattingTests
     }
 
     [Fact]
-    public void HexToColorReadsSixOrEightDigits()
+    public void Hex_to_color_reads_six_or_eight_digits()
     {
         Assert.Equal(new Color(1f, 128 / 255f, 0f, 1f), UtilsExtend.HexToColor("FF8000"));
         Assert.Equal(new Color(1f, 128 / 255f, 0f, 16 / 255f), UtilsExtend.HexToColor("ff800010zz"));
@@ -135,7 +135,7 @@ public sealed class FormattingTests
     }
 
     [Fact]
-    public void DigitsAreStrippedOrCollectedWhateverTheirScript()
+    public void Digits_are_stripped_or_collected_whatever_their_script()
     {
         Assert.Equal("第关", UtilsExtend.replaceAllDigt("第12关"));
         Assert.Equal("第关", UtilsExtend.replaceAllDigt("第１２关"));
@@ -154,14 +154,14 @@ public sealed class FormattingTests
     [InlineData("abc", 0, "\na\nb\nc")]
     [InlineData("abc", -2, "\na\nb\nc")]
     [InlineData("", 2, "")]
-    public void LongTextIsBrokenIntoLines(string text, int gap, string expected)
+    public void Long_text_is_broken_into_lines(string text, int gap, string expected)
     {
         Assert.Equal(expected, UtilsExtend.StringSplitByGap(text, gap));
         Assert.Equal(expected, UtilsExtend.GapLine(text, gap));
     }
 
     [Fact]
-    public void NumberTextIgnoresTheDevicesLanguage()
+    public void Number_text_ignores_the_devices_language()
     {
         var previous = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");

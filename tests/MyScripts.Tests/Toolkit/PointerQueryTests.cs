@@ -14,7 +14,7 @@ public sealed class PointerQueryTests
     }
 
     [Fact]
-    public void IsPointOverUiAsksTheEventSystemAndIsFalseWithoutOne()
+    public void Is_point_over_ui_asks_the_event_system_and_is_false_without_one()
     {
         using var ui = new UiScene();
         Panel(ui, "panel", Vector2.Zero);
@@ -28,7 +28,7 @@ public sealed class PointerQueryTests
     }
 
     [Fact]
-    public void GetClickObjIsWhatThePressSelected()
+    public void Get_click_obj_is_what_the_press_selected()
     {
         using var ui = new UiScene();
         var button = Panel(ui, "button", Vector2.Zero).SceneObject.AddComponent<UiButton>();
@@ -40,7 +40,7 @@ public sealed class PointerQueryTests
     }
 
     [Fact]
-    public void CurClickPositionPrefersTheFirstTouchOverTheMouse()
+    public void Cur_click_position_prefers_the_first_touch_over_the_mouse()
     {
         using var ui = new UiScene();
         var parent = Panel(ui, "panel", new Vector2(100, 0)).Rect;
@@ -54,7 +54,7 @@ public sealed class PointerQueryTests
     }
 
     [Fact]
-    public void CurClickPositionMapsThroughTheMainCameraForWorldCanvases()
+    public void Cur_click_position_maps_through_the_main_camera_for_world_canvases()
     {
         using var ui = new UiScene();
         var camera = new SceneObject("camera") { Tag = Tags.MainCamera }.AddComponent<ViewCamera>();
@@ -71,7 +71,7 @@ public sealed class PointerQueryTests
     }
 
     [Fact]
-    public void ObjCastRayPositionMovesTheNodeOntoATaggedColliderUnderTheMouse()
+    public void Obj_cast_ray_position_moves_the_node_onto_a_tagged_collider_under_the_mouse()
     {
         using var ui = new UiScene();
         var camera = new SceneObject("camera") { Tag = Tags.MainCamera }.AddComponent<ViewCamera>();

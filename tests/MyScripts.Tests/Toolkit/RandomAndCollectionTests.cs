@@ -16,7 +16,7 @@ public sealed class RandomAndCollectionTests
     [InlineData("firName", 283, "安", "左师")]
     [InlineData("manSecond", 449, "之玉", "雁")]
     [InlineData("womanSecond", 1444, "醉易", "苞络")]
-    public void NameTablesHoldDistinctShortNamesInOrder(string name, int count, string first, string last)
+    public void Name_tables_hold_distinct_short_names_in_order(string name, int count, string first, string last)
     {
         string[] table = Table(name);
 
@@ -32,7 +32,7 @@ public sealed class RandomAndCollectionTests
     [InlineData("firName", "C9A3367DDB1F44E7245720BD9203BA48A575DEA3F0DA9FC5C2CF933EA9323415")]
     [InlineData("manSecond", "7D0142D2C0490ED4AE008D5AF07F70B2AFEDF691EF05D4C8B06E0B8BF5CBA177")]
     [InlineData("womanSecond", "9632400E46ABBAA982C5B0139CCC3A402C74696E72F7E9AFA7889908ABF5DEF6")]
-    public void NameTablesHoldExactlyTheListedEntries(string name, string sha256OfSpaceJoinedEntries)
+    public void Name_tables_hold_exactly_the_listed_entries(string name, string sha256OfSpaceJoinedEntries)
     {
         byte[] joined = Encoding.UTF8.GetBytes(string.Join(' ', Table(name)));
 
@@ -40,7 +40,7 @@ public sealed class RandomAndCollectionTests
     }
 
     [Fact]
-    public void FamilyNamesAreSingleCharactersThenCompounds()
+    public void Family_names_are_single_characters_then_compounds()
     {
         string[] family = Table("firName");
 
@@ -51,7 +51,7 @@ public sealed class RandomAndCollectionTests
     [Theory]
     [InlineData(true, "manSecond")]
     [InlineData(false, "womanSecond")]
-    public void RandomNamesDrawTheFamilyNameFirst(bool man, string givenTable)
+    public void Random_names_draw_the_family_name_first(bool man, string givenTable)
     {
         using var host = new TestHost();
         var replay = new GameRandom(1234);
@@ -66,7 +66,7 @@ public sealed class RandomAndCollectionTests
     }
 
     [Fact]
-    public void RandomRangesStayInTheirBounds()
+    public void Random_ranges_stay_in_their_bounds()
     {
         using var host = new TestHost();
         for (int i = 0; i < 1000; i++)
@@ -79,7 +79,7 @@ public sealed class RandomAndCollectionTests
     }
 
     [Fact]
-    public void WithoutAHostTheDrawsComeFromOneSeedableProcessWideGenerator()
+    public void Without_a_host_the_draws_come_from_one_seedable_process_wide_generator()
     {
         Assert.Null(Host.CurrentOrNull);
         SharedRandom.Seed(77);
@@ -118,7 +118,7 @@ public sealed class RandomAndCollectionTests
     }
 
     [Fact]
-    public void CountWalksToTheEndAndAlwaysClosesTheWalk()
+    public void Count_walks_to_the_end_and_always_closes_the_walk()
     {
         Assert.Equal(0, UtilsExtend.Count(Array.Empty<int>()));
         Assert.Equal(3, UtilsExtend.Count(new Probe([1, 2, 3])));
@@ -129,7 +129,7 @@ public sealed class RandomAndCollectionTests
     }
 
     [Fact]
-    public void CutArrayCopiesASliceOrFailsOutsideTheArray()
+    public void Cut_array_copies_a_slice_or_fails_outside_the_array()
     {
         string[] letters = ["a", "b", "c", "d"];
 
@@ -141,7 +141,7 @@ public sealed class RandomAndCollectionTests
     }
 
     [Fact]
-    public void ToTypeListCastsEachElementAfterCountingThem()
+    public void To_type_list_casts_each_element_after_counting_them()
     {
         var source = new Probe(["a", null, "b"]);
         var list = UtilsExtend.ToTypeList<object?, string?>(source);
@@ -156,7 +156,7 @@ public sealed class RandomAndCollectionTests
     }
 
     [Fact]
-    public void GetValueGivesTheDefaultWithoutAddingTheKey()
+    public void Get_value_gives_the_default_without_adding_the_key()
     {
         var map = new Dictionary<string, int> { ["a"] = 7 };
         var names = new Dictionary<int, string>();

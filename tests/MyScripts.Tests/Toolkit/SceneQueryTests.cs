@@ -29,7 +29,7 @@ public sealed class SceneQueryTests
     [InlineData("A1", "A1 A B")] // false on A1 stops A's level only
     [InlineData("A", "A1 A2 A")]
     [InlineData("B", "A1 A2 A B")]
-    public void FindAllChildVisitsDescendantsFirstAndStopsOnlyTheLevelThatAnsweredFalse(string stopAt, string visited)
+    public void Find_all_child_visits_descendants_first_and_stops_only_the_level_that_answered_false(string stopAt, string visited)
     {
         using var test = new TestHost();
         var seen = new List<string>();
@@ -44,7 +44,7 @@ public sealed class SceneQueryTests
     }
 
     [Fact]
-    public void AllChildWalksDirectChildrenAndThePredicateFormStopsOnFalse()
+    public void All_child_walks_direct_children_and_the_predicate_form_stops_on_false()
     {
         using var test = new TestHost();
         var root = Tree();
@@ -64,7 +64,7 @@ public sealed class SceneQueryTests
     }
 
     [Fact]
-    public void GetAllChildInSceneNeverPassesRootsAndStopsAfterARootWithoutChildren()
+    public void Get_all_child_in_scene_never_passes_roots_and_stops_after_a_root_without_children()
     {
         using var test = new TestHost();
         var first = new SceneObject("first").Node;
@@ -88,7 +88,7 @@ public sealed class SceneQueryTests
     [Theory]
     [InlineData("B", "A1 A2 A B")]
     [InlineData("A1", "A1 A B s1")]
-    public void GetAllChildInSceneGoesOnToTheNextRootOnlyIfTheLastAnswerWasTrue(string stopAt, string visited)
+    public void Get_all_child_in_scene_goes_on_to_the_next_root_only_if_the_last_answer_was_true(string stopAt, string visited)
     {
         using var test = new TestHost();
         Tree();
@@ -107,7 +107,7 @@ public sealed class SceneQueryTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void CloseAllChildReportsTheCountBeforeDestroysTakeEffect(bool destroy)
+    public void Close_all_child_reports_the_count_before_destroys_take_effect(bool destroy)
     {
         using var test = new TestHost();
         var parent = new SceneObject("list").Node;
@@ -125,7 +125,7 @@ public sealed class SceneQueryTests
     [Theory]
     [InlineData(2, 3, "row0 row1", "row0 row1")]
     [InlineData(5, 5, "row0 row1 row2 row0 row0", "row0 row1 row2 row0 row0")]
-    public void ReloadViewListWithOldChildReusesRowsAndCopiesTheFirstForMore(int items, int children, string active, string filled)
+    public void Reload_view_list_with_old_child_reuses_rows_and_copies_the_first_for_more(int items, int children, string active, string filled)
     {
         using var test = new TestHost();
         var content = new SceneObject("content").Node;
@@ -145,7 +145,7 @@ public sealed class SceneQueryTests
     }
 
     [Fact]
-    public void ReloadViewListWithOldChildNeedsARowToCopy()
+    public void Reload_view_list_with_old_child_needs_a_row_to_copy()
     {
         using var test = new TestHost();
         var content = new SceneObject("content").Node;
@@ -154,7 +154,7 @@ public sealed class SceneQueryTests
     }
 
     [Fact]
-    public void ReloadViewListWithReplacesOldRowsWhichStayUntilTheEndOfTheFrame()
+    public void Reload_view_list_with_replaces_old_rows_which_stay_until_the_end_of_the_frame()
     {
         using var test = new TestHost();
         var content = new SceneObject("content").Node;
@@ -173,7 +173,7 @@ public sealed class SceneQueryTests
     }
 
     [Fact]
-    public void RootLookUpsAndComponentsByType()
+    public void Root_look_ups_and_components_by_type()
     {
         using var test = new TestHost();
         new SceneObject("Canvas");
@@ -191,7 +191,7 @@ public sealed class SceneQueryTests
     }
 
     [Fact]
-    public void ListPoolHandsBackReleasedListsEmptyAndHoldsOneMoreThanItsCapacity()
+    public void List_pool_hands_back_released_lists_empty_and_holds_one_more_than_its_capacity()
     {
         var lists = Enumerable.Range(0, 102).Select(_ => UtilsExtend.ListPool<PoolProbe>.Get()).ToList();
         Assert.Equal(102, lists.Distinct().Count());
@@ -221,7 +221,7 @@ public sealed class SceneQueryTests
     [InlineData(0.5f, 1.5f)]
     [InlineData(1f, 3f)]
     [InlineData(2f, 3f)]
-    public void FillAmountTilesTheSpriteOverAShareOfItsWidth(float val, float width)
+    public void Fill_amount_tiles_the_sprite_over_a_share_of_its_width(float val, float width)
     {
         using var test = new TestHost();
         var render = new SceneObject("bar").AddComponent<SpriteDisplay>();
@@ -236,7 +236,7 @@ public sealed class SceneQueryTests
     }
 
     [Fact]
-    public void FillAmountLeavesARendererWithoutASpriteAlone()
+    public void Fill_amount_leaves_a_renderer_without_a_sprite_alone()
     {
         using var test = new TestHost();
         var render = new SceneObject("bar").AddComponent<SpriteDisplay>();
@@ -247,7 +247,7 @@ public sealed class SceneQueryTests
     }
 
     [Fact]
-    public void AllSpriteGivesEveryOrTheNamedSpriteInAnArrayAsLongAsTheAtlas()
+    public void All_sprite_gives_every_or_the_named_sprite_in_an_array_as_long_as_the_atlas()
     {
         var texture = Texture.Solid("atlas", 8, 8, Color.White);
         var atlas = new SpriteAtlas("icons", new[] { "a", "b", "c" }.Select(n => new Sprite(n, texture)));
@@ -259,7 +259,7 @@ public sealed class SceneQueryTests
     }
 
     [Fact]
-    public void AlphaKeepsTheColour()
+    public void Alpha_keeps_the_colour()
     {
         using var test = new TestHost();
         var label = new SceneObject("label").AddComponent<UiLabel>();
@@ -271,7 +271,7 @@ public sealed class SceneQueryTests
     }
 
     [Fact]
-    public void OverLayerPutsTheNodeOnItsOwnSortedLayerOnce()
+    public void Over_layer_puts_the_node_on_its_own_sorted_layer_once()
     {
         using var test = new TestHost();
         var node = new SceneObject("popup").Node;
@@ -300,7 +300,7 @@ public sealed class SceneQueryTests
     [InlineData(2.8125f, 0f, false)]
     [InlineData(0f, 5f, false)]
     [InlineData(0f, -4.99f, true)]
-    public void CheckIsInCarmeraIsStrictAtTheViewportEdges(float x, float y, bool inside)
+    public void Check_is_in_carmera_is_strict_at_the_viewport_edges(float x, float y, bool inside)
     {
         using var test = new TestHost();
         MainCamera();
@@ -311,7 +311,7 @@ public sealed class SceneQueryTests
     }
 
     [Fact]
-    public void ScreenAndUiPositionsGoThroughTheMainCamera()
+    public void Screen_and_ui_positions_go_through_the_main_camera()
     {
         using var test = new TestHost();
         Assert.Throws<InvalidOperationException>(() => UtilsExtend.CheckIsInCarmera(new SceneObject("early").Node));
@@ -334,7 +334,7 @@ public sealed class SceneQueryTests
     [InlineData(100f, true)]
     [InlineData(141.4f, true)]
     [InlineData(141.5f, false)]
-    public void CheckInRangeComparesScreenDistanceWithHalfTheSummedSizesDiagonal(float side, bool near)
+    public void Check_in_range_compares_screen_distance_with_half_the_summed_sizes_diagonal(float side, bool near)
     {
         using var test = new TestHost();
         var camera = MainCamera();
@@ -349,7 +349,7 @@ public sealed class SceneQueryTests
     }
 
     [Fact]
-    public void CellCentresComeFromTheTileMap()
+    public void Cell_centres_come_from_the_tile_map()
     {
         using var test = new TestHost();
         var map = new SceneObject("map").AddComponent<TileGrid>();

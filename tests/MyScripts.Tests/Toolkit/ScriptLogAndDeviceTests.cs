@@ -16,7 +16,7 @@ public sealed class ScriptLogAndDeviceTests
     [InlineData(8, 2000, 3999, DevicePerformanceLevel.Low)]
     [InlineData(8, 1999, 16000, DevicePerformanceLevel.Low)]
     [InlineData(5, 8000, 16000, DevicePerformanceLevel.High)]
-    public void DevicesAreRatedByGraphicsAndSystemMemory(int processors, int graphicsMB, int systemMB, DevicePerformanceLevel expected)
+    public void Devices_are_rated_by_graphics_and_system_memory(int processors, int graphicsMB, int systemMB, DevicePerformanceLevel expected)
     {
         using var host = Device(new DeviceInfo { ProcessorCount = processors, GraphicsMemoryMB = graphicsMB, SystemMemoryMB = systemMB, GraphicsVendorId = 0x10DE });
 
@@ -25,7 +25,7 @@ public sealed class ScriptLogAndDeviceTests
     }
 
     [Fact]
-    public void FewProcessorsRateLowAfterLoggingOnlyTheirCount()
+    public void Few_processors_rate_low_after_logging_only_their_count()
     {
         using var host = Device(new DeviceInfo { ProcessorCount = 4, GraphicsMemoryMB = 8000, SystemMemoryMB = 16000 });
 
@@ -34,7 +34,7 @@ public sealed class ScriptLogAndDeviceTests
     }
 
     [Fact]
-    public void IntegratedGraphicsRateLowWithoutALogLine()
+    public void Integrated_graphics_rate_low_without_a_log_line()
     {
         using var host = Device(new DeviceInfo { ProcessorCount = 16, GraphicsMemoryMB = 8000, SystemMemoryMB = 16000, GraphicsVendorId = 0x8086 });
 
@@ -43,7 +43,7 @@ public sealed class ScriptLogAndDeviceTests
     }
 
     [Fact]
-    public void EachObjectIsOneLineAtTheMembersLevel()
+    public void Each_object_is_one_line_at_the_members_level()
     {
         using var host = new TestHost();
 
@@ -62,7 +62,7 @@ public sealed class ScriptLogAndDeviceTests
     }
 
     [Fact]
-    public void ASwitchedOffLogWritesNothing()
+    public void A_switched_off_log_writes_nothing()
     {
         using var host = new TestHost();
         var show = typeof(global::Log).GetField("show", BindingFlags.NonPublic | BindingFlags.Static)!;
@@ -85,7 +85,7 @@ public sealed class ScriptLogAndDeviceTests
     }
 
     [Fact]
-    public void TheRunningHostsScriptLogSettingDecidesAtEachWrite()
+    public void The_running_hosts_script_log_setting_decides_at_each_write()
     {
         using (var quiet = new TestHost(o => o with { Settings = new Dictionary<string, string> { ["Script-Log"] = "false" } }))
         {

@@ -19,7 +19,7 @@ public sealed class TimeAndCalendarTests
     };
 
     [Fact]
-    public void UnitConstantsBuildOnEachOther()
+    public void Unit_constants_build_on_each_other()
     {
         Assert.Equal(
             [60L, 3600L, 86400L, 60000L, 3600000L, 86400000L],
@@ -32,7 +32,7 @@ public sealed class TimeAndCalendarTests
     [InlineData("UTC", Moment + 0.5, Moment, Moment * 1000 + 500)]
     [InlineData("UTC", Moment + 0.4996, Moment, Moment * 1000 + 500)]
     [InlineData("UTC", Moment + 0.0004, Moment, Moment * 1000)]
-    public void CurrentTimeIsUnixTimeRoundedHalfToEven(string zone, double now, long seconds, long millis)
+    public void Current_time_is_unix_time_rounded_half_to_even(string zone, double now, long seconds, long millis)
     {
         using var clock = TestClock.AtUnixSeconds(now, Zone(zone));
 
@@ -41,7 +41,7 @@ public sealed class TimeAndCalendarTests
     }
 
     [Fact]
-    public void CurrentTimeShiftsByTheChangeOfOffsetSinceTheEpoch()
+    public void Current_time_shifts_by_the_change_of_offset_since_the_epoch()
     {
         // London kept summer time all year in 1970 (UTC+1) but is at UTC+0 in November.
         using var clock = TestClock.AtUnixSeconds(Moment, TimeZoneInfo.FindSystemTimeZoneById("Europe/London"));
@@ -50,7 +50,7 @@ public sealed class TimeAndCalendarTests
     }
 
     [Fact]
-    public void CurrentTimeCanBeReadFromOtherThreads()
+    public void Current_time_can_be_read_from_other_threads()
     {
         using var clock = TestClock.AtUnixSeconds(Moment, TestClock.China);
         long seen = 0;
@@ -93,7 +93,7 @@ public sealed class TimeAndCalendarTests
     [Theory]
     [InlineData("China", 1699977600)]
     [InlineData("UTC", 1699920000)]
-    public void HoursAndHourStartsFollowTodaysLocalDate(string zone, long todayStart)
+    public void Hours_and_hour_starts_follow_todays_local_date(string zone, long todayStart)
     {
         using var clock = TestClock.AtUnixSeconds(Moment, Zone(zone));
 
@@ -141,7 +141,7 @@ public sealed class TimeAndCalendarTests
     }
 
     [Fact]
-    public void DateTextTakesTheCallersPatternAndRejectsBadOnes()
+    public void Date_text_takes_the_callers_pattern_and_rejects_bad_ones()
     {
         using var clock = TestClock.AtUnixSeconds(Moment, TestClock.China);
 
@@ -179,7 +179,7 @@ public sealed class TimeAndCalendarTests
     [Theory]
     [InlineData(1700000123, "123")]
     [InlineData(1700000012, "012")]
-    public void TimestampIsTheLastThreeDigitsFollowedByADraw(long now, string tail)
+    public void Timestamp_is_the_last_three_digits_followed_by_a_draw(long now, string tail)
     {
         using var clock = TestClock.AtUnixSeconds(now + 0.9, TimeZoneInfo.Utc);
         using var host = new TestHost();
@@ -203,7 +203,7 @@ public sealed class TimeAndCalendarTests
     }
 
     [Fact]
-    public void AppRunTimeIsTheHostsRealTimeWhateverTheTimeScale()
+    public void App_run_time_is_the_hosts_real_time_whatever_the_time_scale()
     {
         using var host = new TestHost();
         GameTime.TimeScale = 0;

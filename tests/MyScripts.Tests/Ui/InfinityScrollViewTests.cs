@@ -68,7 +68,7 @@ public sealed class InfinityScrollViewTests
     }
 
     [Fact]
-    public void SetupFillsTheFirstItemsOfAPoolSizedToTheViewportAndSizesTheContent()
+    public void Setup_fills_the_first_items_of_a_pool_sized_to_the_viewport_and_sizes_the_content()
     {
         using var list = new ScrollList();
         Assert.Equal(7, list.Pool.Count());
@@ -88,7 +88,7 @@ public sealed class InfinityScrollViewTests
     }
 
     [Fact]
-    public void SkipObjectsTakeSlotsOfTheirOwnAndItemsFlowAroundThem()
+    public void Skip_objects_take_slots_of_their_own_and_items_flow_around_them()
     {
         using var list = new ScrollList();
         var header = new SceneObject("header");
@@ -114,7 +114,7 @@ public sealed class InfinityScrollViewTests
     }
 
     [Fact]
-    public void ScrollingOneStepMovesTheObjectThatLeftTheViewToTheOtherEndAndBack()
+    public void Scrolling_one_step_moves_the_object_that_left_the_view_to_the_other_end_and_back()
     {
         using var list = new ScrollList();
         list.List.Setup(100);
@@ -137,7 +137,7 @@ public sealed class InfinityScrollViewTests
     }
 
     [Fact]
-    public void AJumpOfSeveralStepsRebuildsTheWindowFromTheNewFirstItem()
+    public void A_jump_of_several_steps_rebuilds_the_window_from_the_new_first_item()
     {
         using var list = new ScrollList();
         list.List.Setup(100);
@@ -156,7 +156,7 @@ public sealed class InfinityScrollViewTests
     }
 
     [Fact]
-    public void WhileScrollingStepByStepTheGameFillsEachItemOnceEachTimeItEntersTheView()
+    public void While_scrolling_step_by_step_the_game_fills_each_item_once_each_time_it_enters_the_view()
     {
         using var list = new ScrollList();
         list.List.Setup(1000);
@@ -177,7 +177,7 @@ public sealed class InfinityScrollViewTests
     [InlineData(InfinityType.Vertical, VerticalType.BottomToTop, HorizontalType.LeftToRight, 110f, 0f, 0f, 0.5f)]
     [InlineData(InfinityType.Horizontal, VerticalType.TopToBottom, HorizontalType.LeftToRight, 110f, 0f, 0f, 0.5f)]
     [InlineData(InfinityType.Horizontal, VerticalType.TopToBottom, HorizontalType.RigthToLeft, -110f, 1f, 1f, 0.5f)]
-    public void OtherAxesAndOrdersLayOutAndRecycleAlike(InfinityType type, VerticalType vertical, HorizontalType horizontal, float step, float pivotAlong, float anchorAlong, float otherPivot)
+    public void Other_axes_and_orders_lay_out_and_recycle_alike(InfinityType type, VerticalType vertical, HorizontalType horizontal, float step, float pivotAlong, float anchorAlong, float otherPivot)
     {
         using var list = new ScrollList(type, vertical, horizontal);
         list.List.Setup(50);
@@ -202,7 +202,7 @@ public sealed class InfinityScrollViewTests
     }
 
     [Fact]
-    public void OverrideLocationPlacesItemsOnTheGivenCrossAxisCoordinate()
+    public void Override_location_places_items_on_the_given_cross_axis_coordinate()
     {
         using var list = new ScrollList(configure: l =>
         {
@@ -217,7 +217,7 @@ public sealed class InfinityScrollViewTests
     }
 
     [Fact]
-    public void ANegativeCountEmptiesTheListAndAListWithoutATemplateWarnsAndDoesNothing()
+    public void A_negative_count_empties_the_list_and_a_list_without_a_template_warns_and_does_nothing()
     {
         using var list = new ScrollList();
         list.List.Setup(10);
@@ -238,7 +238,7 @@ public sealed class InfinityScrollViewTests
     }
 
     [Fact]
-    public void AListShorterThanItsPoolRebuildsFromItsFirstItem()
+    public void A_list_shorter_than_its_pool_rebuilds_from_its_first_item()
     {
         using var list = new ScrollList();
         list.List.Setup(4);
@@ -255,7 +255,7 @@ public sealed class InfinityScrollViewTests
     [InlineData(0f, 0f)]
     [InlineData(0.5f, 0.5f)]
     [InlineData(1f, 0.25f)]
-    public void SetSizeDeltaKeepsThePivotPointAndTheCornerSettersPlaceThatCorner(float px, float py)
+    public void Set_size_delta_keeps_the_pivot_point_and_the_corner_setters_place_that_corner(float px, float py)
     {
         using var ui = new UiScene();
         var rt = ui.Add<UiRect>("box", Vector2.Zero, new Vector2(100, 50));

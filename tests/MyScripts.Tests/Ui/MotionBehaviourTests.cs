@@ -19,7 +19,7 @@ public sealed class MotionBehaviourTests
     [InlineData(3f, 20f, 10f, 19f)]
     [InlineData(20f, 10f, 20f, 9f)]
     [InlineData(50f, -40f, 30f, 5f)]
-    public void LookAtFollowsOneUnitBelowItsTargetWithinTheShrunkenBounds(float tx, float ty, float fx, float fy)
+    public void Look_at_follows_one_unit_below_its_target_within_the_shrunken_bounds(float tx, float ty, float fx, float fy)
     {
         using var test = new TestHost();
         var camera = Camera();
@@ -38,7 +38,7 @@ public sealed class MotionBehaviourTests
     }
 
     [Fact]
-    public void LookAtWithoutATargetStaysAndAMinimumAboveItsMaximumLosesToIt()
+    public void Look_at_without_a_target_stays_and_a_minimum_above_its_maximum_loses_to_it()
     {
         using var test = new TestHost();
         var camera = Camera();
@@ -55,7 +55,7 @@ public sealed class MotionBehaviourTests
     }
 
     [Fact]
-    public void AlwaySamePositionCopiesItsTargetOrTheCameraWhenAsked()
+    public void Alway_same_position_copies_its_target_or_the_camera_when_asked()
     {
         using var test = new TestHost();
         var camera = Camera();
@@ -78,7 +78,7 @@ public sealed class MotionBehaviourTests
     }
 
     [Fact]
-    public void RollingTurnsAboutItsOwnAxesByPerAngleTimesAHundredDegreesASecond()
+    public void Rolling_turns_about_its_own_axes_by_per_angle_times_a_hundred_degrees_a_second()
     {
         using var test = new TestHost();
         test.Host.FrameInterval = TimeSpan.FromSeconds(1.0 / 16);
@@ -96,7 +96,7 @@ public sealed class MotionBehaviourTests
     }
 
     [Fact]
-    public void ShrinkFadesInToOneThenOutToZeroAtHalfAnAlphaASecond()
+    public void Shrink_fades_in_to_one_then_out_to_zero_at_half_an_alpha_a_second()
     {
         using var test = new TestHost();
         test.Host.FrameInterval = TimeSpan.FromSeconds(1.0 / 16);
@@ -120,7 +120,7 @@ public sealed class MotionBehaviourTests
     }
 
     [Fact]
-    public void FloatingDriftsBackAndForthAndHoldsStillWhileDisabled()
+    public void Floating_drifts_back_and_forth_and_holds_still_while_disabled()
     {
         using var test = new TestHost();
         test.Host.FrameInterval = TimeSpan.FromSeconds(1.0 / 16);
@@ -155,7 +155,7 @@ public sealed class MotionBehaviourTests
     }
 
     [Fact]
-    public void PunchScaleSwingsAroundTheScaleForever()
+    public void Punch_scale_swings_around_the_scale_forever()
     {
         using var test = new TestHost();
         test.Host.FrameInterval = TimeSpan.FromSeconds(1.0 / 32);
@@ -175,7 +175,7 @@ public sealed class MotionBehaviourTests
     }
 
     [Fact]
-    public void FadeShowLoopsItsFramesAndJumpsSomewhereOnScreenAfterEachCycle()
+    public void Fade_show_loops_its_frames_and_jumps_somewhere_on_screen_after_each_cycle()
     {
         using var test = new TestHost();
         test.Host.FrameInterval = TimeSpan.FromSeconds(1.0 / 60);

@@ -44,7 +44,7 @@ public sealed class MoveStickTests
     }
 
     [Fact]
-    public void ATouchThatNeverMovesHalfAPixelBeginsNothingAndEndsNothing()
+    public void A_touch_that_never_moves_half_a_pixel_begins_nothing_and_ends_nothing()
     {
         using var stick = new Stick();
         var at = stick.Ui.Screen(50, 50);
@@ -59,7 +59,7 @@ public sealed class MoveStickTests
     }
 
     [Fact]
-    public void ADragPutsTheBaseUnderTheFingerReportsEachFrameAndRecentresTheKnobAtTheEnd()
+    public void A_drag_puts_the_base_under_the_finger_reports_each_frame_and_recentres_the_knob_at_the_end()
     {
         using var stick = new Stick();
         Assert.Equal(100f, stick.Joystick.GetRadius());
@@ -90,7 +90,7 @@ public sealed class MoveStickTests
     [InlineData(false, 0, -50, 0, -50, 270f)]
     [InlineData(false, -50, 0, -50, 0, 180f)]
     [InlineData(false, 50, -50, 50, -50, 315f)]
-    public void TheKnobStaysInsideTheCircleAndReportsAUnitDirectionAndAnAngle(bool onCircle, float dx, float dy, float kx, float ky, float angle)
+    public void The_knob_stays_inside_the_circle_and_reports_a_unit_direction_and_an_angle(bool onCircle, float dx, float dy, float kx, float ky, float angle)
     {
         using var stick = new Stick(onCircle);
         var at = stick.BeginAt(stick.Ui.Screen(0, 0));
@@ -107,7 +107,7 @@ public sealed class MoveStickTests
     }
 
     [Fact]
-    public void ATouchThatBeginsOutsideTheAreaIsPickedUpWhenItEntersIt()
+    public void A_touch_that_begins_outside_the_area_is_picked_up_when_it_enters_it()
     {
         using var stick = new Stick();
         stick.Ui.Touch(stick.Ui.Screen(300, 0));
@@ -121,7 +121,7 @@ public sealed class MoveStickTests
     }
 
     [Fact]
-    public void WithoutEndFadeTheImagesAreLeftAlone()
+    public void Without_end_fade_the_images_are_left_alone()
     {
         using var stick = new Stick(endFade: false);
         stick.Knob.Enabled = false;
@@ -135,7 +135,7 @@ public sealed class MoveStickTests
     }
 
     [Fact]
-    public void ClosingFreezesADragAndReopeningAfterTheLiftEndsIt()
+    public void Closing_freezes_a_drag_and_reopening_after_the_lift_ends_it()
     {
         using var stick = new Stick();
         var at = stick.BeginAt(stick.Ui.Screen(0, 0));
@@ -152,7 +152,7 @@ public sealed class MoveStickTests
     }
 
     [Fact]
-    public void OnlyTheFirstTouchIsFollowedAndTheNextFingerTakesOver()
+    public void Only_the_first_touch_is_followed_and_the_next_finger_takes_over()
     {
         using var stick = new Stick();
         var at = stick.BeginAt(stick.Ui.Screen(0, 0));
@@ -182,7 +182,7 @@ public sealed class MoveStickTests
     [InlineData(337.6f, 1, 0)]
     [InlineData(360f, 1, 0)]
     [InlineData(-10f, 1, 0)]
-    public void AngleSpliterCutsEightSectorsCentredOnTheAxesAndDiagonals(float angle, int x, int y)
+    public void Angle_spliter_cuts_eight_sectors_centred_on_the_axes_and_diagonals(float angle, int x, int y)
     {
         Assert.Equal(new Int2(x, y), MoveStickExtend_.AngleSpliter(angle));
     }

@@ -55,7 +55,7 @@ public sealed class PressButtonTests : IDisposable
     }
 
     [Fact]
-    public void HoldingRepeatsEachTimeMoreThanTheIntervalHasPassedWithAPunchThatSettlesBack()
+    public void Holding_repeats_each_time_more_than_the_interval_has_passed_with_a_punch_that_settles_back()
     {
         var button = Button(200);
 
@@ -73,7 +73,7 @@ public sealed class PressButtonTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAnIntervalItRepeatsOnEveryHeldFrame()
+    public void Without_an_interval_it_repeats_on_every_held_frame()
     {
         var image = _ui.Add<UiImage>("plus", Vector2.Zero, new Vector2(100, 100));
         var button = image.SceneObject.AddComponent<BtnPress>();
@@ -89,7 +89,7 @@ public sealed class PressButtonTests : IDisposable
     }
 
     [Fact]
-    public void ANewHoldRepeatsAtOnceOnlyIfTheIntervalHasPassedSinceTheLastRepeat()
+    public void A_new_hold_repeats_at_once_only_if_the_interval_has_passed_since_the_last_repeat()
     {
         Button(200);
         Hold(1);
@@ -102,7 +102,7 @@ public sealed class PressButtonTests : IDisposable
     }
 
     [Fact]
-    public void ADropOrPressOffStopsRepeatingWithoutTheUpCallback()
+    public void A_drop_or_press_off_stops_repeating_without_the_up_callback()
     {
         var button = Button(0);
         Hold(1);
@@ -121,7 +121,7 @@ public sealed class PressButtonTests : IDisposable
     }
 
     [Fact]
-    public void ResetEventRemovesOtherHandlersAndKeepsItsOwn()
+    public void Reset_event_removes_other_handlers_and_keeps_its_own()
     {
         var button = Button(0);
         UtilsExtend.OnEvent(button.Node, PointerEventKind.Click, _ => _events.Add("other click"));
@@ -141,7 +141,7 @@ public sealed class PressButtonTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AClickPunchesTheButtonIgnoresClicksMeanwhileAndThenShowsOrHidesTheObjects(bool clickOpen)
+    public void A_click_punches_the_button_ignores_clicks_meanwhile_and_then_shows_or_hides_the_objects(bool clickOpen)
     {
         var image = _ui.Add<UiImage>("menu", Vector2.Zero, new Vector2(100, 100));
         var panels = new[] { new SceneObject("a"), new SceneObject("b") };

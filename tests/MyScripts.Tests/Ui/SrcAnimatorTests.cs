@@ -50,7 +50,7 @@ public sealed class SrcAnimatorTests
     [InlineData(10, 0, 0.1f)]
     [InlineData(10, 5, 0.2f)]
     [InlineData(4, 0, 0.25f)]
-    public void SpeedIsFramesPerSecondAndZeroMeansOneCycleASecond(int frames, int speed, float speedTime)
+    public void Speed_is_frames_per_second_and_zero_means_one_cycle_a_second(int frames, int speed, float speedTime)
     {
         using var playing = new Playing(frames, speed);
 
@@ -59,7 +59,7 @@ public sealed class SrcAnimatorTests
     }
 
     [Fact]
-    public void FramesChangeOnTheIntervalAndLoop()
+    public void Frames_change_on_the_interval_and_loop()
     {
         // 4 frames a second: a change every 4 engine frames, frame 0 shown first again.
         using var playing = new Playing(3, 4);
@@ -68,7 +68,7 @@ public sealed class SrcAnimatorTests
     }
 
     [Fact]
-    public void AFasterRateThanTheEngineStillAdvancesOneFramePerEngineFrame()
+    public void A_faster_rate_than_the_engine_still_advances_one_frame_per_engine_frame()
     {
         using var playing = new Playing(5, 1000);
         playing.Animator.SetSpeed(1000f);
@@ -77,7 +77,7 @@ public sealed class SrcAnimatorTests
     }
 
     [Fact]
-    public void ANonLoopingAnimationStaysOnItsLastFrameAndKeepsFiringItsCompletion()
+    public void A_non_looping_animation_stays_on_its_last_frame_and_keeps_firing_its_completion()
     {
         using var playing = new Playing(3, 16, loop: false);
         int every = 0, once = 0;
@@ -92,7 +92,7 @@ public sealed class SrcAnimatorTests
     }
 
     [Fact]
-    public void HalfAndCompleteLandOnTheMiddleAndLastFrames()
+    public void Half_and_complete_land_on_the_middle_and_last_frames()
     {
         using var playing = new Playing(4, 16);
         var fired = new List<string>();
@@ -105,7 +105,7 @@ public sealed class SrcAnimatorTests
     }
 
     [Fact]
-    public void RegisteringAFrameTwiceFiresTheFirstCallbackAtOnceAndKeepsTheSecond()
+    public void Registering_a_frame_twice_fires_the_first_callback_at_once_and_keeps_the_second()
     {
         using var playing = new Playing(4, 16);
         var fired = new List<string>();
@@ -119,7 +119,7 @@ public sealed class SrcAnimatorTests
     }
 
     [Fact]
-    public void SetClipsDropsTheCallbacksRegisteredBefore()
+    public void Set_clips_drops_the_callbacks_registered_before()
     {
         using var playing = new Playing(4, 16);
         bool fired = false;
@@ -137,7 +137,7 @@ public sealed class SrcAnimatorTests
     [InlineData(2, "half")]
     [InlineData(0, "complete")]
     [InlineData(0, "frame")]
-    public void WithoutEnoughFramesACallbackRunsAtOnceWithAWarning(int frames, string kind)
+    public void Without_enough_frames_a_callback_runs_at_once_with_a_warning(int frames, string kind)
     {
         using var playing = new Playing(frames, 0);
         int calls = 0;
@@ -161,7 +161,7 @@ public sealed class SrcAnimatorTests
     }
 
     [Fact]
-    public void ARecordWithoutACallbackLogsEmptyAndIsRemoved()
+    public void A_record_without_a_callback_logs_empty_and_is_removed()
     {
         using var playing = new Playing(2, 16);
         playing.Animator.OnEvent(1, null, false);
@@ -174,7 +174,7 @@ public sealed class SrcAnimatorTests
     }
 
     [Fact]
-    public void AWorldAnimatorPlaysOnlyWhileACameraSeesItOrCallbacksWait()
+    public void A_world_animator_plays_only_while_a_camera_sees_it_or_callbacks_wait()
     {
         using var test = new TestHost();
         test.Host.AddSystem(new PresentationSystem(test.Host));
@@ -201,7 +201,7 @@ public sealed class SrcAnimatorTests
     }
 
     [Fact]
-    public void APathLoadsEveryBuiltInImageUnderItAsALoopAtTwoCyclesASecond()
+    public void A_path_loads_every_built_in_image_under_it_as_a_loop_at_two_cycles_a_second()
     {
         using var test = new TestHost();
         test.Host.Resources.Add("anim/coin/c0.png", TestImages.Png(4, 4));
@@ -221,7 +221,7 @@ public sealed class SrcAnimatorTests
     }
 
     [Fact]
-    public void NativeSizeScalesTheImageInUiModeAndTheNodeInWorldMode()
+    public void Native_size_scales_the_image_in_ui_mode_and_the_node_in_world_mode()
     {
         using var playing = new Playing(2, 0);
         playing.Image.Rect.SizeDelta = new Vector2(50, 50);

@@ -49,7 +49,7 @@ public sealed class TaskHelperTests : IDisposable
     }
 
     [Fact]
-    public void AOneShotTaskRunsOnceInTheFirstFrameAtLeastItsWaitAfterTheCall()
+    public void A_one_shot_task_runs_once_in_the_first_frame_at_least_its_wait_after_the_call()
     {
         Helper();
         TaskHelper.NewTask(500, () => _ran.Add("a"));
@@ -60,7 +60,7 @@ public sealed class TaskHelperTests : IDisposable
     }
 
     [Fact]
-    public void ARepeatingTaskRunsEveryIntervalUntilItCancelsItselfAndIsThenRemoved()
+    public void A_repeating_task_runs_every_interval_until_it_cancels_itself_and_is_then_removed()
     {
         Helper();
         int runs = 0;
@@ -78,7 +78,7 @@ public sealed class TaskHelperTests : IDisposable
     }
 
     [Fact]
-    public void ALateFrameShiftsLaterRunsInsteadOfBunchingThem()
+    public void A_late_frame_shifts_later_runs_instead_of_bunching_them()
     {
         Helper();
         TaskHelper.NewRoundTask(250, _ => _ran.Add("tick"));
@@ -89,7 +89,7 @@ public sealed class TaskHelperTests : IDisposable
     }
 
     [Fact]
-    public void CancelledTasksNeverRunAndTasksDueTogetherRunInTheOrderAdded()
+    public void Cancelled_tasks_never_run_and_tasks_due_together_run_in_the_order_added()
     {
         Helper();
         TaskHelper.NewTask(100, () => _ran.Add("first"));
@@ -101,7 +101,7 @@ public sealed class TaskHelperTests : IDisposable
     }
 
     [Fact]
-    public void TasksAddedDuringAPassWaitForTheNextFrame()
+    public void Tasks_added_during_a_pass_wait_for_the_next_frame()
     {
         Helper();
         TaskHelper.NewTask(() =>
@@ -114,7 +114,7 @@ public sealed class TaskHelperTests : IDisposable
     }
 
     [Fact]
-    public void NoTaskRunsUntilAHelperRuns()
+    public void No_task_runs_until_a_helper_runs()
     {
         TaskHelper.NewTask(() => _ran.Add("a"));
         TaskHelper.NewTask(200, () => _ran.Add("b"));
@@ -125,7 +125,7 @@ public sealed class TaskHelperTests : IDisposable
     }
 
     [Fact]
-    public void TheEscapeHookRunsOnEveryFrameTheKeyIsHeld()
+    public void The_escape_hook_runs_on_every_frame_the_key_is_held()
     {
         Helper();
         int calls = 0;
@@ -141,7 +141,7 @@ public sealed class TaskHelperTests : IDisposable
     }
 
     [Fact]
-    public void DragListenersGetTheFirstTouchsMovementButNotAStillTouch()
+    public void Drag_listeners_get_the_first_touchs_movement_but_not_a_still_touch()
     {
         Helper();
         var deltas = new List<Vector2>();
@@ -162,7 +162,7 @@ public sealed class TaskHelperTests : IDisposable
     }
 
     [Fact]
-    public void AudioSourcesAreReusedOnceTheyStopPlaying()
+    public void Audio_sources_are_reused_once_they_stop_playing()
     {
         var helper = Helper();
         var clip = SoundClip.FromSamples("beep", new float[4410], 1, 44100);

@@ -16,7 +16,7 @@ public sealed class TogglesListenersAndMarkersTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ToggleChangeShowsItsObjectFromTheFirstFrameAndFollowsTheToggle(bool startsOn)
+    public void Toggle_change_shows_its_object_from_the_first_frame_and_follows_the_toggle(bool startsOn)
     {
         using var ui = new UiScene();
         var toggle = Toggle(ui, startsOn);
@@ -32,7 +32,7 @@ public sealed class TogglesListenersAndMarkersTests
     }
 
     [Fact]
-    public void ToggleColourAndTextChangesFollowTheToggleWithoutAnInitialSync()
+    public void Toggle_colour_and_text_changes_follow_the_toggle_without_an_initial_sync()
     {
         using var ui = new UiScene();
         var toggle = Toggle(ui, true);
@@ -60,7 +60,7 @@ public sealed class TogglesListenersAndMarkersTests
     }
 
     [Fact]
-    public void ListenActiveEventKeepsOneListenerWithTheLastCallback()
+    public void Listen_active_event_keeps_one_listener_with_the_last_callback()
     {
         using var test = new TestHost();
         var obj = new SceneObject("panel");
@@ -76,7 +76,7 @@ public sealed class TogglesListenersAndMarkersTests
     }
 
     [Fact]
-    public void ListenVisableReportsTheRendererComingIntoAndOutOfView()
+    public void Listen_visable_reports_the_renderer_coming_into_and_out_of_view()
     {
         using var test = new TestHost();
         test.Host.AddSystem(new PresentationSystem(test.Host));
@@ -101,7 +101,7 @@ public sealed class TogglesListenersAndMarkersTests
     [InlineData(0f, 0f, 3f, 4f, 500f, 1.5f, 2f, 53.1301f)]
     [InlineData(1f, 1f, 1f, 1f, 0f, 1f, 1f, 0f)]
     [InlineData(2f, 0f, -1f, 0f, 300f, 0.5f, 0f, 180f)]
-    public void RootMarkStretchesABarBetweenItsPointsAndKeepsItsChildUpright(float sx, float sy, float ex, float ey, float width, float px, float py, float angle)
+    public void Root_mark_stretches_a_bar_between_its_points_and_keeps_its_child_upright(float sx, float sy, float ex, float ey, float width, float px, float py, float angle)
     {
         using var ui = new UiScene();
         var rect = ui.Add<UiRect>("bar", Vector2.Zero, new Vector2(10, 24));
@@ -124,7 +124,7 @@ public sealed class TogglesListenersAndMarkersTests
     }
 
     [Fact]
-    public void NoOverdrawImageTakesHitsButDrawsNothing()
+    public void No_overdraw_image_takes_hits_but_draws_nothing()
     {
         using var ui = new UiScene();
         ui.Add<NoOverdrawImage>("touch area", Vector2.Zero, new Vector2(200, 200));
