@@ -12,19 +12,43 @@ public class EmbeddedContentTests
     public async Task With_content_given_the_embedded_servers_serve_that_game()
     {
         using var folder = new TempFolder("embedded-content");
-        var source = folder.Combine("source");
-        StaticServerBootTests.CopyInto(Path.Combine(GuideTests.RepositoryRoot(), "samples", "hello-game", "content"), source);
-        Directory.CreateDirectory(Path.Combine(source, "scripts_p"));
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "HelloGame.Logic.dll"), Path.Combine(source, "scripts_p", "HelloGame.Logic.dll"));
-        var built = ContentBuilder.Build(new BuildOptions { SourceFolder = source, OutputFolder = folder.Combine("build"), KeyFile = folder.Combine("key.pem") });
-
-        var run = await ShellProcess.RunAsync(s_limit, "--headless", "--quit-after-handover", "--data", folder.Combine("data"),
-            "--content", folder.Combine("build"), "--manifest-public-key", built.PublicKey, "--logic-module", "HelloGame.Logic.dll",
-            "--update-server.port", "0", "--game-server.port", "0");
+        var (run, _) = await BootHelloGame(folder);
 
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         Assert.Contains($"The embedded update server serves {folder.Combine("build")}.", run.Output);
         Assert.Contains("Hello game started: Hello from version 1.", run.Output);
         Assert.DoesNotContain("Showcase content built", run.Output);
+    }
+
+    [Fact]
+    public async Task A_root_template_that_cannot_be_made_ends_an_unattended_boot_at_once_with_the_reason()
+    {
+        using var folder = new TempFolder("embedded-content");
+        // Built without the builder's component check, as content from an older or careless build would be.
+        var (run, _) = await BootHelloGame(folder, source => File.WriteAllText(Path.Combine(source, "prefab_p", "Canvas.template.json"),
+            """{"name": "Canvas", "components": [{"type": "HelloGame.Missing"}]}"""));
+
+        Assert.True(run.ExitCode == 1, run.Output + run.Errors);
+        Assert.StartsWith("Boot failed: The hand-over to the game failed: the root template 'Canvas' cannot be made", run.LastErrorLine);
+    }
+
+    private static async Task<(ShellProcess.Result Run, BuildResult Built)> BootHelloGame(TempFolder folder, Action<string>? change = null)
+    {
+        var source = folder.Combine("source");
+        StaticServerBootTests.CopyInto(Path.Combine(GuideTests.RepositoryRoot(), "samples", "hello-game", "content"), source);
+        Directory.CreateDirectory(Path.Combine(source, "scripts_p"));
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "HelloGame.Logic.dll"), Path.Combine(source, "scripts_p", "HelloGame.Logic.dll"));
+        change?.Invoke(source);
+        var built = ContentBuilder.Build(new BuildOptions
+        {
+            SourceFolder = source,
+            OutputFolder = folder.Combine("build"),
+            KeyFile = folder.Combine("key.pem"),
+            CheckComponents = change is null,
+        });
+        var run = await ShellProcess.RunAsync(s_limit, "--headless", "--quit-after-handover", "--data", folder.Combine("data"),
+            "--content", folder.Combine("build"), "--manifest-public-key", built.PublicKey, "--logic-module", "HelloGame.Logic.dll",
+            "--update-server.port", "0", "--game-server.port", "0");
+        return (run, built);
     }
 }

@@ -98,9 +98,12 @@ public partial class HotUpdate
     /// </summary>
     internal static void FailHandover(string problem)
     {
-        EngineLog.Error($"The hand-over to the game failed: {problem}");
+        var error = $"The hand-over to the game failed: {problem}";
+        EngineLog.Error(error);
         if (LastGoodContent.FallBack(problem))
             Scenes.Load(0);
+        else
+            ErrorShown?.Invoke(error); // nothing to fall back to: the game cannot start
     }
 
     /// <summary>
