@@ -13,8 +13,7 @@ namespace Shell.Tests;
 [Collection(ShellWindowCollection.Name)]
 public sealed class UiBehaviourScreensTests
 {
-    private const int Width = 360;
-    private const int Height = 640;
+    private const int Width = ScreenWindow.Width;
 
     private static readonly (int R, int G, int B) s_orange = (252, 163, 18);
     private static readonly (int R, int G, int B) s_buttonFace = (69, 123, 157);
@@ -31,7 +30,7 @@ public sealed class UiBehaviourScreensTests
     [MemberData(nameof(Screens))]
     public void Each_screen_draws_its_pieces(string screen, (int R, int G, int B)[] colours)
     {
-        using var window = new Window();
+        using var window = new ScreenWindow();
         window.Open((ShowcaseScreen)Activator.CreateInstance(typeof(ShowcaseScreen).Assembly.GetType("Showcase.Screens." + screen)!)!);
         window.Frames(10);
 
@@ -45,7 +44,7 @@ public sealed class UiBehaviourScreensTests
     [Fact]
     public void The_joystick_walks_the_character_with_the_camera_and_a_drag_scrolls_the_long_list()
     {
-        using var window = new Window(withCharacter: true);
+        using var window = new ScreenWindow(withCharacter: true);
         var root = window.Open(new JoystickScreen());
         var walker = root.GetComponent<JoystickWalker>()!;
         var hero = root.GetComponent<JoystickWalker>()!.hero!;
@@ -110,107 +109,4 @@ public sealed class UiBehaviourScreensTests
 
     private static int FirstShown(Node rows) =>
         rows.Children.Where(r => r.SceneObject.ActiveSelf && r.Name.StartsWith("item_")).Min(r => int.Parse(r.Name["item_".Length..]));
-
-    /// <summary>A desktop host with a main camera, a pointer dispatcher and a design-size canvas whose screens open like the lobby's.</summary>
-    private sealed class Window : IDisposable
-    {
-        private readonly TempFolder _folder = new("ui-screens");
-        private readonly SceneObject _canvas;
-
-        public Window(bool withCharacter = false)
-        {
-            if (withCharacter)
-            {
-                ContentBuilder.Build(new BuildOptions
-                {
-                    SourceFolder = Path.Combine(ShellProcess.OutputFolder, "Showcase", "content"),
-                    OutputFolder = _folder.Combine("content"),
-                    ManifestVersion = 1,
-                    KeyFile = _folder.Combine("key.pem"),
-                });
-            }
-            Host = new DesktopHost(new HostOptions { DataFolder = _folder.Combine("data"), ResourcesFolder = null, ConsoleLog = false },
-                new WindowOptions { Width = Width, Height = Height, Title = "UI behaviour screens test" });
-            if (withCharacter)
-                HUResources.AddAssetBundle(Bundle.LoadFromFile(_folder.Combine("content", "AssetBundles", "hero_p")));
-            var camera = new SceneObject("Main Camera") { Tag = Tags.MainCamera }.AddComponent<ViewCamera>();
-            camera.Node.Position = new Vector3(0, 0, -10);
-            new SceneObject("Events").AddComponent<PointerDispatcher>();
-            _canvas = new SceneObject("Canvas");
-            _canvas.AddComponent<Canvas>().DesignResolution = new Vector2(GameScreen.DesignWidth, GameScreen.DesignHeight);
-            _canvas.AddComponent<UiRayCaster>();
-            var full = _canvas.AddComponent<UiRect>();
-            full.AnchorMin = Vector2.Zero;
-            full.AnchorMax = Vector2.One;
-        }
-
-        public DesktopHost Host { get; }
-
-        public InputState Input => InputState.Of(Host);
-
-        public SceneObject Open(ShowcaseScreen screen)
-        {
-            var root = Widgets.Fill(_canvas, screen.GetType().Name).SceneObject;
-            Widgets.Panel(root.GetComponent<UiRect>()!, Widgets.Backdrop);
-            screen.Build(root);
-            return root;
-        }
-
-        public void Close(SceneObject root)
-        {
-            SceneObject.Destroy(root);
-            Frames(2);
-        }
-
-        public void Frames(int count)
-        {
-            for (int i = 0; i < count; i++)
-                Host.RunFrame();
-        }
-
-        public bool FramesUntil(Func<bool> condition)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (!condition() && DateTime.UtcNow < deadline)
-                Host.RunFrame();
-            return condition();
-        }
-
-        public Shot Shoot(string name)
-        {
-            var path = _folder.Combine(name + ".png");
-            Host.SaveScreenshot(path);
-            var copy = Path.Combine(AppContext.BaseDirectory, "screenshots");
-            Directory.CreateDirectory(copy);
-            File.Copy(path, Path.Combine(copy, "ui-" + name + ".png"), overwrite: true);
-            return new Shot(PngImage.Read(path));
-        }
-
-        public void Dispose()
-        {
-            HUResources.RemoveAllAssetBundle(true);
-            Host.Dispose();
-            _folder.Dispose();
-        }
-    }
-
-    private sealed class Shot(PngImage png)
-    {
-        public int Count(Func<(int R, int G, int B), bool> match)
-        {
-            int count = 0;
-            for (int y = 0; y < png.Height; y++)
-            {
-                for (int x = 0; x < png.Width; x++)
-                {
-                    if (match(png.Rgb(x, y)))
-                        count++;
-                }
-            }
-            return count;
-        }
-
-        public int Count((int R, int G, int B) colour) =>
-            Count(p => Math.Abs(p.R - colour.R) <= 12 && Math.Abs(p.G - colour.G) <= 12 && Math.Abs(p.B - colour.B) <= 12);
-    }
 }
