@@ -366,11 +366,19 @@ public sealed class BetterListTests
         }
 
         FillAndEmpty();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int round = 0; round < 100; round++)
-            FillAndEmpty();
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The runtime may allocate once on this thread while it recompiles hot code; a list that
+        // allocates per round shows it in every batch, so the quietest batch is the one to judge.
+        long fewest = long.MaxValue;
+        for (int batch = 0; batch < 5 && fewest > 0; batch++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int round = 0; round < 100; round++)
+                FillAndEmpty();
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, fewest);
     }
 
     private readonly record struct Probe(int Value);
