@@ -34,18 +34,7 @@ public class EmbeddedContentTests
 
     private static async Task<(ShellProcess.Result Run, BuildResult Built)> BootHelloGame(TempFolder folder, Action<string>? change = null)
     {
-        var source = folder.Combine("source");
-        StaticServerBootTests.CopyInto(Path.Combine(GuideTests.RepositoryRoot(), "samples", "hello-game", "content"), source);
-        Directory.CreateDirectory(Path.Combine(source, "scripts_p"));
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "HelloGame.Logic.dll"), Path.Combine(source, "scripts_p", "HelloGame.Logic.dll"));
-        change?.Invoke(source);
-        var built = ContentBuilder.Build(new BuildOptions
-        {
-            SourceFolder = source,
-            OutputFolder = folder.Combine("build"),
-            KeyFile = folder.Combine("key.pem"),
-            CheckComponents = change is null,
-        });
+        var built = HelloGameContent.Build(folder, change);
         var run = await ShellProcess.RunAsync(s_limit, "--headless", "--quit-after-handover", "--data", folder.Combine("data"),
             "--content", folder.Combine("build"), "--manifest-public-key", built.PublicKey, "--logic-module", "HelloGame.Logic.dll",
             "--update-server.port", "0", "--game-server.port", "0");

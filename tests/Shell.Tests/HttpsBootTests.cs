@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using Engine.Testing;
-using Tools;
 
 namespace Shell.Tests;
 
@@ -14,22 +13,16 @@ public partial class HttpsBootTests
     public async Task The_shell_updates_over_https_from_a_server_whose_certificate_it_trusts_and_refuses_one_it_does_not()
     {
         using var folder = new TempFolder("shell-https");
-        var showcase = Path.Combine(ShellProcess.OutputFolder, "Showcase");
-        var key = folder.Combine("signing.pem");
-        var shipped = ContentBuilder.Build(new BuildOptions { SourceFolder = Path.Combine(showcase, "content"), OutputFolder = folder.Combine("shipped"), ManifestVersion = 1, KeyFile = key });
-        var source = folder.Combine("source");
-        StaticServerBootTests.CopyInto(Path.Combine(showcase, "content"), source);
-        StaticServerBootTests.CopyInto(Path.Combine(showcase, "update"), source);
-        ContentBuilder.Build(new BuildOptions { SourceFolder = source, OutputFolder = folder.Combine("build2"), ManifestVersion = 2, KeyFile = key });
-        ContentPublisher.Publish(new PublishOptions { BuildFolder = folder.Combine("build2"), Root = folder.Combine("www"), Version = "1.0.0" });
+        var releases = new ShowcaseReleases(folder);
+        releases.Publish(2);
         var certificate = new SelfSignedCertificate(folder.Combine("tls"));
         // The update server as a team runs it, given the certificate's PEM files.
         using var server = ProgramProcess.Start(Path.Combine(ShellProcess.OutputFolder, "update-server.dll"),
-            ["--root", folder.Combine("www", "download", "orbweald"), "--port", "0", "--certificate", certificate.CertificateFile, "--certificate-key", certificate.KeyFile]);
+            ["--root", releases.AppFolder, "--port", "0", "--certificate", certificate.CertificateFile, "--certificate-key", certificate.KeyFile]);
         var serving = await server.WaitForLine("Serving ", s_limit) ?? throw new TimeoutException("The update server did not start:\n" + server.Output + server.Errors);
         var baseUrl = ServedAt().Match(serving.Line).Value;
         string[] Args(string data) => ["--headless", "--quit-after-handover", "--data", folder.Combine(data), "--embedded-servers", "false",
-            "--content", folder.Combine("shipped"), "--update-server.url", baseUrl, "--manifest-public-key", shipped.PublicKey, "--game-server.port", "9"];
+            "--content", releases.Shipped, "--update-server.url", baseUrl, "--manifest-public-key", releases.PublicKey, "--game-server.port", "9"];
         Assert.StartsWith("https://127.0.0.1:", baseUrl);
 
         using var trusting = ProgramProcess.Start(Path.Combine(ShellProcess.OutputFolder, "Shell.dll"), Args("trusting"), certificate.TrustedBy);
