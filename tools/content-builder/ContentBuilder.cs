@@ -29,7 +29,7 @@ public static class ContentBuilder
         var order = LoadOrder(compiled);
 
         var output = Path.GetFullPath(options.OutputFolder);
-        int version = NextVersion(output, options.ManifestVersion);
+        int version = NextVersion(output, options);
         var bundleFolder = ContentLayout.BundleFolder(output);
         Directory.CreateDirectory(bundleFolder);
         foreach (var stale in Directory.EnumerateFiles(bundleFolder))
@@ -58,15 +58,18 @@ public static class ContentBuilder
         return new BuildResult(built, version, manifestPath, signaturePath, ManifestSignature.ExportPublicKey(key));
     }
 
-    // The shell only takes content newer than what it has, so a build never replaces a newer or equal one.
-    private static int NextVersion(string output, int? asked)
+    // The shell only takes content newer than what it has, so a build never replaces, nor is
+    // published over, a newer or equal one.
+    private static int NextVersion(string output, BuildOptions options)
     {
-        var previous = ContentVersion.Of(output);
-        int version = asked ?? (previous + 1 ?? 1);
+        (int Version, string Where)? newest = ContentVersion.Of(output) is { } built ? (built, $"the build already in {output}") : null;
+        if (options.PublishRoot is { } root && ContentVersion.Published(root, options.App) is { } published && (newest is null || published.Version > newest.Value.Version))
+            newest = (published.Version, $"the content published at {published.Folder}");
+        int version = options.ManifestVersion ?? (newest?.Version + 1 ?? 1);
         if (version < 1)
             throw new ArgumentException($"--manifest-version must be 1 or more, not {version}.");
-        if (previous >= version)
-            throw new ContentBuildException($"--manifest-version {version} is not newer than the build already in {output} (version {previous}); the shell would keep the content it has. Give {previous + 1} or more, or leave --manifest-version out.");
+        if (newest is { } previous && previous.Version >= version)
+            throw new ContentBuildException($"--manifest-version {version} is not newer than {previous.Where} (version {previous.Version}); the shell would keep the content it has. Give {previous.Version + 1} or more, or leave --manifest-version out.");
         return version;
     }
 
