@@ -21,8 +21,7 @@ public partial class HttpsBootTests
             ["--root", releases.AppFolder, "--port", "0", "--certificate", certificate.CertificateFile, "--certificate-key", certificate.KeyFile]);
         var serving = await server.WaitForLine("Serving ", s_limit) ?? throw new TimeoutException("The update server did not start:\n" + server.Output + server.Errors);
         var baseUrl = ServedAt().Match(serving.Line).Value;
-        string[] Args(string data) => ["--headless", "--quit-after-handover", "--data", folder.Combine(data), "--embedded-servers", "false",
-            "--content", releases.Shipped, "--update-server.url", baseUrl, "--manifest-public-key", releases.PublicKey, "--game-server.port", "9"];
+        string[] Args(string data) => releases.UnattendedBoot(folder.Combine(data), "--update-server.url", baseUrl);
         Assert.StartsWith("https://127.0.0.1:", baseUrl);
 
         using var trusting = ProgramProcess.Start(Path.Combine(ShellProcess.OutputFolder, "Shell.dll"), Args("trusting"), certificate.TrustedBy);

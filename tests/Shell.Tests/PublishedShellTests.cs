@@ -40,7 +40,7 @@ public class PublishedShellTests
     public async Task Publishing_with_a_game_s_content_ships_that_game_alone_and_the_published_copy_boots_it()
     {
         using var folder = new TempFolder("published-game");
-        var built = HelloGameContent.Build(folder);
+        var built = TestContent.Build(folder, TestContent.HelloGameSource(folder), "HelloGame.Logic.dll");
         var settings = folder.Combine("game.settings.json");
         File.WriteAllText(settings, $$"""{ "manifest-public-key": "{{built.PublicKey}}", "logic-module": "HelloGame.Logic.dll", "game-server.port": 9 }""");
         var output = folder.Combine("app");
@@ -71,7 +71,7 @@ public class PublishedShellTests
     public async Task Without_its_settings_a_published_game_gets_an_empty_settings_file_so_it_starts_as_a_shipped_build()
     {
         using var folder = new TempFolder("published-game-bare");
-        HelloGameContent.Build(folder);
+        TestContent.Build(folder, TestContent.HelloGameSource(folder), "HelloGame.Logic.dll");
         var output = folder.Combine("app");
 
         var publish = await Publish(output, $"-p:GameContent={folder.Combine("build")}");
@@ -98,7 +98,7 @@ public class PublishedShellTests
     public async Task A_game_folder_or_settings_file_that_cannot_be_shipped_fails_the_publish_before_anything_is_copied(string properties, string message)
     {
         using var folder = new TempFolder("published-mistake");
-        HelloGameContent.Build(folder);
+        TestContent.Build(folder, TestContent.HelloGameSource(folder), "HelloGame.Logic.dll");
         string Fill(string text) => text.Replace("{build}", folder.Combine("build")).Replace("{source}", folder.Combine("source"));
         var output = folder.Combine("app");
 

@@ -40,6 +40,11 @@ internal sealed class ShowcaseReleases
     /// <summary>The key every generation is signed with, for the shell's manifest-public-key.</summary>
     public string PublicKey { get; }
 
+    /// <summary>An unattended boot of the shipped content with its own servers off, on the data folder and the update server given.</summary>
+    public string[] UnattendedBoot(string dataFolder, params string[] updateServer) =>
+        ["--headless", "--quit-after-handover", "--data", dataFolder, "--embedded-servers", "false", "--content", Shipped,
+            "--manifest-public-key", PublicKey, "--game-server.port", "9", .. updateServer];
+
     /// <summary>Builds the source as <paramref name="generation"/> and publishes it.</summary>
     public void Publish(int generation)
     {

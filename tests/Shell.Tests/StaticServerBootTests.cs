@@ -15,9 +15,7 @@ public class StaticServerBootTests
         var releases = new ShowcaseReleases(folder);
         releases.Publish(2);
         using var nginx = new NginxServer(releases.Root);
-        string[] args = ["--headless", "--quit-after-handover", "--data", folder.Combine("data"), "--embedded-servers", "false",
-            "--update-server.port", nginx.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--content", releases.Shipped,
-            "--manifest-public-key", releases.PublicKey, "--game-server.port", "9"];
+        var args = releases.UnattendedBoot(folder.Combine("data"), "--update-server.port", nginx.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         var first = await ShellProcess.RunAsync(s_limit, args);
         Assert.True(first.ExitCode == 0, first.Output + first.Errors);
