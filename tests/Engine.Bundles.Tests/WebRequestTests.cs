@@ -49,7 +49,7 @@ public class WebRequestTests
         Assert.True(BundleCache.Current.ClearOtherCachedVersions("data_p", v2));
 
         Assert.Equal([v2], BundleCache.Current.GetCachedVersions("data_p"));
-        Assert.Equal([v2.ToString(), v2 + QuickCheck.Suffix], host.CacheFiles().Select(Path.GetFileName).Order());
+        Assert.Equal(new HashSet<string?> { v2.ToString(), QuickCheck.FileName }, host.CacheFiles().Select(Path.GetFileName).ToHashSet());
     }
 
     [Fact]
@@ -75,6 +75,20 @@ public class WebRequestTests
         Assert.False(refused.IsHttpError);
         Assert.StartsWith("Cannot connect to destination host", refused.Error);
         Assert.Equal(0, refused.ResponseCode);
+    }
+
+    [Fact]
+    public async Task An_https_address_of_a_server_that_speaks_plain_http_is_a_network_error_that_says_so()
+    {
+        using var host = new TestHost();
+        await using var served = await ServedContent.StartAsync();
+        var url = new UriBuilder(served.Url("UpdateManifest.txt")) { Scheme = Uri.UriSchemeHttps }.Uri;
+
+        using var done = host.Run(WebRequest.Get(url.ToString()));
+
+        Assert.True(done.IsNetworkError);
+        Assert.StartsWith($"Cannot connect to destination host: no secure connection to {url.Authority} (", done.Error);
+        Assert.EndsWith("); check that the server speaks https on that port.", done.Error);
     }
 
     [Fact]
