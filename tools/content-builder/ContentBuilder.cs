@@ -23,9 +23,9 @@ public static class ContentBuilder
         void Report(string message) => options.Progress?.Invoke(new BuildProgress(++step, total, message));
 
         Report($"Checking {sources.Count} bundle folders in {options.SourceFolder}");
-        var assetNames = sources.SelectMany(b => b.Assets.Select(a => (a.Name, Bundle: b.Name))).ToDictionary(a => a.Name, a => a.Bundle, StringComparer.Ordinal);
+        var assets = new AssetCatalogue(sources);
         using var components = options.CheckComponents ? LoadComponents(sources, options.LogicModule) : null;
-        var compiled = sources.ToDictionary(s => s.Name, s => Compile(s, assetNames, components, options.Compression), StringComparer.Ordinal);
+        var compiled = sources.ToDictionary(s => s.Name, s => Compile(s, assets, components, options.Compression), StringComparer.Ordinal);
         var order = LoadOrder(compiled);
 
         var output = Path.GetFullPath(options.OutputFolder);
@@ -105,13 +105,13 @@ public static class ContentBuilder
 
     // Checks a template or scene object the way the shell will build it, so a misspelled component,
     // field, reference or asset fails the build instead of the game.
-    private static void CheckObject(ObjectDescription description, string file, Dictionary<string, string> assetNames, ComponentCheck? components)
+    private static void CheckObject(ObjectDescription description, string file, AssetCatalogue assets, ComponentCheck? components)
     {
         if (components is null)
             return;
         try
         {
-            TemplateReader.Check(description, components.Find, (name, _) => assetNames.ContainsKey(name.Replace('\\', '/').ToLowerInvariant()));
+            TemplateReader.Check(description, components.Find, assets.Problem);
         }
         catch (FormatException e)
         {
@@ -119,7 +119,7 @@ public static class ContentBuilder
         }
     }
 
-    private static (BundleWriter Writer, List<string> Dependencies) Compile(SourceBundle source, Dictionary<string, string> assetNames, ComponentCheck? components, PayloadCodec compression)
+    private static (BundleWriter Writer, List<string> Dependencies) Compile(SourceBundle source, AssetCatalogue assets, ComponentCheck? components, PayloadCodec compression)
     {
         var writer = new BundleWriter(source.Name) { Compression = compression };
         var textures = new Dictionary<string, (int Index, (int, int) Size)>(StringComparer.OrdinalIgnoreCase);
@@ -141,8 +141,7 @@ public static class ContentBuilder
         {
             foreach (var reference in references)
             {
-                var name = reference.Replace('\\', '/').ToLowerInvariant();
-                if (!assetNames.TryGetValue(name, out var bundle))
+                if (assets.BundleOf(reference) is not { } bundle)
                     throw new ContentBuildException($"{file} names the asset '{reference}', which no bundle of the source has. Asset names are 'bundle/path' without the file type, in lower case.");
                 if (bundle != source.Name)
                     dependencies.Add(bundle);
@@ -167,14 +166,14 @@ public static class ContentBuilder
                 case AssetKind.Template:
                     var template = File.ReadAllText(asset.File);
                     Refer(ObjectFileCheck.Template(template, asset.File), asset.File);
-                    CheckObject(new TemplateReader().ParseObject(template), asset.File, assetNames, components);
+                    CheckObject(new TemplateReader().ParseObject(template), asset.File, assets, components);
                     writer.AddTemplate(asset.Name, template);
                     break;
                 case AssetKind.Scene:
                     var scene = File.ReadAllText(asset.File);
                     Refer(ObjectFileCheck.Scene(scene, asset.File), asset.File);
                     foreach (var root in new TemplateReader().ParseScene(scene).Objects)
-                        CheckObject(root, asset.File, assetNames, components);
+                        CheckObject(root, asset.File, assets, components);
                     writer.AddScene(asset.Name, scene);
                     break;
                 case AssetKind.Skeleton:
