@@ -1,12 +1,13 @@
 using Engine.Bundles;
 
 /// <summary>
-/// Fetches the remote pass's downloads ahead, a number of them at once: the requests share one
-/// <see cref="TransferLimit"/>, and each one that ends lets the next go out, whether or not the
-/// pass has taken it yet, so the network stays busy while the pass reports or the frame waits.
-/// The pass still takes the bundles one at a time and in order, so what it reports does not
-/// change; a request fetched ahead is only handed over while it has not failed, and a failed one
-/// makes way for a fresh attempt. What has arrived waits in memory for its turn, up to a limit.
+/// Fetches a pass's bundles ahead (the remote pass's downloads, the cache pass's reads), a number
+/// of them at once: the requests share one <see cref="TransferLimit"/>, and each one that ends
+/// lets the next go out, whether or not the pass has taken it yet, so the work goes on while the
+/// pass reports or the frame waits. The pass still takes the bundles one at a time and in order,
+/// so what it reports does not change; a request fetched ahead is only handed over while it has
+/// not failed, and a failed one makes way for a fresh attempt. What has arrived waits in memory
+/// for its turn, up to a limit.
 /// </summary>
 internal sealed class BundlePrefetch : IDisposable
 {
@@ -24,6 +25,7 @@ internal sealed class BundlePrefetch : IDisposable
     private readonly HashSet<WebRequest> _running = [];
     private readonly TransferLimit _limit;
     private int _nextToSend;
+    private int _current = -1;
     private long _aheadBytes;
     private bool _paused = true;
 
@@ -39,8 +41,9 @@ internal sealed class BundlePrefetch : IDisposable
     }
 
     /// <summary>
-    /// The bundle's turn has come: its request, sent ahead or now (the caller then owns it), or
-    /// null for a bundle the pass was not to download; and more requests go out.
+    /// The bundle's turn has come: its request, sent ahead or now (the caller then owns it); null
+    /// for a bundle the pass was not to fetch, and when the pass tries the same bundle again after
+    /// a failure, so it makes its own attempt. More requests go out.
     /// </summary>
     public WebRequest? Take(UpdateItem item)
     {
@@ -51,6 +54,8 @@ internal sealed class BundlePrefetch : IDisposable
         lock (_lock)
         {
             _paused = false;
+            bool again = turn == _current;
+            _current = turn;
             if (_ahead.Remove(item.Name, out var ahead))
             {
                 _aheadBytes -= item.Size;
@@ -59,7 +64,7 @@ internal sealed class BundlePrefetch : IDisposable
                 else
                     ahead.Dispose();
             }
-            if (own is null)
+            if (own is null && !again)
             {
                 // The current bundle never waits behind those sent after it.
                 own = Request(item, _running.Count == 0 ? _limit : null);
