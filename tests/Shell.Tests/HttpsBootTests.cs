@@ -37,8 +37,8 @@ public partial class HttpsBootTests
 
         Assert.True(refused == 1, wary.Output + wary.Errors);
         var reason = wary.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[^1];
-        Assert.StartsWith($"Boot failed: Cannot connect to destination host: the server {new Uri(baseUrl).Authority} showed a certificate this machine does not trust (", reason);
-        Assert.EndsWith("Give the server a certificate from a trusted issuer, or add its issuer to this machine's trusted certificates (the system store, or SSL_CERT_FILE or SSL_CERT_DIR).", reason);
+        Assert.StartsWith($"Boot failed: Cannot connect to destination host: the certificate of the server {new Uri(baseUrl).Authority} was refused (The remote certificate is invalid because of errors in the certificate chain: UntrustedRoot). ", reason);
+        Assert.EndsWith("or add its issuer to this machine's trusted certificates (the system store, or SSL_CERT_FILE or SSL_CERT_DIR).", reason);
         Assert.DoesNotContain("   at ", wary.Output + wary.Errors);
         Assert.DoesNotContain("Showcase started", wary.Output);
     }
