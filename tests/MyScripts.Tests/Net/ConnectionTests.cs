@@ -71,8 +71,12 @@ public class ConnectionTests
         connection.SetReceiveInvoke(() => hooks++);
 
         // The first heartbeat goes out at the heartbeat thread's first wake; the server answers it.
-        scene.StepUntil(() => scene.Server.HeartbeatsReceived == 1 && hooks == 1 && connection.Updater!.HeartBeatNoReply == 0,
-            "the heartbeat was answered");
+        scene.StepUntil(() => scene.Server.HeartbeatsReceived == 1 && hooks == 1, "the heartbeat was answered");
+        // The answer clears the count its heartbeat raised, however late the heartbeat thread runs;
+        // the next heartbeat is 25 seconds away.
+        scene.StepFor(TimeSpan.FromMilliseconds(500));
+        Assert.Equal(0, connection.Updater!.HeartBeatNoReply);
+        Assert.Equal(1, hooks);
         Assert.Equal(0, handlerCalls);
     }
 
