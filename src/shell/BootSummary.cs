@@ -7,7 +7,7 @@ using EngineLog = Engine.Core.Log;
 namespace Shell;
 
 /// <summary>
-/// Once the game's root object exists, one plain-language line about the boot: which content
+/// Once the game has started, one plain-language line about the boot: which content
 /// version, from where, how many bundles and bytes came from the server, and how long it took.
 /// The team's own lines ("Load From Remote", "local cache"...) stay as they are; this one is for
 /// everyone else.
@@ -18,6 +18,7 @@ internal sealed class BootSummary : EngineSystem
 
     private readonly Host _host;
     private readonly Dictionary<string, string> _before;
+    private bool _handedOver;
     private bool _done;
 
     /// <summary>Made before the boot starts, to remember what the device held.</summary>
@@ -26,11 +27,12 @@ internal sealed class BootSummary : EngineSystem
         _host = host;
         var held = Manifest(Preferences.GetString(CachedManifestKey, "")) ?? Manifest(ReadShipped(host.Options.ContentFolder));
         _before = (held?.Items ?? []).ToDictionary(i => i.Value.Name, i => i.Value.Hash, StringComparer.Ordinal);
+        HotUpdate.HandedOver += () => _handedOver = true;
     }
 
     public override void BeforeUpdate()
     {
-        if (_done || _host.Scenes.ActiveScene.Name != "main" || SceneObject.Find(HotUpdate.RootPrefabName) is null)
+        if (_done || !_handedOver)
             return;
         _done = true;
         EngineLog.Info(Describe());

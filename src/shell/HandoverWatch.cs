@@ -3,20 +3,23 @@ using Engine.Core;
 namespace Shell;
 
 /// <summary>
-/// For unattended runs: ends the shell once the game's root object exists (exit 0), or when the
-/// boot shows an error or runs past the limit (exit 1, with the reason as the last line).
+/// For unattended runs: ends the shell once the game has run its first frame cleanly (exit 0), or
+/// when the boot or the hand-over fails or the boot runs past the limit (exit 1, with the reason
+/// as the last line).
 /// </summary>
 internal sealed class HandoverWatch : EngineSystem
 {
     private readonly Host _host;
     private readonly TimeSpan _limit;
     private string? _failure;
+    private bool _handedOver;
 
     public HandoverWatch(Host host, TimeSpan limit)
     {
         _host = host;
         _limit = limit;
         HotUpdate.ErrorShown += OnError;
+        HotUpdate.HandedOver += OnHandedOver;
     }
 
     /// <summary>Null while running; then 0 for a hand-over, 1 for a failure.</summary>
@@ -32,7 +35,7 @@ internal sealed class HandoverWatch : EngineSystem
         {
             Finish(1);
         }
-        else if (_host.Scenes.ActiveScene.Name == "main" && SceneObject.Find(HotUpdate.RootPrefabName) is not null)
+        else if (_handedOver)
         {
             Finish(0);
         }
@@ -45,10 +48,13 @@ internal sealed class HandoverWatch : EngineSystem
 
     private void OnError(string error) => _failure ??= "Boot failed: " + error;
 
+    private void OnHandedOver() => _handedOver = true;
+
     private void Finish(int code)
     {
         ExitCode = code;
         HotUpdate.ErrorShown -= OnError;
+        HotUpdate.HandedOver -= OnHandedOver;
         _host.RequestQuit();
     }
 }

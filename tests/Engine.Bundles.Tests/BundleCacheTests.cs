@@ -57,6 +57,8 @@ public class BundleCacheTests
         cache.Store("ui_p", s_v1, [1, 2, 3]);
         var leftover = Path.Combine(folder.Path, "ui_p", $".{s_v2}.1234.tmp");
         File.WriteAllBytes(leftover, [9]);
+        var journalLeftover = Path.Combine(folder.Path, $".{QuickCheck.FileName}.1234.abcd.tmp");
+        File.WriteAllBytes(journalLeftover, [9]);
         cache.WritePartial("ui_p", s_v2, [4, 5]);
 
         var restarted = new BundleCache(folder.Path);
@@ -64,6 +66,7 @@ public class BundleCacheTests
         Assert.True(restarted.Ready);
         Assert.Equal([s_v1], restarted.GetCachedVersions("ui_p"));
         Assert.False(File.Exists(leftover));
+        Assert.False(File.Exists(journalLeftover));
         Assert.Equal([1, 2, 3], File.ReadAllBytes(restarted.PathOf("ui_p", s_v1)));
         Assert.Equal([4, 5], File.ReadAllBytes(restarted.PartialPathOf("ui_p", s_v2)));
     }

@@ -37,27 +37,61 @@ public class CacheRepairTests
         Assert.Contains("no longer matches its content hash", string.Join("\n", host.Log.Messages(LogLevel.Warning)));
     }
 
-    [Theory]
-    [InlineData("lost")]
-    [InlineData("damaged")]
-    public async Task A_sound_bundle_whose_quick_check_is_lost_or_damaged_is_served_without_the_server_and_the_check_rewritten(string what)
+    public static TheoryData<string, Action<BundleCache, string>> JournalDamages() => new()
     {
-        using var host = new TestHost();
-        var served = await ServedContent.StartAsync();
-        var hash = served.Publish("ui_p", SampleBundles.Ui());
-        host.Run(WebRequest.GetBundle(served.BundleUrl("ui_p"), hash)).Dispose();
-        await served.DisposeAsync();
-        var check = QuickCheck.PathFor(BundleCache.Current.PathOf("ui_p", hash));
-        var stored = File.ReadAllBytes(check);
-        if (what == "lost")
-            File.Delete(check);
-        else
-            File.WriteAllBytes(check, Flip(stored, 0));
+        { "lost", (_, journal) => File.Delete(journal) },
+        { "a byte of its first record flipped", (_, journal) => File.WriteAllBytes(journal, Flip(File.ReadAllBytes(journal), 12)) },
+        { "its last record cut short, as by a kill during a write", (_, journal) => File.WriteAllBytes(journal, File.ReadAllBytes(journal)[..^3]) },
+        { "bytes after its last record", (_, journal) => File.AppendAllText(journal, "not a record") },
+        { "a record of a bundle no longer stored", (cache, _) => File.Delete(cache.Store("gone_p", ContentHash.Compute("gone"u8), [1, 2])) },
+    };
 
-        using var again = host.Run(WebRequest.GetBundle(served.BundleUrl("ui_p"), hash));
+    [Theory]
+    [MemberData(nameof(JournalDamages))]
+    public void A_lost_or_damaged_quick_check_journal_only_costs_a_content_hash_check_and_is_whole_again_after(string damage, Action<BundleCache, string> change)
+    {
+        using var folder = new TempFolder();
+        var bundles = new[] { ("ui_p", SampleBundles.Ui()), ("data_p", TestBundles.OfSize("data_p", 500)) };
+        var cache = new BundleCache(folder.Path);
+        foreach (var (name, file) in bundles)
+            cache.Store(name, ContentHash.Compute(file), file);
+        var journal = Path.Combine(folder.Path, QuickCheck.FileName);
+        var whole = File.ReadAllBytes(journal);
+        change(cache, journal);
 
-        Assert.Equal("hello", again.Bundle!.LoadAsset<TextAsset>(Config)?.Text);
-        Assert.Equal(stored, File.ReadAllBytes(check));
+        var restarted = new BundleCache(folder.Path);
+
+        foreach (var (name, file) in bundles)
+            Assert.True(file.AsSpan().SequenceEqual(restarted.ReadChecked(name, ContentHash.Compute(file))), damage);
+        Assert.Equal(whole, File.ReadAllBytes(journal));
+    }
+
+    [Fact]
+    public void A_cache_stored_with_a_check_file_beside_each_bundle_is_checked_against_content_hashes_and_the_old_files_go()
+    {
+        using var folder = new TempFolder();
+        var ui = SampleBundles.Ui();
+        var uiHash = ContentHash.Compute(ui);
+        var data = TestBundles.OfSize("data_p", 500);
+        var dataHash = ContentHash.Compute(data);
+        var damaged = Flip(data, data.Length - 1);
+        // The old layout: "<hash>.check" beside each bundle; here one vouches for a damaged file.
+        void StoreOld(string name, ContentHash hash, byte[] file)
+        {
+            Directory.CreateDirectory(Path.Combine(folder.Path, name));
+            File.WriteAllBytes(Path.Combine(folder.Path, name, hash.ToString()), file);
+            File.WriteAllBytes(Path.Combine(folder.Path, name, hash + ".check"), System.IO.Hashing.XxHash128.Hash(file));
+        }
+        StoreOld("ui_p", uiHash, ui);
+        StoreOld("data_p", dataHash, damaged);
+
+        var cache = new BundleCache(folder.Path);
+
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.check", SearchOption.AllDirectories));
+        Assert.Equal(ui, cache.ReadChecked("ui_p", uiHash));
+        Assert.Null(cache.ReadChecked("data_p", dataHash));
+        Assert.Equal([uiHash], cache.GetCachedVersions("ui_p"));
+        Assert.Empty(cache.GetCachedVersions("data_p"));
     }
 
     private static byte[] Flip(byte[] file, int at)

@@ -49,7 +49,7 @@ public class WebRequestTests
         Assert.True(BundleCache.Current.ClearOtherCachedVersions("data_p", v2));
 
         Assert.Equal([v2], BundleCache.Current.GetCachedVersions("data_p"));
-        Assert.Equal([v2.ToString(), v2 + QuickCheck.Suffix], host.CacheFiles().Select(Path.GetFileName).Order());
+        Assert.Equal(new HashSet<string?> { v2.ToString(), QuickCheck.FileName }, host.CacheFiles().Select(Path.GetFileName).ToHashSet());
     }
 
     [Fact]

@@ -32,22 +32,54 @@ public class EmbeddedContentTests
         Assert.StartsWith("Boot failed: The hand-over to the game failed: the root template 'Canvas' cannot be made", run.LastErrorLine);
     }
 
-    private static async Task<(ShellProcess.Result Run, BuildResult Built)> BootHelloGame(TempFolder folder, Action<string>? change = null)
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task An_entry_that_throws_in_its_first_update_ends_an_unattended_boot_with_the_reason(bool throws)
+    {
+        using var folder = new TempFolder("embedded-content");
+        var source = folder.Combine("source");
+        Directory.CreateDirectory(Path.Combine(source, "prefab_p"));
+        File.WriteAllText(Path.Combine(source, "prefab_p", "Canvas.template.json"), """
+            {"name": "Canvas", "components": [{"type": "Engine.Core.Canvas"}, {"type": "TestGame.Entry", "fields": {"throwInFirstUpdate": THROWS}}]}
+            """.Replace("THROWS", throws ? "true" : "false", StringComparison.Ordinal));
+        var (run, _) = await Boot(folder, source, "TestGame.Logic.dll", checkComponents: true);
+
+        Assert.Contains("Test game started.", run.Output);
+        if (throws)
+        {
+            Assert.True(run.ExitCode == 1, run.Output + run.Errors);
+            Assert.Equal("Boot failed: The hand-over to the game failed: Canvas (Entry) threw InvalidOperationException: the test game's first update is broken on purpose.", run.LastErrorLine);
+        }
+        else
+        {
+            Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+            Assert.Contains("Handed over to the game.", run.Output);
+        }
+    }
+
+    private static Task<(ShellProcess.Result Run, BuildResult Built)> BootHelloGame(TempFolder folder, Action<string>? change = null)
     {
         var source = folder.Combine("source");
         StaticServerBootTests.CopyInto(Path.Combine(GuideTests.RepositoryRoot(), "samples", "hello-game", "content"), source);
-        Directory.CreateDirectory(Path.Combine(source, "scripts_p"));
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "HelloGame.Logic.dll"), Path.Combine(source, "scripts_p", "HelloGame.Logic.dll"));
         change?.Invoke(source);
+        return Boot(folder, source, "HelloGame.Logic.dll", checkComponents: change is null);
+    }
+
+    // Builds the source with the logic module from the test's output folder and boots it unattended.
+    private static async Task<(ShellProcess.Result Run, BuildResult Built)> Boot(TempFolder folder, string source, string module, bool checkComponents)
+    {
+        Directory.CreateDirectory(Path.Combine(source, "scripts_p"));
+        File.Copy(Path.Combine(AppContext.BaseDirectory, module), Path.Combine(source, "scripts_p", module));
         var built = ContentBuilder.Build(new BuildOptions
         {
             SourceFolder = source,
             OutputFolder = folder.Combine("build"),
             KeyFile = folder.Combine("key.pem"),
-            CheckComponents = change is null,
+            CheckComponents = checkComponents,
         });
         var run = await ShellProcess.RunAsync(s_limit, "--headless", "--quit-after-handover", "--data", folder.Combine("data"),
-            "--content", folder.Combine("build"), "--manifest-public-key", built.PublicKey, "--logic-module", "HelloGame.Logic.dll",
+            "--content", folder.Combine("build"), "--manifest-public-key", built.PublicKey, "--logic-module", module,
             "--update-server.port", "0", "--game-server.port", "0");
         return (run, built);
     }

@@ -31,11 +31,11 @@ public partial class GuideTests
         int first = run.Output.IndexOf("Hello game started: Hello from version 1.", StringComparison.Ordinal);
         int second = run.Output.IndexOf("Hello game started: Hello from version 2, downloaded from the update server.", StringComparison.Ordinal);
         Assert.True(first >= 0 && second > first, run.Output);
-        // The second boot took the changed bundle from the server, and each boot said so in one plain line.
+        // The second boot took the changed bundle from the server, and each boot said so in one plain line once its game had started.
         Assert.Contains("Load From Remote", run.Output[first..second]);
-        Assert.Contains("Boot summary: content version 1 from the app's content folder (3 bundles, ", run.Output[..first]);
+        Assert.Contains("Boot summary: content version 1 from the app's content folder (3 bundles, ", run.Output[first..second]);
         Assert.Matches(@"Boot summary: content version 2 from the update server (http://)?127\.0\.0\.1:\d+/download/orbweald/1\.0\.0: 1 of 3 bundles downloaded \(\d+ bytes\), the rest already on the device; the game started after [\d.]+ s\.",
-            run.Output[first..]);
+            run.Output[second..]);
         // Every line has its time and level, on the console and in the log file of the data folder.
         Assert.Matches(@"\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}[+-]\d\d:\d\d \[info\] Hello game started: Hello from version 1\.", run.Output);
         Assert.Contains("Boot summary: content version 2", File.ReadAllText(work.Combine("data", "logs", "shell.log")));

@@ -81,6 +81,24 @@ public class BuilderCommandLineTests
             + "Give 3 or more, or leave --manifest-version out.", older.Errors.Trim());
     }
 
+    [Fact]
+    public async Task With_root_a_build_in_a_new_output_folder_is_one_newer_than_the_content_published_there()
+    {
+        using var folder = new TempFolder();
+        var (source, key, www) = (Source(folder), folder.Combine("k.pem"), folder.Combine("www"));
+        await Builder("keygen", "--key", key);
+        await Builder("build", "--source", source, "--output", folder.Combine("out"), "--key", key, "--manifest-version", "3");
+        Assert.Equal(0, (await Builder("publish", "--build", folder.Combine("out"), "--root", www, "--version", "1.0.0")).ExitCode);
+
+        var next = await Builder("build", "--source", source, "--output", folder.Combine("elsewhere"), "--key", key, "--root", www);
+        var stale = await Builder("build", "--source", source, "--output", folder.Combine("stale"), "--key", key, "--root", www, "--manifest-version", "2");
+
+        Assert.True(next.ExitCode == 0, next.Errors);
+        Assert.Contains("(version 4)", next.Output);
+        Assert.Equal(1, stale.ExitCode);
+        Assert.StartsWith($"content-builder: --manifest-version 2 is not newer than the content published at {Path.Combine(www, "download", "orbweald", "1.0.0", "Android")} (version 3);", stale.Errors);
+    }
+
     [Theory]
     [InlineData("build")]
     [InlineData("publish")]

@@ -92,7 +92,7 @@ public class ContentBuilderTests
         { "app_p/Nameless.template.json", "{\"components\": []}", "needs a \"name\"" },
         { "app_p/Typeless.template.json", "{\"name\": \"x\", \"components\": [{\"fields\": {}}]}", "needs a \"type\"" },
         { "app_p/Ghost.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"T\", \"fields\": {\"a\": {\"asset\": \"ui_p/ghost\"}}}]}", "names the asset 'ui_p/ghost'" },
-        { "ui_p/Loop.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Tools.Tests.Picture\", \"fields\": {\"hud\": {\"asset\": \"app_p/panel\"}}}]}", "circle (app_p -> ui_p -> app_p)" },
+        { "ui_p/Loop.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Tools.Tests.Picture\", \"fields\": {\"prefab\": {\"asset\": \"app_p/panel\"}}}]}", "circle (app_p -> ui_p -> app_p)" },
         { "ui_p/icons.sprites.json", "{\"sprites\": [{\"name\": \"big\", \"rect\": [4, 0, 8, 4]}]}", "inside the 8x4 image" },
         { "ui_p/Fake.png", "not an image", "Fake.png is not a PNG image" },
         { "ui_p/lonely.sprites.json", "{\"sprites\": []}", "no image 'lonely.png'" },
@@ -107,6 +107,8 @@ public class ContentBuilderTests
         { "app_p/Field.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Tools.Tests.Picture\", \"fields\": {\"icn\": null}}]}", "Field.template.json: Tools.Tests.Picture has no saved field or settable property named 'icn'." },
         { "app_p/Ref.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiButton\", \"fields\": {\"TargetGraphic\": {\"ref\": \"Labl\"}}}], \"children\": [{\"name\": \"Label\"}]}", "Ref.template.json: 'x' UiButton field 'TargetGraphic': the template has no object at 'Labl'." },
         { "app_p/RefType.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiButton\", \"fields\": {\"TargetGraphic\": {\"ref\": \"Label\"}}}], \"children\": [{\"name\": \"Label\"}]}", "the object at 'Label' has no UiGraphic." },
+        { "app_p/Kind.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Tools.Tests.Picture\", \"fields\": {\"icon\": {\"asset\": \"app_p/panel\"}}}]}", "Kind.template.json: 'x' Picture field 'icon': the asset 'app_p/panel' is a template (a '.template.json' file), which gives no Sprite. A Sprite field takes a texture with a sprite list ('name.sprites.json' beside 'name.png') or an atlas with sprites, and gets its first sprite." },
+        { "ui_p/icons.sprites.json", "{\"sprites\": []}", "Panel.template.json: 'Panel' Picture field 'icon': the asset 'ui_p/icons' is a texture without a sprite list, which gives no Sprite." },
         { "app_p/Colour.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiImage\", \"fields\": {\"Color\": \"#12345\"}}]}", "'#12345' is not a colour" },
         { "app_p/Value.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiLabel\", \"fields\": {\"FontSize\": \"big\"}}]}", "'x' UiLabel field 'FontSize': the value \"big\" does not fit Single" },
         { "app_p/Deep.template.json", "{\"name\": \"x\", \"children\": [{\"name\": \"y\", \"components\": [{\"type\": \"MyTween.Twen\"}]}]}", "'y': no loaded assembly has a component type named 'MyTween.Twen'." },
@@ -127,6 +129,53 @@ public class ContentBuilderTests
 
         Assert.Contains(expected, error.Message);
         Assert.False(File.Exists(folder.Combine("out", "UpdateManifest.txt")));
+    }
+
+    // (field, asset, what the builder says; null: it builds and the shell fills the field).
+    public static TheoryData<string, string, string?> AssetValues() => new()
+    {
+        { "icon", "ui_p/icons", null },
+        { "icon", "ui_p/hud", null },
+        { "image", "ui_p/icons", null },
+        { "hud", "ui_p/hud", null },
+        { "prefab", "app_p/panel", null },
+        { "any", "ui_p/text/strings", null },
+        { "icon", "ui_p/plain", "the asset 'ui_p/plain' is a texture without a sprite list, which gives no Sprite." },
+        { "icon", "ui_p/bare", "the asset 'ui_p/bare' is an atlas without sprites, which gives no Sprite." },
+        { "icon", "ui_p/text/strings", "the asset 'ui_p/text/strings' is a text or bytes file, which gives no Sprite." },
+        { "image", "ui_p/hud", "the asset 'ui_p/hud' is an atlas (an '.atlas.json' file), which gives no Texture. A Texture field takes a texture (a '.png' file)." },
+        { "hud", "ui_p/icons", "the asset 'ui_p/icons' is a texture (a '.png' file), which gives no SpriteAtlas. A SpriteAtlas field takes an atlas (an '.atlas.json' file)." },
+        { "prefab", "app_p/scenes/menu", "the asset 'app_p/scenes/menu' is a scene (a '.scene.json' file), which gives no Template. A Template field takes a template (a '.template.json' file)." },
+        { "caption", "ui_p/icons", "a String is not an asset, so it cannot take {\"asset\": ...}." },
+    };
+
+    [Theory]
+    [MemberData(nameof(AssetValues))]
+    public void An_asset_value_builds_exactly_when_the_shell_can_fill_the_field_with_it(string field, string asset, string? problem)
+    {
+        using var folder = new TempFolder();
+        var source = SampleSource.Write(folder);
+        SampleSource.Put(source, "ui_p/plain.png", TestImages.Png(2, 2));
+        SampleSource.Put(source, "ui_p/bare.atlas.json", """{"texture": "plain.png", "sprites": []}""");
+        SampleSource.Put(source, "app_p/Kinds.template.json", """{"name": "x", "components": [{"type": "Tools.Tests.Picture", "fields": {"FIELD": {"asset": "ASSET"}}}]}"""
+            .Replace("FIELD", field, StringComparison.Ordinal).Replace("ASSET", asset, StringComparison.Ordinal));
+
+        if (problem is not null)
+        {
+            var error = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(SampleSource.Options(folder, source)));
+            Assert.StartsWith($"{Path.Combine(source, "app_p", "Kinds.template.json")}: 'x' Picture field '{field}': {problem}", error.Message);
+        }
+        // Built unchecked, the shell's own reading of the template agrees.
+        ContentBuilder.Build(SampleSource.Options(folder, source) with { CheckComponents = problem is null });
+        using var host = new TestHost();
+        var bundles = folder.Combine("out", "AssetBundles");
+        var ui = Bundle.LoadFromFile(Path.Combine(bundles, "ui_p"));
+        var app = Bundle.LoadFromFile(Path.Combine(bundles, "app_p"));
+        var template = app.LoadAsset<Template>("app_p/kinds")!;
+        if (problem is null)
+            Assert.NotNull(typeof(Picture).GetField(field)!.GetValue(template.Instantiate().GetComponent<Picture>()));
+        else
+            Assert.Contains($"asset named '{asset}' could be found", Assert.Throws<FormatException>(() => template.Instantiate()).Message);
     }
 
     [Fact]

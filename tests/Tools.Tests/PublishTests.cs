@@ -42,6 +42,38 @@ public class PublishTests
         Assert.True(File.Exists(Path.Combine(target, "AssetBundles", "app_p")));
     }
 
+    [Fact]
+    public void Without_a_version_a_build_is_one_newer_than_the_newest_of_its_output_and_what_is_published_for_the_app()
+    {
+        using var folder = new TempFolder();
+        var source = SampleSource.Write(folder);
+        var www = folder.Combine("www");
+        void Publish(int version, string appVersion, string app = PublishOptions.DefaultApp)
+        {
+            var build = folder.Combine($"published-{app}-{appVersion}");
+            ContentBuilder.Build(SampleSource.Options(folder, source, version) with { OutputFolder = build });
+            ContentPublisher.Publish(new PublishOptions { BuildFolder = build, Root = www, Version = appVersion, App = app });
+        }
+        int Next(string output, string app = PublishOptions.DefaultApp) =>
+            ContentBuilder.Build(SampleSource.Options(folder, source) with { OutputFolder = folder.Combine(output), ManifestVersion = null, PublishRoot = www, App = app }).Version;
+
+        Assert.Equal(1, Next("first"));
+        Publish(4, "1.0.0");
+        Publish(6, "0.9");
+        Publish(9, "1.0.0", app: "other-game");
+        ContentBuilder.Build(SampleSource.Options(folder, source, 8) with { OutputFolder = folder.Combine("ahead") });
+
+        // The newest of every app version of this app counts, another app's content does not, and a build in the output ahead of them wins.
+        Assert.Equal(7, Next("fresh"));
+        Assert.Equal(9, Next("ahead"));
+        Assert.Equal(1, Next("fresh-other", app: "new-game"));
+        var refused = Assert.Throws<ContentBuildException>(() =>
+            ContentBuilder.Build(SampleSource.Options(folder, source, 6) with { OutputFolder = folder.Combine("late"), PublishRoot = www }));
+        Assert.Equal($"--manifest-version 6 is not newer than the content published at {Path.Combine(www, "download", "orbweald", "0.9", "Android")} (version 6); "
+            + "the shell would keep the content it has. Give 7 or more, or leave --manifest-version out.", refused.Message);
+        Assert.False(File.Exists(folder.Combine("late", "UpdateManifest.txt")));
+    }
+
     public static TheoryData<string, string> BrokenBuilds() => new()
     {
         { "AssetBundles/ui_p", "has no such file" },

@@ -8,6 +8,10 @@ public sealed class Picture : Component
 {
     public Sprite? icon;
     public SpriteAtlas? hud;
+    public Texture? image;
+    public Template? prefab;
+    public Asset? any;
+    public string? caption;
 }
 
 /// <summary>

@@ -116,8 +116,8 @@ public class UpdateServerTests
         Assert.Equal(["ui_p", "app_p", "scripts_p"], bundles.Select(b => b.Name));
         Assert.Equal(["ui_p"], deps.Bundle!.LoadAsset<DependencyManifest>(DependencyManifest.AssetName)!.GetAllDependencies("app_p"));
         Assert.NotNull(bundles[1].LoadAsset<Template>("app_p/panel")!.Instantiate().GetComponent<Picture>()!.icon);
-        // Each bundle and the quick check stored beside it.
-        Assert.Equal(6, Directory.GetFiles(BundleCache.Current.Folder, "*", SearchOption.AllDirectories).Length);
+        // Each bundle, and the one journal of their quick checks.
+        Assert.Equal(4, Directory.GetFiles(BundleCache.Current.Folder, "*", SearchOption.AllDirectories).Length);
     }
 
     [Theory]

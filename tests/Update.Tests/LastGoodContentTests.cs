@@ -3,10 +3,22 @@ using Engine.Testing;
 
 namespace Update.Tests;
 
-/// <summary>A game's root behaviour that cannot start.</summary>
+/// <summary>A game's root behaviour that throws in the call its template names: "start", "update" or "late update".</summary>
 public sealed class ThrowingEntry : Behaviour
 {
-    protected override void OnStart() => throw new InvalidOperationException("the new content's entry point is broken");
+    public string throwIn = "start";
+
+    protected override void OnStart() => ThrowIn("start");
+
+    protected override void OnUpdate() => ThrowIn("update");
+
+    protected override void OnLateUpdate() => ThrowIn("late update");
+
+    private void ThrowIn(string call)
+    {
+        if (call == throwIn)
+            throw new InvalidOperationException($"the new content's entry point is broken in its {call}");
+    }
 }
 
 /// <summary>New content that cannot start falls back to the content that last did, until newer content starts.</summary>
@@ -14,7 +26,7 @@ public sealed class ThrowingEntry : Behaviour
 public sealed class LastGoodContentTests : IAsyncLifetime
 {
     private const string GoodRoot = """{ "name": "Canvas", "components": [ { "type": "Engine.Core.Canvas" }, { "type": "Showcase.GameEntry" } ] }""";
-    private const string ThrowingRoot = """{ "name": "Canvas", "components": [ { "type": "Engine.Core.Canvas" }, { "type": "Update.Tests.ThrowingEntry" } ] }""";
+    private const string ThrowingRoot = """{ "name": "Canvas", "components": [ { "type": "Engine.Core.Canvas" }, { "type": "Update.Tests.ThrowingEntry", "fields": { "throwIn": "CALL" } } ] }""";
     private static readonly byte[] s_module = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Showcase.Logic.dll"));
 
     private readonly ContentWorld _world = new();
@@ -35,7 +47,8 @@ public sealed class LastGoodContentTests : IAsyncLifetime
         await _world.DisposeAsync();
     }
 
-    public static TheoryData<string> Breakages() => new() { "entry point throws", "module is not a module" };
+    // The entry point throwing in a call of its first frame, or a module that does not load.
+    public static TheoryData<string> Breakages() => new() { "start", "update", "late update", "module is not a module" };
 
     [Theory]
     [MemberData(nameof(Breakages))]
@@ -44,9 +57,9 @@ public sealed class LastGoodContentTests : IAsyncLifetime
         StartUntilHandedOver(_ => { });
         Assert.Contains("\"Version\":1", Preferences(p => p.GetString("LastGoodVersion")), StringComparison.Ordinal);
 
-        _world.BuildRemote(breakage == "entry point throws"
-            ? Source("two", "title two", ThrowingRoot, s_module)
-            : Source("two", "title two", GoodRoot, [0x4d, 0x5a, 0, 1, 2, 3]), 2);
+        _world.BuildRemote(breakage == "module is not a module"
+            ? Source("two", "title two", GoodRoot, [0x4d, 0x5a, 0, 1, 2, 3])
+            : Source("two", "title two", ThrowingRoot.Replace("CALL", breakage, StringComparison.Ordinal), s_module), 2);
         bool noticed = false;
         var second = StartUntilHandedOver(t =>
             noticed |= SceneObject.Find("Update")?.Node.Find("txtNotice")?.SceneObject is { ActiveSelf: true } notice

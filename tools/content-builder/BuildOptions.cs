@@ -13,9 +13,20 @@ public sealed record BuildOptions
 
     /// <summary>
     /// The content generation written as the manifest's "Version"; a larger number is newer. Null
-    /// for one more than the build already in <see cref="OutputFolder"/> (1 for the first).
+    /// for one more than the newest of the build already in <see cref="OutputFolder"/> and the
+    /// content published under <see cref="PublishRoot"/> (1 for the first).
     /// </summary>
     public int? ManifestVersion { get; init; }
+
+    /// <summary>
+    /// A static server's root that builds are published into (see <see cref="ContentPublisher"/>);
+    /// the build must be newer than everything published there for <see cref="App"/>, whatever the
+    /// app version. Null to look only at <see cref="OutputFolder"/>.
+    /// </summary>
+    public string? PublishRoot { get; init; }
+
+    /// <summary>The app's folder name under the publish root's "download/".</summary>
+    public string App { get; init; } = PublishOptions.DefaultApp;
 
     /// <summary>
     /// How asset payloads are packed; images stay stored. LZ4 by default: it decodes at memory

@@ -9,7 +9,9 @@ public static class BuilderCommands
     public static SwitchTable Build { get; } = new(
         new Switch("source", "the content source: one folder per bundle", "FOLDER"),
         new Switch("output", "where the bundles and the signed manifest are written", "FOLDER"),
-        new Switch("manifest-version", "the content generation; must be newer than the build already in --output", "N", "one more than that build, or 1"),
+        new Switch("manifest-version", "the content generation; must be newer than the build already in --output and the content published under --root", "N", "one more than the newest of those, or 1"),
+        new Switch("root", "a static server's root that publish copies builds into; the build is newer than all content published there for --app", "FOLDER"),
+        new Switch("app", "the app's folder under the root's download/", "NAME", PublishOptions.DefaultApp),
         new Switch("logic-module", "a logic module whose components the templates name, besides the .dll files of the source", "FILE"),
         new Switch("key", "the signing key file (make one with keygen)", "FILE", "the developer key, made on first use"),
         new Switch("compression", "how asset payloads are packed: lz4, brotli or none; images stay stored", "CODEC", "lz4"),
@@ -68,6 +70,8 @@ public static class BuilderCommands
             SourceFolder = settings.GetString("source", ""),
             OutputFolder = settings.GetString("output", ""),
             ManifestVersion = settings.Has("manifest-version") ? settings.GetInt("manifest-version", 0) : null,
+            PublishRoot = settings.GetValueOrDefault("root"),
+            App = settings.GetString("app", PublishOptions.DefaultApp),
             LogicModule = settings.GetValueOrDefault("logic-module"),
             Compression = settings.GetString("compression", "lz4") switch
             {

@@ -23,13 +23,13 @@ public static class ContentBuilder
         void Report(string message) => options.Progress?.Invoke(new BuildProgress(++step, total, message));
 
         Report($"Checking {sources.Count} bundle folders in {options.SourceFolder}");
-        var assetNames = sources.SelectMany(b => b.Assets.Select(a => (a.Name, Bundle: b.Name))).ToDictionary(a => a.Name, a => a.Bundle, StringComparer.Ordinal);
+        var assets = new AssetCatalogue(sources);
         using var components = options.CheckComponents ? LoadComponents(sources, options.LogicModule) : null;
-        var compiled = sources.ToDictionary(s => s.Name, s => Compile(s, assetNames, components, options.Compression), StringComparer.Ordinal);
+        var compiled = sources.ToDictionary(s => s.Name, s => Compile(s, assets, components, options.Compression), StringComparer.Ordinal);
         var order = LoadOrder(compiled);
 
         var output = Path.GetFullPath(options.OutputFolder);
-        int version = NextVersion(output, options.ManifestVersion);
+        int version = NextVersion(output, options);
         var bundleFolder = ContentLayout.BundleFolder(output);
         Directory.CreateDirectory(bundleFolder);
         foreach (var stale in Directory.EnumerateFiles(bundleFolder))
@@ -58,15 +58,18 @@ public static class ContentBuilder
         return new BuildResult(built, version, manifestPath, signaturePath, ManifestSignature.ExportPublicKey(key));
     }
 
-    // The shell only takes content newer than what it has, so a build never replaces a newer or equal one.
-    private static int NextVersion(string output, int? asked)
+    // The shell only takes content newer than what it has, so a build never replaces, nor is
+    // published over, a newer or equal one.
+    private static int NextVersion(string output, BuildOptions options)
     {
-        var previous = ContentVersion.Of(output);
-        int version = asked ?? (previous + 1 ?? 1);
+        (int Version, string Where)? newest = ContentVersion.Of(output) is { } built ? (built, $"the build already in {output}") : null;
+        if (options.PublishRoot is { } root && ContentVersion.Published(root, options.App) is { } published && (newest is null || published.Version > newest.Value.Version))
+            newest = (published.Version, $"the content published at {published.Folder}");
+        int version = options.ManifestVersion ?? (newest?.Version + 1 ?? 1);
         if (version < 1)
             throw new ArgumentException($"--manifest-version must be 1 or more, not {version}.");
-        if (previous >= version)
-            throw new ContentBuildException($"--manifest-version {version} is not newer than the build already in {output} (version {previous}); the shell would keep the content it has. Give {previous + 1} or more, or leave --manifest-version out.");
+        if (newest is { } previous && previous.Version >= version)
+            throw new ContentBuildException($"--manifest-version {version} is not newer than {previous.Where} (version {previous.Version}); the shell would keep the content it has. Give {previous.Version + 1} or more, or leave --manifest-version out.");
         return version;
     }
 
@@ -102,13 +105,13 @@ public static class ContentBuilder
 
     // Checks a template or scene object the way the shell will build it, so a misspelled component,
     // field, reference or asset fails the build instead of the game.
-    private static void CheckObject(ObjectDescription description, string file, Dictionary<string, string> assetNames, ComponentCheck? components)
+    private static void CheckObject(ObjectDescription description, string file, AssetCatalogue assets, ComponentCheck? components)
     {
         if (components is null)
             return;
         try
         {
-            TemplateReader.Check(description, components.Find, (name, _) => assetNames.ContainsKey(name.Replace('\\', '/').ToLowerInvariant()));
+            TemplateReader.Check(description, components.Find, assets.Problem);
         }
         catch (FormatException e)
         {
@@ -116,7 +119,7 @@ public static class ContentBuilder
         }
     }
 
-    private static (BundleWriter Writer, List<string> Dependencies) Compile(SourceBundle source, Dictionary<string, string> assetNames, ComponentCheck? components, PayloadCodec compression)
+    private static (BundleWriter Writer, List<string> Dependencies) Compile(SourceBundle source, AssetCatalogue assets, ComponentCheck? components, PayloadCodec compression)
     {
         var writer = new BundleWriter(source.Name) { Compression = compression };
         var textures = new Dictionary<string, (int Index, (int, int) Size)>(StringComparer.OrdinalIgnoreCase);
@@ -138,8 +141,7 @@ public static class ContentBuilder
         {
             foreach (var reference in references)
             {
-                var name = reference.Replace('\\', '/').ToLowerInvariant();
-                if (!assetNames.TryGetValue(name, out var bundle))
+                if (assets.BundleOf(reference) is not { } bundle)
                     throw new ContentBuildException($"{file} names the asset '{reference}', which no bundle of the source has. Asset names are 'bundle/path' without the file type, in lower case.");
                 if (bundle != source.Name)
                     dependencies.Add(bundle);
@@ -164,14 +166,14 @@ public static class ContentBuilder
                 case AssetKind.Template:
                     var template = File.ReadAllText(asset.File);
                     Refer(ObjectFileCheck.Template(template, asset.File), asset.File);
-                    CheckObject(new TemplateReader().ParseObject(template), asset.File, assetNames, components);
+                    CheckObject(new TemplateReader().ParseObject(template), asset.File, assets, components);
                     writer.AddTemplate(asset.Name, template);
                     break;
                 case AssetKind.Scene:
                     var scene = File.ReadAllText(asset.File);
                     Refer(ObjectFileCheck.Scene(scene, asset.File), asset.File);
                     foreach (var root in new TemplateReader().ParseScene(scene).Objects)
-                        CheckObject(root, asset.File, assetNames, components);
+                        CheckObject(root, asset.File, assets, components);
                     writer.AddScene(asset.Name, scene);
                     break;
                 case AssetKind.Skeleton:

@@ -87,7 +87,7 @@ public static class ContentPublisher
         }
     }
 
-    private static void CheckPathElement(string value, string name)
+    internal static void CheckPathElement(string value, string name)
     {
         if (value.Length == 0 || value is "." or ".." || value.IndexOfAny(['/', '\\', '\0']) >= 0 || value[0] == '.')
             throw new ArgumentException($"--{name} '{value}' must be one plain folder name (no '/', not starting with '.').");

@@ -24,6 +24,9 @@ public partial class HotUpdate
     private static Assembly? mainAssembly;
     private static string? moduleFailure;
 
+    /// <summary>Raised once the game's root object has run a whole first frame without a behaviour failing.</summary>
+    internal static event Action? HandedOver;
+
     protected override void OnEnabled()
     {
         Scenes.Unloaded += OnSceneUnloaded;
@@ -81,10 +84,14 @@ public partial class HotUpdate
         }
         var guard = HandoverGuard.Watch();
         var template = HUResources.Load<Template>(PrefabPackage + "/" + RootPrefabName);
+        if (template is null)
+        {
+            guard.Fail($"the content has no root template '{PrefabPackage}/{RootPrefabName}'");
+            return;
+        }
         try
         {
-            if (template is not null)
-                template.Instantiate().Name = RootPrefabName;
+            template.Instantiate().Name = RootPrefabName;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -104,6 +111,13 @@ public partial class HotUpdate
             Scenes.Load(0);
         else
             ErrorShown?.Invoke(error); // nothing to fall back to: the game cannot start
+    }
+
+    /// <summary>The game's first frame ran cleanly: its content is the last good one from now on.</summary>
+    internal static void CompleteHandover()
+    {
+        LastGoodContent.HandedOver();
+        HandedOver?.Invoke();
     }
 
     /// <summary>

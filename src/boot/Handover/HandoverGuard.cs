@@ -3,17 +3,21 @@ using Engine.Core;
 /// <summary>
 /// Watches the hand-over's first frame: a behaviour that throws while the game's root object is
 /// made or in its first frame means the new content cannot start, and the boot goes back to the
-/// last good content. Once that frame's updates have run cleanly, the content counts as good.
+/// last good content. Once that whole frame has run cleanly (starts, updates, routines and late
+/// updates), the content counts as good.
 /// </summary>
 internal sealed class HandoverGuard : Behaviour
 {
     private Host? _host;
     private bool _done;
+    private int _updates;
 
     /// <summary>Set up before the root object is made, so failures while making it count too.</summary>
     public static HandoverGuard Watch()
     {
         var guard = new SceneObject(nameof(HandoverGuard)).AddComponent<HandoverGuard>();
+        // A game that changes scene in its first frame has still started.
+        guard.SceneObject.KeepAcrossSceneChanges();
         guard._host = Host.Current;
         guard._host.BehaviourFailed += guard.OnFailed;
         return guard;
@@ -28,12 +32,14 @@ internal sealed class HandoverGuard : Behaviour
         HotUpdate.FailHandover(problem);
     }
 
-    protected override void OnLateUpdate()
+    // Made before the root object, the guard updates before it: its second update comes after
+    // everything of the root's first frame.
+    protected override void OnUpdate()
     {
-        if (_done)
+        if (_done || ++_updates < 2)
             return;
         Stop();
-        LastGoodContent.HandedOver();
+        HotUpdate.CompleteHandover();
     }
 
     protected override void OnDestroyed() => Stop();

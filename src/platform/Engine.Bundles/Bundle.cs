@@ -171,19 +171,7 @@ public sealed class Bundle
         return false;
     }
 
-    private static bool Produces(AssetKind kind, Type type) => type.IsAssignableFrom(kind switch
-    {
-        AssetKind.Text => typeof(TextAsset),
-        AssetKind.Texture => typeof(Texture),
-        AssetKind.Sprite => typeof(Sprite),
-        AssetKind.SpriteAtlas => typeof(SpriteAtlas),
-        AssetKind.Template => typeof(Template),
-        AssetKind.Scene => typeof(SceneAsset),
-        AssetKind.DependencyManifest => typeof(DependencyManifest),
-        AssetKind.Skeleton => typeof(SkeletonData),
-        AssetKind.Sound => typeof(SoundClip),
-        _ => typeof(void),
-    });
+    private static bool Produces(AssetKind kind, Type type) => type.IsAssignableFrom(AssetTypes.Of(kind));
 
     private Asset? Decode(int index)
     {

@@ -8,9 +8,11 @@ namespace Engine.Bundles;
 /// written to a partial file ("&lt;name&gt;/.&lt;hash&gt;.partial") and moved into place only once it is
 /// whole, checked against its content hash and readable as a bundle, so a bad download leaves
 /// nothing behind and a cut-off one leaves only the partial file, which the next download of that
-/// version resumes from. Each open checks the file against the quick check stored with it (and,
-/// when that is missing or differs, against the content hash itself), so a file damaged or replaced
-/// on disk, by a power cut or anything else, is dropped and fetched again rather than used. Names follow <see cref="BundleName"/>, so none can reach outside the folder.
+/// version resumes from. Each open checks the file against its quick check (and, when that is
+/// unknown or differs, against the content hash itself), so a file damaged or replaced on disk, by
+/// a power cut or anything else, is dropped and fetched again rather than used. What the folder
+/// holds is listed once when the cache opens and then kept in memory (<see cref="CacheIndex"/>).
+/// Names follow <see cref="BundleName"/>, so none can reach outside the folder.
 /// </summary>
 public sealed class BundleCache
 {
@@ -19,14 +21,22 @@ public sealed class BundleCache
 
     private const string TemporaryPrefix = ".";
     private const string PartialSuffix = ".partial";
+    private const string TemporarySuffix = ".tmp";
+
+    // Beside each bundle until the quick checks moved into one journal; removed when the cache opens.
+    private const string OldQuickCheckSuffix = ".check";
     private static readonly ConditionalWeakTable<Host, BundleCache> s_byHost = new();
     private readonly HashSet<CachedBundle> _kept = [];
+    private readonly CacheIndex _index = new();
+    private readonly QuickCheck _checks;
 
     public BundleCache(string folder)
     {
         Folder = Path.GetFullPath(folder);
         Directory.CreateDirectory(Folder);
-        RemoveLeftovers();
+        _checks = new QuickCheck(Path.Combine(Folder, QuickCheck.FileName));
+        ListFolder();
+        _checks.Load(_index.IsStored);
         Ready = true;
     }
 
@@ -78,24 +88,48 @@ public sealed class BundleCache
     public bool ClearOtherCachedVersions(string name, ContentHash keep)
     {
         var folder = NameFolder(name);
-        if (!Directory.Exists(folder))
+        // The usual case, a name holding only the version just loaded, touches no disk.
+        if (_index.HoldsOnly(name, keep, hash => IsKept(name, hash)))
             return true;
+        if (!Directory.Exists(folder))
+        {
+            _index.Listed(name, [], partials: false);
+            return true;
+        }
         bool clean = true;
         var keptPartial = Path.GetFileName(PartialPathOf(name, keep));
+        var versions = new List<ContentHash>();
+        bool partials = false;
         // One listing of the folder serves both the stored versions and the partial downloads.
         foreach (var file in Directory.GetFiles(folder))
         {
             var fileName = Path.GetFileName(file);
             if (ContentHash.TryParse(fileName, out var hash) && hash.IsValid)
             {
-                if (hash != keep && !IsKept(name, hash))
-                    clean &= Drop(name, hash);
+                if (hash == keep || IsKept(name, hash))
+                {
+                    versions.Add(hash);
+                }
+                else if (!Drop(name, hash))
+                {
+                    versions.Add(hash);
+                    clean = false;
+                }
             }
-            else if (fileName.StartsWith(TemporaryPrefix, StringComparison.Ordinal) && fileName.EndsWith(PartialSuffix, StringComparison.Ordinal) && fileName != keptPartial)
+            else if (IsPartial(fileName))
             {
-                clean &= TryDelete(file);
+                if (fileName == keptPartial)
+                {
+                    partials = true;
+                }
+                else if (!TryDelete(file))
+                {
+                    partials = true;
+                    clean = false;
+                }
             }
         }
+        _index.Listed(name, versions, partials);
         return clean;
     }
 
@@ -108,6 +142,8 @@ public sealed class BundleCache
     /// <summary>Removes every stored bundle; false when some could not be removed (for example while in use).</summary>
     public bool ClearAll()
     {
+        _index.Clear();
+        _checks.Clear();
         bool clean = true;
         foreach (var folder in Directory.EnumerateDirectories(Folder))
         {
@@ -148,11 +184,12 @@ public sealed class BundleCache
         {
             return null;
         }
-        if (QuickCheck.Matches(path, bytes))
+        var bundle = new CachedBundle(name, hash);
+        if (_checks.Matches(bundle, bytes))
             return bytes;
         if (ContentHash.Compute(bytes) == hash)
         {
-            TryWriteQuickCheck(path, bytes);
+            _checks.Record(bundle, QuickCheck.Of(bytes));
             return bytes;
         }
         Log.Warning($"The cached bundle '{name}' no longer matches its content hash {hash} (damaged or replaced on disk); it is dropped and fetched again.");
@@ -164,14 +201,26 @@ public sealed class BundleCache
     internal bool Drop(string name, ContentHash hash)
     {
         var path = PathOf(name, hash);
-        return TryDelete(path) & TryDelete(QuickCheck.PathFor(path));
+        _index.Dropped(new CachedBundle(name, hash));
+        return TryDelete(path);
     }
 
     /// <summary>Where a cut-off download of the bundle waits to be resumed.</summary>
     public string PartialPathOf(string name, ContentHash hash) => Path.Combine(NameFolder(name), $"{TemporaryPrefix}{hash}{PartialSuffix}");
 
     /// <summary>Starts storing a bundle, after what a cut-off download of the same content hash left; see <see cref="PendingBundle"/>.</summary>
-    internal PendingBundle BeginStore(string name, ContentHash hash) => new(PathOf(name, hash), PartialPathOf(name, hash));
+    internal PendingBundle BeginStore(string name, ContentHash hash)
+    {
+        var path = PathOf(name, hash);
+        var bundle = new CachedBundle(name, hash);
+        _index.PartialStarted(name);
+        return new PendingBundle(path, PartialPathOf(name, hash), digest =>
+        {
+            // The quick check goes first, so a file in place never lacks it for long.
+            _checks.Record(bundle, digest);
+            _index.Stored(bundle);
+        });
+    }
 
     /// <summary>Stores a whole bundle file at once, unchecked.</summary>
     internal string Store(string name, ContentHash hash, byte[] file)
@@ -194,29 +243,36 @@ public sealed class BundleCache
         return folder;
     }
 
-    // A process that died mid-write leaves only temporary files; they are never served. Partial
-    // downloads stay for the next download of the same version to resume.
-    private void RemoveLeftovers()
+    // The one listing of the folder: what each name holds goes into the index. A process that died
+    // mid-write leaves only temporary files; they are never served and go now. Partial downloads
+    // stay for the next download of the same version to resume.
+    private void ListFolder()
     {
+        foreach (var file in Directory.EnumerateFiles(Folder, TemporaryPrefix + "*" + TemporarySuffix))
+            TryDelete(file);
         foreach (var folder in Directory.EnumerateDirectories(Folder))
         {
-            foreach (var file in Directory.EnumerateFiles(folder, TemporaryPrefix + "*").Where(f => !f.EndsWith(PartialSuffix, StringComparison.Ordinal)))
-                TryDelete(file);
+            var name = Path.GetFileName(folder);
+            if (!BundleName.IsValid(name))
+                continue;
+            var versions = new List<ContentHash>();
+            bool partials = false;
+            foreach (var file in Directory.EnumerateFiles(folder))
+            {
+                var fileName = Path.GetFileName(file);
+                if (ContentHash.TryParse(fileName, out var hash) && hash.IsValid)
+                    versions.Add(hash);
+                else if (IsPartial(fileName))
+                    partials = true;
+                else if (fileName.StartsWith(TemporaryPrefix, StringComparison.Ordinal) || fileName.EndsWith(OldQuickCheckSuffix, StringComparison.Ordinal))
+                    TryDelete(file);
+            }
+            _index.Listed(name, versions, partials);
         }
     }
 
-    private static void TryWriteQuickCheck(string path, byte[] content)
-    {
-        try
-        {
-            QuickCheck.WriteFor(path, content);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The next open checks the content hash again.
-            Log.Warning($"The bundle cache could not write the quick check of '{path}': {e.Message}");
-        }
-    }
+    private static bool IsPartial(string fileName) =>
+        fileName.StartsWith(TemporaryPrefix, StringComparison.Ordinal) && fileName.EndsWith(PartialSuffix, StringComparison.Ordinal);
 
     private static bool TryDelete(string path)
     {

@@ -21,14 +21,17 @@ internal sealed class PendingBundle : IDisposable
     private readonly XxHash128 _quick = QuickCheck.Start();
     private readonly FileStream _file;
     private readonly string _final;
+    private readonly Action<UInt128> _committing;
     private Task? _workers;
     private volatile IOException? _writeFailure;
     private bool _kept;
 
     /// <param name="partialPath">Starts with '.', so it is never taken for a stored bundle.</param>
-    public PendingBundle(string finalPath, string partialPath)
+    /// <param name="committing">Given the file's quick check just before the file moves into place.</param>
+    public PendingBundle(string finalPath, string partialPath, Action<UInt128> committing)
     {
         _final = finalPath;
+        _committing = committing;
         Directory.CreateDirectory(Path.GetDirectoryName(finalPath)!);
         try
         {
@@ -121,11 +124,11 @@ internal sealed class PendingBundle : IDisposable
         return bytes;
     }
 
-    /// <summary>Moves the finished file into place, its quick check first so the two never disagree for long.</summary>
+    /// <summary>Moves the finished file into place, its quick check recorded first.</summary>
     public void Commit()
     {
         _file.Dispose();
-        QuickCheck.Write(_final, QuickCheck.Finish(_quick));
+        _committing(QuickCheck.Finish(_quick));
         File.Move(PartialPath, _final, overwrite: true);
         _kept = true;
     }

@@ -108,16 +108,17 @@ public sealed class TemplateReader
     /// Checks a description the way <see cref="Build"/> would use it, without making anything:
     /// every component type is found by <paramref name="findType"/>, every field is a saved field or
     /// settable property, every value fits its member, every {"ref": ...} names an object of the
-    /// description that has what the member needs, and every {"asset": ...} is one that
-    /// <paramref name="assetExists"/> knows for the member's type. Throws with the first problem.
+    /// description that has what the member needs, and every {"asset": ...} fills a member of an
+    /// asset type with an asset that <paramref name="assetProblem"/> (name, member type) finds no
+    /// fault with (it returns why not, or null). Throws with the first problem.
     /// </summary>
-    public static void Check(ObjectDescription root, Func<string, Type?> findType, Func<string, Type, bool> assetExists)
+    public static void Check(ObjectDescription root, Func<string, Type?> findType, Func<string, Type, string?> assetProblem)
     {
         var targets = new Targets(
             (path, type, where) => CheckReference(root, path, type, where, findType),
-            (name, type, where) => typeof(Asset).IsAssignableFrom(type) && assetExists(name, type)
-                ? null
-                : throw new FormatException($"{where}: no {type.Name} asset named '{name}' could be found."));
+            (name, type, where) => (typeof(Asset).IsAssignableFrom(type) ? assetProblem(name, type) : $"a {type.Name} is not an asset, so it cannot take {{\"asset\": ...}}.") is { } problem
+                ? throw new FormatException($"{where}: {problem}")
+                : null);
         CheckTypes(root, findType);
         CheckFields(root, findType, targets);
     }

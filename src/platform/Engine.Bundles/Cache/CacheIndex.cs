@@ -1,0 +1,95 @@
+namespace Engine.Bundles;
+
+/// <summary>
+/// What the cache folder holds, by name: the stored versions, and whether partial downloads may
+/// lie beside them. Built from the one listing the cache makes when it opens and kept up to date
+/// by every store and drop, so that a name holding nothing but the version in use needs no listing
+/// of its folder. A name it has never seen is looked up on disk. Something put in a known name's
+/// folder by hand waits for the next listing; whatever the index says, a file is only ever used
+/// after its check.
+/// </summary>
+internal sealed class CacheIndex
+{
+    private readonly Lock _lock = new();
+    private readonly Dictionary<string, Holdings> _byName = new(StringComparer.Ordinal);
+
+    public bool IsStored(CachedBundle bundle)
+    {
+        lock (_lock)
+            return _byName.TryGetValue(bundle.Name, out var held) && held.Versions.Contains(bundle.Hash);
+    }
+
+    public void Stored(CachedBundle bundle)
+    {
+        lock (_lock)
+            Of(bundle.Name).Versions.Add(bundle.Hash);
+    }
+
+    public void Dropped(CachedBundle bundle)
+    {
+        lock (_lock)
+        {
+            if (_byName.TryGetValue(bundle.Name, out var held))
+                held.Versions.Remove(bundle.Hash);
+        }
+    }
+
+    /// <summary>A partial download of the name may now exist.</summary>
+    public void PartialStarted(string name)
+    {
+        lock (_lock)
+            Of(name).MayHoldPartials = true;
+    }
+
+    /// <summary>What a listing of the name's folder found, replacing what was known.</summary>
+    public void Listed(string name, IEnumerable<ContentHash> versions, bool partials)
+    {
+        lock (_lock)
+        {
+            var held = Of(name);
+            held.Versions.Clear();
+            held.Versions.UnionWith(versions);
+            held.MayHoldPartials = partials;
+        }
+    }
+
+    public void Clear()
+    {
+        lock (_lock)
+            _byName.Clear();
+    }
+
+    /// <summary>
+    /// True when the name is known to hold no partial download and no version but
+    /// <paramref name="keep"/> and those <paramref name="isKept"/> spares; false when it may, or
+    /// when the name is not known at all.
+    /// </summary>
+    public bool HoldsOnly(string name, ContentHash keep, Func<ContentHash, bool> isKept)
+    {
+        lock (_lock)
+        {
+            if (!_byName.TryGetValue(name, out var held) || held.MayHoldPartials)
+                return false;
+            foreach (var version in held.Versions)
+            {
+                if (version != keep && !isKept(version))
+                    return false;
+            }
+            return true;
+        }
+    }
+
+    private Holdings Of(string name)
+    {
+        if (!_byName.TryGetValue(name, out var held))
+            _byName[name] = held = new Holdings();
+        return held;
+    }
+
+    private sealed class Holdings
+    {
+        public HashSet<ContentHash> Versions { get; } = [];
+
+        public bool MayHoldPartials { get; set; }
+    }
+}
