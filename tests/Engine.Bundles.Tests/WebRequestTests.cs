@@ -78,6 +78,20 @@ public class WebRequestTests
     }
 
     [Fact]
+    public async Task An_https_address_of_a_server_that_speaks_plain_http_is_a_network_error_that_says_so()
+    {
+        using var host = new TestHost();
+        await using var served = await ServedContent.StartAsync();
+        var url = new UriBuilder(served.Url("UpdateManifest.txt")) { Scheme = Uri.UriSchemeHttps }.Uri;
+
+        using var done = host.Run(WebRequest.Get(url.ToString()));
+
+        Assert.True(done.IsNetworkError);
+        Assert.StartsWith($"Cannot connect to destination host: no secure connection to {url.Authority} (", done.Error);
+        Assert.EndsWith("); check that the server speaks https on that port.", done.Error);
+    }
+
+    [Fact]
     public async Task Head_gives_the_length_header_and_an_answer_without_one_has_none()
     {
         using var host = new TestHost();

@@ -31,6 +31,10 @@ public class CommandLineTests
         { "update-server", "--root . --prot 1", "update-server: '--prot' is not a switch of update-server; --help lists them." },
         { "update-server", "--root . --port many", "update-server: The setting 'port' is 'many', which is not a whole number." },
         { "update-server", "--port 1", "update-server: --root FOLDER is required." },
+        { "update-server", "--root . --address nowhere", "update-server: 'nowhere' is not an IP address to listen on; give --address one such as 127.0.0.1." },
+        { "update-server", "--root . --certificate server.pem", "update-server: --certificate and --certificate-key go together: give both for https, or neither for plain http." },
+        { "update-server", "--root . --certificate /nonexistent/server.pem --certificate-key /nonexistent/server.key", "update-server: The file '/nonexistent/server.pem' for https does not exist. Give --certificate and --certificate-key existing PEM files." },
+        { "update-server", "--root . --certificate update-server.dll --certificate-key update-server.dll", "update-server: 'update-server.dll' and 'update-server.dll' are not a readable PEM certificate and its private key (" },
         { "GameServer", "--kcp-prot 1", "game-server: '--kcp-prot' is not a switch of game-server; --help lists them." },
         { "GameServer", "--host nowhere", "game-server: --host 'nowhere' is not an IP address" },
     };

@@ -60,8 +60,7 @@ public class EmbeddedContentTests
 
     private static Task<(ShellProcess.Result Run, BuildResult Built)> BootHelloGame(TempFolder folder, Action<string>? change = null)
     {
-        var source = folder.Combine("source");
-        StaticServerBootTests.CopyInto(Path.Combine(GuideTests.RepositoryRoot(), "samples", "hello-game", "content"), source);
+        var source = TestContent.HelloGameSource(folder);
         change?.Invoke(source);
         return Boot(folder, source, "HelloGame.Logic.dll", checkComponents: change is null);
     }
@@ -69,15 +68,7 @@ public class EmbeddedContentTests
     // Builds the source with the logic module from the test's output folder and boots it unattended.
     private static async Task<(ShellProcess.Result Run, BuildResult Built)> Boot(TempFolder folder, string source, string module, bool checkComponents)
     {
-        Directory.CreateDirectory(Path.Combine(source, "scripts_p"));
-        File.Copy(Path.Combine(AppContext.BaseDirectory, module), Path.Combine(source, "scripts_p", module));
-        var built = ContentBuilder.Build(new BuildOptions
-        {
-            SourceFolder = source,
-            OutputFolder = folder.Combine("build"),
-            KeyFile = folder.Combine("key.pem"),
-            CheckComponents = checkComponents,
-        });
+        var built = TestContent.Build(folder, source, module, checkComponents);
         var run = await ShellProcess.RunAsync(s_limit, "--headless", "--quit-after-handover", "--data", folder.Combine("data"),
             "--content", folder.Combine("build"), "--manifest-public-key", built.PublicKey, "--logic-module", module,
             "--update-server.port", "0", "--game-server.port", "0");

@@ -39,6 +39,9 @@ public partial class GuideTests
         // Every line has its time and level, on the console and in the log file of the data folder.
         Assert.Matches(@"\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}[+-]\d\d:\d\d \[info\] Hello game started: Hello from version 1\.", run.Output);
         Assert.Contains("Boot summary: content version 2", File.ReadAllText(work.Combine("data", "logs", "shell.log")));
+        // The published copy, started from its own folder with a data folder of its own, boots the shipped game and takes the update.
+        Assert.True(File.Exists(work.Combine("app", "Content", "UpdateManifest.txt")) && !Directory.Exists(work.Combine("app", "Showcase")));
+        Assert.Contains("Hello game started: Hello from version 2, downloaded from the update server.", File.ReadAllText(work.Combine("player", "logs", "shell.log")));
     }
 
     private static async Task<(int ExitCode, string Output)> Bash(string folder, string script, Dictionary<string, string> environment)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Testing;
+using Tools;
 
 namespace Shell.Tests;
 
@@ -13,18 +14,8 @@ public class PublishedShellTests
     {
         using var folder = new TempFolder("published-shell");
         var output = folder.Combine("app");
-        // The tests run after the build, so publishing reuses its outputs.
-        var publish = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "publish", Path.Combine(GuideTests.RepositoryRoot(), "src", "shell"), "-c", "Release", "--no-build", "--nologo", "-o", output })
-            publish.ArgumentList.Add(arg);
-        using (var process = Process.Start(publish)!)
-        {
-            var log = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            using var cancel = new CancellationTokenSource(s_limit);
-            await process.WaitForExitAsync(cancel.Token);
-            Assert.True(process.ExitCode == 0, await log + await errors);
-        }
+        var publish = await Publish(output);
+        Assert.True(publish.ExitCode == 0, publish.Output);
         Assert.True(File.Exists(Path.Combine(output, "Resources", "AOT", "Update.dll.bytes")));
         Assert.True(File.Exists(Path.Combine(output, "Showcase", "content", "scripts_p", "Showcase.Logic.dll")));
 
@@ -43,5 +34,92 @@ public class PublishedShellTests
         Assert.Equal(1, await shipped.WaitForExitAsync(s_limit));
         Assert.DoesNotContain("Embedded update server", shipped.Output);
         Assert.Contains("127.0.0.1:9/download/orbweald/1.0.0-reason:", shipped.Output);
+    }
+
+    [Fact]
+    public async Task Publishing_with_a_game_s_content_ships_that_game_alone_and_the_published_copy_boots_it()
+    {
+        using var folder = new TempFolder("published-game");
+        var built = TestContent.Build(folder, TestContent.HelloGameSource(folder), "HelloGame.Logic.dll");
+        var settings = folder.Combine("game.settings.json");
+        File.WriteAllText(settings, $$"""{ "manifest-public-key": "{{built.PublicKey}}", "logic-module": "HelloGame.Logic.dll", "game-server.port": 9 }""");
+        var output = folder.Combine("app");
+
+        var publish = await Publish(output, $"-p:GameContent={folder.Combine("build")}", $"-p:GameSettings={settings}");
+
+        Assert.True(publish.ExitCode == 0, publish.Output);
+        foreach (var file in Directory.EnumerateFiles(folder.Combine("build"), "*", SearchOption.AllDirectories))
+            Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(Path.Combine(output, "Content", Path.GetRelativePath(folder.Combine("build"), file))));
+        Assert.Equal(File.ReadAllText(settings), File.ReadAllText(Path.Combine(output, "shell.settings.json")));
+        Assert.False(Directory.Exists(Path.Combine(output, "Showcase")));
+        Assert.True(File.Exists(Path.Combine(output, "Resources", "AOT", "Update.dll.bytes")));
+
+        // Run from its own folder alone, against the same content on an update server.
+        ContentPublisher.Publish(new PublishOptions { BuildFolder = folder.Combine("build"), Root = folder.Combine("www"), Version = "1.0.0" });
+        await using var server = await UpdateServer.StartAsync(new UpdateServerOptions { Root = folder.Combine("www", "download", "orbweald"), Port = 0 });
+        using var shell = ProgramProcess.Start(Path.Combine(output, "Shell.dll"),
+            ["--headless", "--quit-after-handover", "--data", folder.Combine("data"), "--update-server.port", server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        var code = await shell.WaitForExitAsync(s_limit);
+
+        Assert.True(code == 0, shell.Output + shell.Errors);
+        Assert.Contains("Hello game started: Hello from version 1.", shell.Output);
+        Assert.Contains("Boot summary: content version 1 from the app's content folder", shell.Output);
+        Assert.DoesNotContain("Embedded update server", shell.Output);
+    }
+
+    [Fact]
+    public async Task Without_its_settings_a_published_game_gets_an_empty_settings_file_so_it_starts_as_a_shipped_build()
+    {
+        using var folder = new TempFolder("published-game-bare");
+        TestContent.Build(folder, TestContent.HelloGameSource(folder), "HelloGame.Logic.dll");
+        var output = folder.Combine("app");
+
+        var publish = await Publish(output, $"-p:GameContent={folder.Combine("build")}");
+
+        Assert.True(publish.ExitCode == 0, publish.Output);
+        Assert.Equal("{ }", File.ReadAllLines(Path.Combine(output, "shell.settings.json"))[^1]);
+        using var shell = ProgramProcess.Start(Path.Combine(output, "Shell.dll"),
+            ["--headless", "--quit-after-handover", "--data", folder.Combine("data"), "--update-server.port", "9"]);
+        Assert.Equal(1, await shell.WaitForExitAsync(s_limit));
+        Assert.DoesNotContain("Embedded update server", shell.Output);
+        Assert.Contains("127.0.0.1:9/download/orbweald/1.0.0-reason:", shell.Output);
+    }
+
+    // {build} stands for a built content folder, {source} for the content source it was built from.
+    public static TheoryData<string, string> Mistakes() => new()
+    {
+        { "-p:GameContent={source}", "error : GameContent '{source}/' is not a built content folder: it needs UpdateManifest.txt, UpdateManifest.txt.sig and AssetBundles/AssetBundles. Give the --output folder of 'content-builder build'." },
+        { "-p:GameContent={build}/AssetBundles", "error : GameContent '{build}/AssetBundles/' is not a built content folder" },
+        { "-p:GameContent={build} -p:GameSettings={build}/none.json", "error : GameSettings '{build}/none.json' does not exist. Give the game's settings file (see docs/settings.md), or leave GameSettings out." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mistakes))]
+    public async Task A_game_folder_or_settings_file_that_cannot_be_shipped_fails_the_publish_before_anything_is_copied(string properties, string message)
+    {
+        using var folder = new TempFolder("published-mistake");
+        TestContent.Build(folder, TestContent.HelloGameSource(folder), "HelloGame.Logic.dll");
+        string Fill(string text) => text.Replace("{build}", folder.Combine("build")).Replace("{source}", folder.Combine("source"));
+        var output = folder.Combine("app");
+
+        var publish = await Publish(output, Fill(properties).Split(' '));
+
+        Assert.NotEqual(0, publish.ExitCode);
+        Assert.Contains(Fill(message), publish.Output);
+        Assert.False(File.Exists(Path.Combine(output, "Shell.dll")));
+    }
+
+    // The tests run after the build, so publishing reuses its outputs.
+    private static async Task<(int ExitCode, string Output)> Publish(string output, params string[] properties)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "publish", Path.Combine(GuideTests.RepositoryRoot(), "src", "shell"), "-c", "Release", "--no-build", "--nologo", "-o", output }.Concat(properties))
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var log = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var cancel = new CancellationTokenSource(s_limit);
+        await process.WaitForExitAsync(cancel.Token);
+        return (process.ExitCode, await log + await errors);
     }
 }

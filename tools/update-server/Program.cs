@@ -8,7 +8,7 @@ try
     var settings = CommandLine.Parse(args);
     if (settings.GetBool("help", false))
     {
-        Console.WriteLine("update-server: serves built content at http://ADDRESS:PORT/download/orbweald/.\n" + UpdateServerOptions.Switches.Usage());
+        Console.WriteLine("update-server: serves built content at http://ADDRESS:PORT/download/orbweald/ (https with --certificate).\n" + UpdateServerOptions.Switches.Usage());
         return 0;
     }
     UpdateServerOptions.Switches.CheckKnown(settings, "update-server");
@@ -33,6 +33,12 @@ try
     using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
     await stop.Task;
     return 0;
+}
+catch (ArgumentException e)
+{
+    // An address or certificate that cannot be used.
+    Console.Error.WriteLine($"update-server: {e.Message}");
+    return 2;
 }
 catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
 {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -15,8 +16,8 @@ namespace Tools;
 /// <summary>
 /// A static HTTP server for built content: GET and HEAD of the files below its root folder, at
 /// "/download/orbweald/&lt;path&gt;", with Content-Length, and the rest of a file from a byte on
-/// ("Range: bytes=N-") for downloads that resume. Paths that are not plain names below the
-/// root are not found. Usable as a program or started inside another process:
+/// ("Range: bytes=N-") for downloads that resume; over https when given a certificate. Paths
+/// that are not plain names below the root are not found. Usable as a program or started inside another process:
 /// <code>await using var server = await UpdateServer.StartAsync(new() { Root = folder, Port = 0 });</code>
 /// </summary>
 public sealed class UpdateServer : IAsyncDisposable
@@ -27,11 +28,13 @@ public sealed class UpdateServer : IAsyncDisposable
 
     private readonly WebApplication _app;
     private readonly UpdateServerOptions _options;
+    private readonly X509Certificate2? _certificate;
 
-    private UpdateServer(WebApplication app, UpdateServerOptions options, int port)
+    private UpdateServer(WebApplication app, UpdateServerOptions options, X509Certificate2? certificate, int port)
     {
         _app = app;
         _options = options;
+        _certificate = certificate;
         Port = port;
     }
 
@@ -42,11 +45,17 @@ public sealed class UpdateServer : IAsyncDisposable
     /// <summary>The port it listens on (the chosen one when 0 was asked for).</summary>
     public int Port { get; }
 
-    /// <summary>"http://address:port".</summary>
-    public string BaseUrl => $"http://{Address}:{Port}";
+    /// <summary>Whether it serves https.</summary>
+    public bool IsSecure => _certificate is not null;
 
-    /// <summary>The update address for an app version, without scheme, as the shell's configuration wants it.</summary>
-    public string UpdateUrlFor(string version) => $"{Address}:{Port}{PathPrefix}{version}";
+    /// <summary>"http://address:port", or "https://address:port".</summary>
+    public string BaseUrl => $"{(IsSecure ? "https" : "http")}://{Address}:{Port}";
+
+    /// <summary>
+    /// The update address for an app version as the shell's configuration wants it: without a
+    /// scheme for plain http, with "https://" for https.
+    /// </summary>
+    public string UpdateUrlFor(string version) => IsSecure ? $"{BaseUrl}{PathPrefix}{version}" : $"{Address}:{Port}{PathPrefix}{version}";
 
     /// <summary>The folder whose content is served for an app version: where a built content folder goes.</summary>
     public string ContentFolderFor(string version) => Path.Combine(Root, version, PlatformFolderName);
@@ -57,12 +66,19 @@ public sealed class UpdateServer : IAsyncDisposable
         if (!Directory.Exists(root))
             throw new DirectoryNotFoundException($"The update server's folder '{root}' does not exist. Build the content first, or give --root an existing folder.");
         if (!IPAddress.TryParse(options.Address, out var address))
-            throw new ArgumentException($"'{options.Address}' is not an IP address to listen on.", nameof(options));
+            throw new ArgumentException($"'{options.Address}' is not an IP address to listen on; give --address one such as 127.0.0.1.");
         options = options with { Root = root };
+        var certificate = options.CertificateFile is { } certificateFile
+            ? ServerCertificate.Load(certificateFile, options.CertificateKeyFile ?? throw new ArgumentException("An https update server needs the certificate's key file as well."))
+            : null;
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(address, options.Port));
+        builder.WebHost.UseKestrel(k => k.Listen(address, options.Port, listen =>
+        {
+            if (certificate is not null)
+                listen.UseHttps(certificate);
+        }));
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(2));
         builder.Services.AddSingleton<IHostLifetime, ProcessOwnedLifetime>();
         var app = builder.Build();
@@ -75,10 +91,11 @@ public sealed class UpdateServer : IAsyncDisposable
         catch (IOException e)
         {
             await app.DisposeAsync().ConfigureAwait(false);
+            certificate?.Dispose();
             throw new IOException($"The update server cannot listen on {options.Address}:{options.Port}: {e.Message}. Choose another --port.", e);
         }
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new UpdateServer(app, options, new Uri(bound).Port);
+        return new UpdateServer(app, options, certificate, new Uri(bound).Port);
     }
 
     /// <summary>Stops listening; downloads still running are cut off.</summary>
@@ -88,6 +105,7 @@ public sealed class UpdateServer : IAsyncDisposable
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        _certificate?.Dispose();
     }
 
     private static async Task ServeAsync(HttpContext context, UpdateServerOptions options, CancellationToken stopping)

@@ -20,6 +20,12 @@ public sealed record UpdateServerOptions
     /// <summary>Writes one line per request to the console.</summary>
     public bool LogRequests { get; init; }
 
+    /// <summary>A PEM certificate (its chain may follow it) to serve https with; null for plain http.</summary>
+    public string? CertificateFile { get; init; }
+
+    /// <summary>The PEM private key of <see cref="CertificateFile"/>.</summary>
+    public string? CertificateKeyFile { get; init; }
+
     /// <summary>The command line's switches.</summary>
     public static SwitchTable Switches { get; } = new(
         new Switch("root", "the folder served at /download/orbweald/; it holds <app version>/Android/", "FOLDER"),
@@ -27,6 +33,8 @@ public sealed record UpdateServerOptions
         new Switch("address", "the address to listen on", "ADDRESS", "127.0.0.1"),
         new Switch("throttle", "bytes a second each download is held to, such as 200k or 2m", "RATE", "0 (no limit)"),
         new Switch("log", "write one line per request"),
+        new Switch("certificate", "serve https with this PEM certificate (intermediates may follow it); needs --certificate-key", "FILE", "plain http"),
+        new Switch("certificate-key", "the PEM private key of --certificate", "FILE"),
         new Switch("help", "show this text"));
 
     /// <summary>The options the command line gives; --root is required.</summary>
@@ -34,6 +42,8 @@ public sealed record UpdateServerOptions
     {
         if (!settings.Has("root"))
             throw new ArgumentException("--root FOLDER is required.");
+        if (settings.Has("certificate") != settings.Has("certificate-key"))
+            throw new ArgumentException("--certificate and --certificate-key go together: give both for https, or neither for plain http.");
         return new UpdateServerOptions
         {
             Root = settings.GetString("root", "."),
@@ -41,6 +51,8 @@ public sealed record UpdateServerOptions
             Port = settings.GetInt("port", UpdateServer.DefaultPort),
             BytesPerSecond = UpdateServer.ParseBytesPerSecond(settings.GetString("throttle", "0")),
             LogRequests = settings.GetBool("log", false),
+            CertificateFile = settings.GetValueOrDefault("certificate"),
+            CertificateKeyFile = settings.GetValueOrDefault("certificate-key"),
         };
     }
 }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
+using System.Security.Authentication;
 
 namespace Engine.Bundles;
 
@@ -83,7 +84,7 @@ internal static class Fetcher
         }
         catch (HttpRequestException e)
         {
-            throw new FetchFailedException(Describe(e), e);
+            throw new FetchFailedException(Describe(e, uri), e);
         }
         catch (IOException e) when (!cancel.IsCancellationRequested)
         {
@@ -188,13 +189,18 @@ internal static class Fetcher
             to[name] = string.Join(", ", values);
     }
 
-    private static string Describe(HttpRequestException e) => e.HttpRequestError switch
+    private static string Describe(HttpRequestException e, Uri uri) => e.HttpRequestError switch
     {
         HttpRequestError.NameResolutionError => "Cannot resolve destination host",
         HttpRequestError.ConnectionError when e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionRefused } => "Cannot connect to destination host",
         HttpRequestError.ConnectionError when e.InnerException is TimeoutException timeout => $"Cannot connect to destination host: {timeout.Message}",
         HttpRequestError.ConnectionError => $"Cannot connect to destination host ({e.Message})",
         HttpRequestError.ResponseEnded => "The connection broke before the whole answer arrived.",
+        // Certificates are always checked; the sentence says how a machine comes to trust one.
+        HttpRequestError.SecureConnectionError when e.InnerException is AuthenticationException { Message: var why } && why.Contains("certificate", StringComparison.OrdinalIgnoreCase) =>
+            $"Cannot connect to destination host: the server {uri.Authority} showed a certificate this machine does not trust ({why}). "
+            + "Give the server a certificate from a trusted issuer, or add its issuer to this machine's trusted certificates (the system store, or SSL_CERT_FILE or SSL_CERT_DIR).",
+        HttpRequestError.SecureConnectionError => $"Cannot connect to destination host: no secure connection to {uri.Authority} ({e.InnerException?.Message ?? e.Message}); check that the server speaks https on that port.",
         _ => e.Message,
     };
 }
