@@ -30,6 +30,7 @@ public static class ShellSwitches
         new Switch(ManifestTrust.PublicKeySetting, "the content builder's public key (Base64); manifests it did not sign are refused", "KEY", "the showcase's, when the servers are embedded"),
         new Switch(HotUpdate.LogicModuleSetting, "the logic module's asset name in the scripts_p bundle", "NAME", "Showcase.Logic.dll"),
         new Switch(AssetBundleUpdate.DownloadsAtOnceSetting, "bundles downloaded at once by the remote pass, 1 to 16", "N", "4"),
+        new Switch(AssetBundleUpdate.CacheReadsAtOnceSetting, "bundles read from the cache at once by the cache pass, 1 to 16", "N", "8"),
         new Switch("web.max-body-bytes", "the largest download accepted", "BYTES", "268435456"),
         new Switch("web.stall-timeout", "seconds a download may go without data", "SECONDS", "30"),
         new Switch("web.connect-timeout", "seconds a connection may take", "SECONDS", "10"),

@@ -4,8 +4,8 @@ namespace Update.Tests;
 
 /// <summary>
 /// With a routine budget the boot goes on in the same frame whenever a request has already ended,
-/// and with downloads fetched ahead the remote pass overlaps them; what it reports stays exactly
-/// what a boot at one step per frame and one download at a time reports.
+/// and with downloads fetched and cached bundles read ahead the passes overlap them; what it
+/// reports stays exactly what a boot at one step per frame and one request at a time reports.
 /// </summary>
 [Collection(BootCollection.Name)]
 public sealed class BootPacingTests
@@ -17,8 +17,8 @@ public sealed class BootPacingTests
     [Fact]
     public async Task A_budget_boots_in_fewer_frames_with_the_same_records_logs_and_callbacks()
     {
-        var paced = await BootTwice(TimeSpan.Zero, downloadsAtOnce: 1);
-        var continued = await BootTwice(TimeSpan.FromSeconds(10), downloadsAtOnce: 4);
+        var paced = await BootTwice(TimeSpan.Zero, atOnce: 1);
+        var continued = await BootTwice(TimeSpan.FromSeconds(10), atOnce: 4);
 
         for (int start = 0; start < 2; start++)
         {
@@ -33,7 +33,7 @@ public sealed class BootPacingTests
 
     // A first start older than the server (local pass, then a remote pass that downloads half the
     // bundles), then a second start from the cache.
-    private static async Task<Start[]> BootTwice(TimeSpan budget, int downloadsAtOnce)
+    private static async Task<Start[]> BootTwice(TimeSpan budget, int atOnce)
     {
         await using var world = new ContentWorld();
         var v1 = world.Source("v1", Content(generation: 1));
@@ -43,7 +43,7 @@ public sealed class BootPacingTests
         await world.StartServerAsync();
         try
         {
-            return [Boot(world, budget, downloadsAtOnce), Boot(world, budget, downloadsAtOnce)];
+            return [Boot(world, budget, atOnce), Boot(world, budget, atOnce)];
         }
         finally
         {
@@ -56,13 +56,14 @@ public sealed class BootPacingTests
             i => $"b{i:D2}_p",
             i => new Dictionary<string, string> { ["text.txt"] = i % 2 == 0 ? $"bundle {i} of generation {generation}" : $"bundle {i}" });
 
-    private static Start Boot(ContentWorld world, TimeSpan budget, int downloadsAtOnce)
+    private static Start Boot(ContentWorld world, TimeSpan budget, int atOnce)
     {
         HUResources.RemoveAllAssetBundle(false);
         AssetBundleUpdate.curDataSize = 0;
         using var t = world.Start(routineBudget: budget, settings: new()
         {
-            [AssetBundleUpdate.DownloadsAtOnceSetting] = downloadsAtOnce.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            [AssetBundleUpdate.DownloadsAtOnceSetting] = atOnce.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            [AssetBundleUpdate.CacheReadsAtOnceSetting] = atOnce.ToString(System.Globalization.CultureInfo.InvariantCulture),
         });
         // Progress, callbacks and log lines in one order: each callback after the lines logged before it.
         var journal = new List<string>();

@@ -32,6 +32,11 @@ public class AssetBundleUpdate
 
     private static int DownloadsAtOnce => Math.Clamp(Host.CurrentSettings.GetInt(DownloadsAtOnceSetting, 4), 1, 16);
 
+    /// <summary>The setting of how many bundle reads of the cache pass run at once (default 8).</summary>
+    public const string CacheReadsAtOnceSetting = "update.cache-reads-at-once";
+
+    private static int CacheReadsAtOnce => Math.Clamp(Host.CurrentSettings.GetInt(CacheReadsAtOnceSetting, 8), 1, 16);
+
     /// <summary>Bytes per second of the last measurement.</summary>
     public static long downloadSpeed;
 
@@ -144,12 +149,15 @@ public class AssetBundleUpdate
             (item, result) => LoadDependencies(item, result, dependencies, null, localManifest)).Handle();
     }
 
+    // The cache pass reads bundles ahead of their turn, so reading, checking and loading them
+    // overlaps the pass's own work on the main thread.
     private IEnumerator LoadCachePackage(UpdateManifest localManifest, Action<LoadingItem>? onUpdate, Action? onComplete, Action<string>? onException)
     {
         HUResources.RemoveAllAssetBundle(false);
         var cachePath = GetCache();
+        using var readAhead = new BundlePrefetch(cachePath, localManifest.Items!.Values, CacheReadsAtOnce);
         yield return CreateFixedLoading(localManifest.Items!, onUpdate, onComplete,
-            (item, result) => LoadAssetBundle(cachePath, item.Name, localManifest.Items!, result, onException)).Handle();
+            (item, result) => LoadAssetBundle(cachePath, item.Name, localManifest.Items!, result, onException, readAhead)).Handle();
     }
 
     private static FixedLoading<UpdateItem, Bundle> CreateFixedLoading(Dictionary<string, UpdateItem> dictionary, Action<LoadingItem>? onUpdate, Action? onComplete, OnHandle<UpdateItem, Bundle> onHandle)
@@ -215,7 +223,7 @@ public class AssetBundleUpdate
         }
     }
 
-    private IEnumerator LoadAssetBundle(string path, string packageName, Dictionary<string, UpdateItem> items, Action<Bundle>? callback, Action<string>? onException)
+    private IEnumerator LoadAssetBundle(string path, string packageName, Dictionary<string, UpdateItem> items, Action<Bundle>? callback, Action<string>? onException, BundlePrefetch? readAhead = null)
     {
         if (HUResources.Contains(packageName))
         {
@@ -236,7 +244,10 @@ public class AssetBundleUpdate
             }
             string error = "";
             Bundle? bundle = null;
-            yield return AssetBundleLoader.LoadAssetBundle(path, packageName, entry.GetHash(), 0, (e, b) => (error, bundle) = (e, b), entry.Size);
+            Action<string, Bundle?> done = (e, b) => (error, bundle) = (e, b);
+            yield return readAhead?.Take(entry) is { } ahead
+                ? AssetBundleLoader.WatchCachedBundle(ahead, packageName, entry.GetHash(), done)
+                : AssetBundleLoader.LoadAssetBundle(path, packageName, entry.GetHash(), 0, done, entry.Size);
             if (string.IsNullOrEmpty(error) && bundle is not null)
             {
                 pending = false;

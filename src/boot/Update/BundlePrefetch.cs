@@ -1,10 +1,11 @@
 using Engine.Bundles;
 
 /// <summary>
-/// Fetches the remote pass's downloads ahead: when one bundle's turn comes, the requests for the
-/// next few are sent too, so the server's answers overlap. The pass still takes the bundles one
-/// at a time and in order, so what it reports does not change; a request fetched ahead is only
-/// handed over while it has not failed, and a failed one makes way for a fresh attempt.
+/// Fetches a pass's bundles ahead (the remote pass's downloads, the cache pass's reads): when one
+/// bundle's turn comes, the requests for the next few are sent too, so they overlap. The pass
+/// still takes the bundles one at a time and in order, so what it reports does not change; a
+/// request fetched ahead is only handed over while it has not failed, and a failed one makes way
+/// for a fresh attempt.
 /// </summary>
 internal sealed class BundlePrefetch : IDisposable
 {
