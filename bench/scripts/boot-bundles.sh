@@ -6,7 +6,11 @@
 #   download, unpaced the same start at 1000 frames a second
 #   cache pass        a later start: every bundle from the bundle cache
 #   cache, unpaced    the same start at 1000 frames a second, near enough back to back
-#   raw fetch         curl fetching the same bundles, as many at once as the shell fetches
+#   HttpClient loop   a bare HttpClient program fetching the same bundles, as many at once as the
+#                     shell fetches, started as a process too: the download's baseline
+#   curl              curl doing the same, for reference
+# and the download boots as ratios of the HttpClient loop's median, the cache passes of the
+# unpaced cache pass's.
 # Usage: bench/scripts/boot-bundles.sh [BUNDLES, default 1000] [SIZE, default 4096] [AT_ONCE, default 4]
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -27,6 +31,7 @@ trap 'stop_server; rm -rf "$work"' EXIT
 ./run.sh --help >/dev/null 2>&1 || true # builds the shell when needed
 dotnet build tools/content-builder/ContentBuilder.csproj -c Release --nologo -v quiet >/dev/null
 dotnet build tools/update-server/UpdateServer.csproj -c Release --nologo -v quiet >/dev/null
+dotnet build bench/RawFetch/RawFetch.csproj -c Release --nologo -v quiet >/dev/null
 shell=src/shell/bin/Release/net10.0/Shell.dll
 builder=tools/content-builder/bin/Release/net10.0/content-builder.dll
 showcase=src/shell/bin/Release/net10.0/Showcase/content
@@ -62,6 +67,7 @@ boot() { # data folder, then extra switches
     { echo "a boot failed; its log:" >&2; tail -20 "$work/last.log" >&2; exit 1; }
 }
 
+declare -A medians
 # Prints min/median/max seconds of $runs timed runs of the command, after one untimed.
 measure() {
   local label=$1
@@ -75,7 +81,14 @@ measure() {
     end=$(date +%s.%N)
     times+=("$(echo "$end - $start" | bc)")
   done
-  printf '%s\n' "${times[@]}" | sort -n | awk -v label="$label" '{ t[NR] = $1 } END { printf "%-18s min %6.2f s  median %6.2f s  max %6.2f s\n", label, t[1], t[int((NR + 1) / 2)], t[NR] }'
+  local sorted
+  sorted=$(printf '%s\n' "${times[@]}" | sort -n)
+  medians[$label]=$(echo "$sorted" | awk '{ t[NR] = $1 } END { print t[int((NR + 1) / 2)] }')
+  echo "$sorted" | awk -v label="$label" '{ t[NR] = $1 } END { printf "%-18s min %6.2f s  median %6.2f s  max %6.2f s\n", label, t[1], t[int((NR + 1) / 2)], t[NR] }'
+}
+
+ratio() { # label, baseline label
+  echo "${medians[$1]} ${medians[$2]}" | awk -v a="$1" -v b="$2" '{ printf "%-18s %5.2fx the %s median\n", a, $1 / $2, b }'
 }
 
 fresh_boot() { rm -rf "$work/fresh"; boot "$work/fresh" --update.downloads-at-once "$at_once" "$@"; }
@@ -83,8 +96,10 @@ cached_boot() { boot "$work/cached" "$@"; }
 
 manifest="$work/server/1.0.0/Android/UpdateManifest.txt"
 grep -o '"b[0-9]*_p"' "$manifest" | tr -d '"' | sort -u |
-  awk -v base="http://127.0.0.1:$port/download/orbweald/1.0.0/Android/AssetBundles/" '{ print "url = " base $1; print "output = /dev/null" }' >"$work/urls.cfg"
-raw_fetch() { curl -sf --no-progress-meter --parallel --parallel-max "$at_once" -K "$work/urls.cfg"; }
+  awk -v base="http://127.0.0.1:$port/download/orbweald/1.0.0/Android/AssetBundles/" '{ print base $1 }' >"$work/urls.txt"
+awk '{ print "url = " $1; print "output = /dev/null" }' "$work/urls.txt" >"$work/urls.cfg"
+httpclient_fetch() { dotnet bench/RawFetch/bin/Release/net10.0/raw-fetch.dll "$work/urls.txt" "$at_once" >/dev/null; }
+curl_fetch() { curl -sf --no-progress-meter --parallel --parallel-max "$at_once" -K "$work/urls.cfg"; }
 
 boot "$work/cached" # fills the cache for the cache passes
 echo "$bundles bundles of $size bytes, $at_once downloads at once:"
@@ -92,4 +107,8 @@ measure "download" fresh_boot
 measure "download, unpaced" fresh_boot --window.fps 1000
 measure "cache pass" cached_boot
 measure "cache, unpaced" cached_boot --window.fps 1000
-measure "raw fetch" raw_fetch
+measure "HttpClient loop" httpclient_fetch
+measure "curl" curl_fetch
+ratio "download" "HttpClient loop"
+ratio "download, unpaced" "HttpClient loop"
+ratio "cache pass" "cache, unpaced"

@@ -50,6 +50,26 @@ public class BundleCacheTests
     }
 
     [Fact]
+    public void A_file_left_in_a_new_downloads_partial_place_meanwhile_never_goes_into_the_cache()
+    {
+        using var folder = new TempFolder();
+        var cache = new BundleCache(folder.Path);
+        byte[] file = [1, 2, 3];
+        var hash = ContentHash.Compute(file);
+        using (var pending = cache.BeginStore("ui_p", hash))
+        {
+            pending.Start(resume: false);
+            pending.Append(file);
+            // Another download of the same bundle, cut off, wrote there since this one began.
+            cache.WritePartial("ui_p", hash, [9, 9, 9, 9, 9, 9]);
+            Assert.Equal(hash, pending.Finish());
+            pending.Commit();
+        }
+
+        Assert.Equal(file, File.ReadAllBytes(cache.PathOf("ui_p", hash)));
+    }
+
+    [Fact]
     public void A_restart_keeps_stored_bundles_and_partial_downloads_and_removes_other_leftovers()
     {
         using var folder = new TempFolder();

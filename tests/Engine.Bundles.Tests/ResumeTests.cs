@@ -8,11 +8,18 @@ public class ResumeTests
 {
     private const int Size = 2 * 1024 * 1024;
 
-    public static TheoryData<string> Servers() => new() { "nginx", "update server" };
+    public static TheoryData<string, int, int> Servers() => new()
+    {
+        // server, bytes a second, bytes in when the server goes
+        { "nginx", 256 * 1024, 128 * 1024 },
+        { "update server", 256 * 1024, 128 * 1024 },
+        // past what is held in memory: streaming into the partial file by then
+        { "nginx", 512 * 1024, PendingBundle.HeldInMemory + 256 * 1024 },
+    };
 
     [Theory]
     [MemberData(nameof(Servers))]
-    public async Task A_download_cut_off_mid_way_leaves_a_partial_file_and_the_next_one_fetches_only_the_rest(string kind)
+    public async Task A_download_cut_off_mid_way_leaves_a_partial_file_and_the_next_one_fetches_only_the_rest(string kind, int bytesPerSecond, int cutAfter)
     {
         using var host = new TestHost();
         using var root = new TempFolder();
@@ -20,10 +27,15 @@ public class ResumeTests
         var hash = ContentHash.Compute(file);
         Put(root, "big_p", file);
 
-        var slow = await Served.StartAsync(kind, root.Path, bytesPerSecond: 256 * 1024);
+        var slow = await Served.StartAsync(kind, root.Path, bytesPerSecond);
         var first = WebRequest.GetBundle(slow.BundleUrl("big_p"), hash);
         first.SendWebRequest();
-        Assert.True(host.Host.StepUntil(() => first.DownloadedBytes > 128 * 1024, TimeSpan.FromSeconds(20)));
+        Assert.True(host.Host.StepUntil(() => first.DownloadedBytes > (ulong)cutAfter, TimeSpan.FromSeconds(20)));
+        if (cutAfter > PendingBundle.HeldInMemory)
+        {
+            // Already on disk, as a killed shell would leave it.
+            Assert.True(new FileInfo(BundleCache.Current.PartialPathOf("big_p", hash)).Length > PendingBundle.HeldInMemory);
+        }
         await slow.DisposeAsync();
         Assert.True(host.Host.StepUntil(() => first.IsDone, TimeSpan.FromSeconds(20)));
         Assert.True(first.IsNetworkError, first.Error);

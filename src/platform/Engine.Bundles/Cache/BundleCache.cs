@@ -228,7 +228,6 @@ public sealed class BundleCache
         using var pending = BeginStore(name, hash);
         pending.Start(resume: false);
         pending.Append(file);
-        pending.FinishAsync().GetAwaiter().GetResult();
         pending.Commit();
         return PathOf(name, hash);
     }

@@ -1,29 +1,31 @@
 using System.IO.Hashing;
 using System.Security.Cryptography;
-using System.Threading.Channels;
 
 namespace Engine.Bundles;
 
 /// <summary>
-/// A bundle on its way into the cache, in a partial file named after its content hash. Pieces are
-/// hashed on one worker and written on another while the download goes on; only
-/// <see cref="Commit"/> moves the file into place. A download that is cut off leaves the partial
-/// file, so the next one can ask for the rest; <see cref="Discard"/> removes it when what it holds
-/// is wrong or unwanted.
+/// A bundle on its way into the cache, in a partial file named after its content hash. Each piece
+/// is hashed as it arrives, on the thread that received it, so the content hash is known the
+/// moment the last piece is in; only <see cref="Commit"/> moves the file into place. The first
+/// <see cref="HeldInMemory"/> bytes are held in memory and written at once at the end, so a small
+/// bundle costs one write; past that the pieces stream into the partial file. A download that is
+/// cut off leaves the partial file (what was held is written then), so the next one can ask for
+/// the rest; <see cref="Discard"/> removes it when what it holds is wrong or unwanted.
 /// </summary>
 internal sealed class PendingBundle : IDisposable
 {
+    /// <summary>Bytes held in memory before the partial file is written; a killed shell loses at most these.</summary>
+    internal const int HeldInMemory = 1 << 20;
+
     private const int ReadBackChunk = 1 << 20;
 
-    private readonly Channel<ReadOnlyMemory<byte>> _toHash = NewQueue();
-    private readonly Channel<ReadOnlyMemory<byte>> _toWrite = NewQueue();
     private readonly IncrementalHash _hash = ContentHash.StartIncremental();
     private readonly XxHash128 _quick = QuickCheck.Start();
-    private readonly FileStream _file;
+    private readonly List<ReadOnlyMemory<byte>> _held = [];
     private readonly string _final;
     private readonly Action<UInt128> _committing;
-    private Task? _workers;
-    private volatile IOException? _writeFailure;
+    private FileStream? _file;
+    private long _heldBytes;
     private bool _kept;
 
     /// <param name="partialPath">Starts with '.', so it is never taken for a stored bundle.</param>
@@ -32,30 +34,22 @@ internal sealed class PendingBundle : IDisposable
     {
         _final = finalPath;
         _committing = committing;
-        Directory.CreateDirectory(Path.GetDirectoryName(finalPath)!);
-        try
+        PartialPath = partialPath;
+        // A partial file left by a cut-off download is taken now, so what a resume asks for is
+        // what this one holds; a new download makes its file only when it writes.
+        if (File.Exists(partialPath))
         {
-            _file = Open(partialPath);
-            PartialPath = partialPath;
+            OpenPartial();
+            PartialLength = _file!.Length;
         }
-        catch (IOException) when (File.Exists(partialPath))
-        {
-            // A request being released still holds the partial file: this one starts afresh
-            // beside it, in a temporary file a restart removes.
-            PartialPath = Path.Combine(Path.GetDirectoryName(partialPath)!, $"{Path.GetFileName(partialPath)}.{Guid.NewGuid():N}.tmp");
-            _file = Open(PartialPath);
-        }
-        PartialLength = _file.Length;
     }
 
-    public string PartialPath { get; }
-
-    private static FileStream Open(string path) => new(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+    public string PartialPath { get; private set; }
 
     /// <summary>Bytes an earlier, cut-off download left; a resumed download asks for what follows them.</summary>
     public long PartialLength { get; private set; }
 
-    public bool Started => _workers is not null;
+    public bool Started { get; private set; }
 
     /// <summary>True once <see cref="Start"/> kept the earlier bytes.</summary>
     public bool Resumed { get; private set; }
@@ -66,19 +60,19 @@ internal sealed class PendingBundle : IDisposable
     /// </summary>
     public void Start(bool resume)
     {
-        if (_workers is not null)
+        if (Started)
             throw new InvalidOperationException("The pending bundle was already started.");
+        Started = true;
         Resumed = resume && PartialLength > 0;
+        if (_file is null)
+            return;
         if (Resumed)
         {
             var buffer = new byte[ReadBackChunk];
             _file.Position = 0;
             int read;
             while ((read = _file.Read(buffer)) > 0)
-            {
-                _hash.AppendData(buffer, 0, read);
-                _quick.Append(buffer.AsSpan(0, read));
-            }
+                Hash(buffer.AsSpan(0, read));
         }
         else
         {
@@ -86,48 +80,48 @@ internal sealed class PendingBundle : IDisposable
             PartialLength = 0;
         }
         _file.Position = _file.Length;
-        _workers = Task.WhenAll(
-            Task.Run(() => DrainAsync(_toHash, piece =>
-            {
-                _hash.AppendData(piece.Span);
-                _quick.Append(piece.Span);
-            })),
-            Task.Run(() => DrainAsync(_toWrite, Write)));
     }
 
-    /// <summary>Queues a piece; it must not change afterwards. Throws <see cref="CacheWriteException"/> once a write has failed.</summary>
+    /// <summary>
+    /// Hashes a piece and holds or writes it; it must not change afterwards. Throws
+    /// <see cref="CacheWriteException"/> when it cannot be written.
+    /// </summary>
     public void Append(ReadOnlyMemory<byte> piece)
     {
-        if (_writeFailure is { } failure)
-            throw new CacheWriteException(failure);
-        _toHash.Writer.TryWrite(piece);
-        _toWrite.Writer.TryWrite(piece);
+        Hash(piece.Span);
+        if (_file is null && _heldBytes + piece.Length <= HeldInMemory)
+        {
+            _held.Add(piece);
+            _heldBytes += piece.Length;
+            return;
+        }
+        try
+        {
+            FileWithHeld().Write(piece.Span);
+        }
+        catch (IOException e)
+        {
+            throw new CacheWriteException(e);
+        }
     }
 
-    /// <summary>Waits for every piece to be written and gives the content hash of the whole file.</summary>
-    public async Task<ContentHash> FinishAsync()
-    {
-        Complete();
-        if (_workers is not null)
-            await _workers.ConfigureAwait(false);
-        if (_writeFailure is { } failure)
-            throw new CacheWriteException(failure);
-        return ContentHash.Finish(_hash);
-    }
+    /// <summary>The content hash of the whole file, once every piece is in.</summary>
+    public ContentHash Finish() => ContentHash.Finish(_hash);
 
     /// <summary>The whole file, earlier bytes included; for a resumed download, whose body holds only the rest.</summary>
     public byte[] ReadAll()
     {
-        var bytes = new byte[_file.Length];
-        _file.Position = 0;
-        _file.ReadExactly(bytes);
+        var file = Written();
+        var bytes = new byte[file.Length];
+        file.Position = 0;
+        file.ReadExactly(bytes);
         return bytes;
     }
 
     /// <summary>Moves the finished file into place, its quick check recorded first.</summary>
     public void Commit()
     {
-        _file.Dispose();
+        Written().Dispose();
         _committing(QuickCheck.Finish(_quick));
         File.Move(PartialPath, _final, overwrite: true);
         _kept = true;
@@ -136,53 +130,81 @@ internal sealed class PendingBundle : IDisposable
     /// <summary>Removes the partial file when disposed: its bytes are wrong or must not be resumed from.</summary>
     public void Discard() => _kept = false;
 
-    /// <summary>Keeps the partial file when disposed, for a later download to resume.</summary>
-    public void KeepForResume() => _kept = true;
-
-    public void Dispose()
+    /// <summary>Keeps the partial file when disposed, for a later download to resume; what was held in memory is written now.</summary>
+    public void KeepForResume()
     {
-        Complete();
-        try
-        {
-            _workers?.Wait();
-        }
-        catch (AggregateException)
-        {
-            // A failed write was reported by FinishAsync, or the pending bundle is being dropped anyway.
-        }
-        _file.Dispose();
-        _hash.Dispose();
-        if (!_kept)
-            File.Delete(PartialPath);
-    }
-
-    // A failed write stops the writing; the download learns of it at its next piece.
-    private void Write(ReadOnlyMemory<byte> piece)
-    {
-        if (_writeFailure is not null)
+        _kept = true;
+        if (_file is not null || _heldBytes == 0)
             return;
         try
         {
-            _file.Write(piece.Span);
+            FileWithHeld();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing to resume from, then: the next download starts afresh.
+            _kept = false;
+        }
+    }
+
+    public void Dispose()
+    {
+        _file?.Dispose();
+        _hash.Dispose();
+        if (!_kept && _file is not null)
+            File.Delete(PartialPath);
+    }
+
+    // The partial file with every piece so far in it: made (with its name's folder) the first
+    // time, and what was held written to it.
+    private FileStream FileWithHeld()
+    {
+        if (_file is not null)
+            return _file;
+        OpenPartial();
+        // Something left there since (another download of the same bundle) is not this one's.
+        if (_file!.Length > 0)
+            _file.SetLength(0);
+        foreach (var piece in _held)
+            _file!.Write(piece.Span);
+        _held.Clear();
+        _heldBytes = 0;
+        return _file!;
+    }
+
+    private FileStream Written()
+    {
+        try
+        {
+            return FileWithHeld();
         }
         catch (IOException e)
         {
-            _writeFailure = e;
+            throw new CacheWriteException(e);
         }
     }
 
-    private void Complete()
+    private void OpenPartial()
     {
-        _toHash.Writer.TryComplete();
-        _toWrite.Writer.TryComplete();
+        Directory.CreateDirectory(Path.GetDirectoryName(PartialPath)!);
+        try
+        {
+            _file = Open(PartialPath);
+        }
+        catch (IOException) when (File.Exists(PartialPath))
+        {
+            // A request being released still holds the partial file: this one starts afresh
+            // beside it, in a temporary file a restart removes.
+            PartialPath = Path.Combine(Path.GetDirectoryName(PartialPath)!, $"{Path.GetFileName(PartialPath)}.{Guid.NewGuid():N}.tmp");
+            _file = Open(PartialPath);
+        }
     }
 
-    private static Channel<ReadOnlyMemory<byte>> NewQueue() =>
-        Channel.CreateUnbounded<ReadOnlyMemory<byte>>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+    private static FileStream Open(string path) => new(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
 
-    private static async Task DrainAsync(Channel<ReadOnlyMemory<byte>> queue, Action<ReadOnlyMemory<byte>> handle)
+    private void Hash(ReadOnlySpan<byte> piece)
     {
-        await foreach (var piece in queue.Reader.ReadAllAsync().ConfigureAwait(false))
-            handle(piece);
+        _hash.AppendData(piece);
+        _quick.Append(piece);
     }
 }

@@ -22,6 +22,7 @@ internal sealed class AnswerTooLargeException(string message) : Exception(messag
 internal static class Fetcher
 {
     private const int ChunkSize = 81920;
+    private const int ProbeSize = 256;
     private const int MaxRedirects = 10;
 
     private static readonly HttpRequestOptionsKey<TimeSpan> s_connectTimeout = new("connect-timeout");
@@ -41,10 +42,22 @@ internal static class Fetcher
     public delegate void Progress(ReadOnlyMemory<byte> received);
 
     /// <param name="range">Bytes already held: the rest is asked for, and the answer's kind decided before its body is read.</param>
-    public static Task<FetchResponse> FetchAsync(HttpMethod method, WebAddress address, WebForm? form, FetchLimits limits, Progress progress, CancellationToken cancel, RangeStart? range = null) =>
-        address.Http is { } uri
-            ? FetchHttpAsync(method, uri, form, limits, progress, range, cancel)
-            : FetchFileAsync(method, address.FilePath!, limits, progress, range, cancel);
+    /// <param name="turns">Shared with other requests that may not all transfer at once; the fetch waits for its turn first.</param>
+    public static async Task<FetchResponse> FetchAsync(HttpMethod method, WebAddress address, WebForm? form, FetchLimits limits, Progress progress, CancellationToken cancel, RangeStart? range = null, TransferLimit? turns = null)
+    {
+        if (turns is not null)
+            await turns.EnterAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            return await (address.Http is { } uri
+                ? FetchHttpAsync(method, uri, form, limits, progress, range, cancel)
+                : FetchFileAsync(method, address.FilePath!, limits, progress, range, cancel)).ConfigureAwait(false);
+        }
+        finally
+        {
+            turns?.Leave();
+        }
+    }
 
     private static async Task<FetchResponse> FetchHttpAsync(HttpMethod method, Uri uri, WebForm? form, FetchLimits limits, Progress progress, RangeStart? range, CancellationToken cancel)
     {
@@ -64,8 +77,8 @@ internal static class Fetcher
             if (code < 400)
                 range?.Decide(response);
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            Copy(response.Headers, headers);
-            Copy(response.Content.Headers, headers);
+            Copy(response.Headers.NonValidated, headers);
+            Copy(response.Content.Headers.NonValidated, headers);
             byte[] body = [];
             if (method != HttpMethod.Head)
             {
@@ -157,7 +170,8 @@ internal static class Fetcher
             if (target.IsEmpty)
             {
                 // Full: at the end when the size was known, else (or if the source grew) make room.
-                var probe = new byte[ChunkSize];
+                // The probe is small: it usually only finds the end.
+                var probe = new byte[ProbeSize];
                 int extra = await stream.ReadAsync(probe, cancel).ConfigureAwait(false);
                 if (extra == 0)
                     break;
@@ -183,10 +197,11 @@ internal static class Fetcher
     private static AnswerTooLargeException TooLarge(string source, long maxBody, string why) =>
         new($"The answer from '{source}' is larger than the {maxBody} bytes allowed ({why}); it was dropped. The server sends more than its content lists, or the size cap setting is too small.");
 
-    private static void Copy(HttpHeaders from, Dictionary<string, string> to)
+    // As the server sent them, without parsing each value.
+    private static void Copy(HttpHeadersNonValidated from, Dictionary<string, string> to)
     {
         foreach (var (name, values) in from)
-            to[name] = string.Join(", ", values);
+            to[name] = values.ToString();
     }
 
     private static string Describe(HttpRequestException e, Uri uri) => e.HttpRequestError switch

@@ -59,6 +59,12 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     public long ExpectedSize { get; set; }
 
+    /// <summary>
+    /// Shared with other requests that may not all transfer at once (see <see cref="TransferLimit"/>);
+    /// null (the default) transfers at once. Set before sending.
+    /// </summary>
+    public TransferLimit? Limit { get; set; }
+
     /// <summary>Seconds before the request gives up with a time-out error; 0 (the default) waits without limit.</summary>
     public int Timeout { get; set; }
 
@@ -124,8 +130,11 @@ public sealed class WebRequest : IDisposable
     public static WebRequest GetBundle(string url, CachedBundle cachedBundle, uint crc = 0) =>
         new(url, HttpMethod.Get, isBundle: true, cachedAs: cachedBundle);
 
-    /// <summary>The request's run in the background once sent; it ends when the request is done.</summary>
-    internal Task? Work { get; private set; }
+    /// <summary>
+    /// The request's run in the background once sent; it ends when the request is done, so code off
+    /// the main thread can follow it. Null until sent.
+    /// </summary>
+    public Task? Work { get; private set; }
 
     /// <summary>A response header by name, case not mattering; null when absent or before the answer.</summary>
     public string? GetResponseHeader(string name)
@@ -169,9 +178,9 @@ public sealed class WebRequest : IDisposable
             var cachedAs = CacheKey(address);
             if (cachedAs is { } key && TryLoadCached(key))
                 return;
-            // A bundle for the cache is hashed and written while it arrives, so checking and
-            // storing it cost little beyond the download itself. A cut-off download of the same
-            // version is picked up where it ended.
+            // A bundle for the cache is hashed while it arrives, so checking and storing it cost
+            // little beyond the download itself. A cut-off download of the same version is
+            // picked up where it ended.
             using var pending = cachedAs is { } store ? _cache!.BeginStore(store.Name, store.Hash) : null;
             try
             {
@@ -246,8 +255,7 @@ public sealed class WebRequest : IDisposable
             Complete(Bundle.LoadFromMemory(response.Body, $"from '{address}'"));
             return;
         }
-        var actual = await pending.FinishAsync().ConfigureAwait(false);
-        Complete(StoreInCache(cachedAs!.Value, pending, actual, pending.Resumed ? pending.ReadAll() : response.Body, address));
+        Complete(StoreInCache(cachedAs!.Value, pending, pending.Finish(), pending.Resumed ? pending.ReadAll() : response.Body, address));
     }
 
     private Task<FetchResponse> FetchOnceAsync(WebAddress address, PendingBundle? pending)
@@ -259,7 +267,7 @@ public sealed class WebRequest : IDisposable
             if (pending is { Started: true })
                 pending.Append(received);
             Interlocked.Add(ref _downloaded, received.Length);
-        }, _cancel.Token, range);
+        }, _cancel.Token, range, Limit);
     }
 
     private CachedBundle? CacheKey(WebAddress address)
