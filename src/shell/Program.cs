@@ -103,7 +103,8 @@ public static class Program
         }
     }
 
-    // With --screenshot the window runs for --after seconds, saves what it shows and closes.
+    // With --screenshot the window runs for --after seconds (from the start, or from the first
+    // line with the --after-line text), saves what it shows and closes.
     private static void RunWindow(DesktopHost host, ShellOptions options)
     {
         if (options.Screenshot is not { } path)
@@ -111,7 +112,13 @@ public static class Program
             host.Run();
             return;
         }
-        host.Run(() => host.Time.RealTimeSinceStartup >= options.ScreenshotAfter.TotalSeconds);
+        double? from = options.ScreenshotAfterLine is null ? 0 : null;
+        host.Run(() =>
+        {
+            double now = host.Time.RealTimeSinceStartup;
+            from ??= host.LogRecords.Contains(options.ScreenshotAfterLine!) ? now : null;
+            return now - from >= options.ScreenshotAfter.TotalSeconds;
+        });
         if (!host.IsQuitRequested)
             host.SaveScreenshot(path);
     }

@@ -17,6 +17,9 @@ internal sealed record ShellOptions
 
     public TimeSpan ScreenshotAfter { get; init; }
 
+    /// <summary>When set, <see cref="ScreenshotAfter"/> counts from the first log line containing this text.</summary>
+    public string? ScreenshotAfterLine { get; init; }
+
     /// <summary>Serve the showcase content and the sample game server from this process.</summary>
     public bool EmbeddedServers { get; init; }
 
@@ -43,6 +46,7 @@ internal sealed record ShellOptions
             QuitAfterHandover = settings.GetBool("quit-after-handover", false),
             Screenshot = screenshot.Length == 0 ? null : Path.GetFullPath(screenshot),
             ScreenshotAfter = TimeSpan.FromSeconds(after),
+            ScreenshotAfterLine = settings.GetString("after-line", "") is { Length: > 0 } line ? line : null,
             EmbeddedServers = settings.GetBool("embedded-servers", !ShellSettings.IsShipped),
         };
     }

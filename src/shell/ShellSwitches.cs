@@ -19,6 +19,7 @@ public static class ShellSwitches
         new Switch("quit-after-handover", "exit 0 once the game's root object exists; exit 1 with the reason last when the boot fails or takes over 120 s"),
         new Switch("screenshot", "save the window to this PNG after --after seconds and exit", "FILE"),
         new Switch("after", "seconds before --screenshot", "SECONDS", "3"),
+        new Switch("after-line", "count --after from the first log line that contains this text, not from the start", "TEXT"),
         new Switch("embedded-servers", "serve the showcase's content and run the sample game server inside the shell", "BOOL", "true; false in a shipped build (shell.settings.json beside the shell)"),
         new Switch(Const.UpdateServerHostSetting, "the update server's host", "HOST", Const.DefaultHost),
         new Switch(Const.UpdateServerPortSetting, "the update server's port; 0 picks a free one for the embedded server", "PORT", "8702"),

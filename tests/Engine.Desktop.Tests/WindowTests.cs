@@ -115,6 +115,7 @@ public class WindowTests
         using var folder = new TempFolder();
         using var host = OpenWindow(folder);
         var clicks = ButtonCountingClicks();
+        ParkPointer(host);
 
         // The window's own input path: the button's centre is 420 pixels from the window's top.
         // The desktop may report the real pointer in between, so every event says where the pointer is.
@@ -135,6 +136,7 @@ public class WindowTests
         using var folder = new TempFolder();
         using var host = OpenWindow(folder);
         var clicks = ButtonCountingClicks();
+        ParkPointer(host);
         host.RunFrame();
 
         // Each press and each release is seen by one poll of the window while it waits for the next frame.
@@ -218,6 +220,18 @@ public class WindowTests
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
         return () => clicks;
+    }
+
+    // The display's own pointer rests at the screen's centre, inside this centred window, and each
+    // window another test opens or closes over it tells this one where the pointer is: a poll
+    // between a played move and a played press would then take the press there. Parked in the
+    // screen's corner, it stays out; the round trip of asking where the window is makes sure the
+    // crossing events so far have come, and the poll takes them.
+    private static void ParkPointer(DesktopHost host)
+    {
+        Raylib_cs.Raylib.SetMousePosition(-10_000, -10_000);
+        Raylib_cs.Raylib.GetWindowPosition();
+        host.PollInput();
     }
 
     private static void Mouse(DesktopHost host, int x, int y, uint button)

@@ -108,7 +108,7 @@ public class KcpSocketTests
     public void Connecting_to_a_name_that_does_not_resolve_throws()
     {
         using var client = new KcpSession(writeDelay: false, ackNoDelay: true);
-        Assert.ThrowsAny<SocketException>(() => client.Connect("no-such-host.invalid", 9304));
+        Assert.ThrowsAny<SocketException>(() => client.Connect(UnresolvableHost.Name, 9304));
         Assert.False(client.IsConnected);
     }
 

@@ -6,8 +6,8 @@ namespace Engine.Testing;
 
 /// <summary>
 /// A server certificate for 127.0.0.1 and "localhost" that signs itself, written as PEM files: a
-/// process trusts it as it would a real issuer, by naming <see cref="CertificateFile"/> in
-/// SSL_CERT_FILE.
+/// process trusts it as it would a real issuer when SSL_CERT_FILE names its file or SSL_CERT_DIR
+/// the folder it is in.
 /// </summary>
 public sealed class SelfSignedCertificate
 {
@@ -25,19 +25,23 @@ public sealed class SelfSignedCertificate
         request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature, true));
         request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid(ServerAuthentication)], false));
         using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddHours(-1), DateTimeOffset.UtcNow.AddDays(2));
-        Directory.CreateDirectory(folder);
-        CertificateFile = System.IO.Path.Combine(folder, "server.crt.pem");
+        Directory.CreateDirectory(System.IO.Path.Combine(folder, "issuers"));
+        CertificateFile = System.IO.Path.Combine(folder, "issuers", "server.crt.pem");
         KeyFile = System.IO.Path.Combine(folder, "server.key.pem");
         File.WriteAllText(CertificateFile, certificate.ExportCertificatePem());
         File.WriteAllText(KeyFile, key.ExportPkcs8PrivateKeyPem());
     }
 
-    /// <summary>The certificate, PEM.</summary>
+    /// <summary>The certificate, PEM, alone in its folder.</summary>
     public string CertificateFile { get; }
 
     /// <summary>Its private key, PEM (PKCS #8).</summary>
     public string KeyFile { get; }
 
-    /// <summary>The environment that makes a .NET process on Linux trust the certificate as an issuer of its own.</summary>
-    public IReadOnlyDictionary<string, string?> TrustedBy => new Dictionary<string, string?> { ["SSL_CERT_FILE"] = CertificateFile };
+    /// <summary>Environments that make a .NET process on Linux trust the certificate as an issuer: through its file, or through its folder.</summary>
+    public IReadOnlyList<IReadOnlyDictionary<string, string?>> TrustingEnvironments =>
+    [
+        new Dictionary<string, string?> { ["SSL_CERT_FILE"] = CertificateFile },
+        new Dictionary<string, string?> { ["SSL_CERT_DIR"] = System.IO.Path.GetDirectoryName(CertificateFile) },
+    ];
 }

@@ -24,12 +24,15 @@ public partial class HttpsBootTests
         string[] Args(string data) => releases.UnattendedBoot(folder.Combine(data), "--update-server.url", baseUrl);
         Assert.StartsWith("https://127.0.0.1:", baseUrl);
 
-        using var trusting = ProgramProcess.Start(Path.Combine(ShellProcess.OutputFolder, "Shell.dll"), Args("trusting"), certificate.TrustedBy);
-        var trusted = await trusting.WaitForExitAsync(s_limit);
+        foreach (var (environment, i) in certificate.TrustingEnvironments.Select((e, i) => (e, i)))
+        {
+            using var trusting = ProgramProcess.Start(Path.Combine(ShellProcess.OutputFolder, "Shell.dll"), Args($"trusting{i}"), environment);
+            var trusted = await trusting.WaitForExitAsync(s_limit);
 
-        Assert.True(trusted == 0, trusting.Output + trusting.Errors);
-        Assert.Contains("Load From Remote", trusting.Output);
-        Assert.Contains($"Boot summary: content version 2 from the update server {baseUrl}/1.0.0: ", trusting.Output);
+            Assert.True(trusted == 0, string.Join(", ", environment.Keys) + "\n" + trusting.Output + trusting.Errors);
+            Assert.Contains("Load From Remote", trusting.Output);
+            Assert.Contains($"Boot summary: content version 2 from the update server {baseUrl}/1.0.0: ", trusting.Output);
+        }
 
         // The same boot on a machine that does not trust the certificate's issuer stops at the first request, with the reason.
         using var wary = ProgramProcess.Start(Path.Combine(ShellProcess.OutputFolder, "Shell.dll"), Args("wary"), new Dictionary<string, string?> { ["SSL_CERT_FILE"] = null, ["SSL_CERT_DIR"] = null });
@@ -37,8 +40,8 @@ public partial class HttpsBootTests
 
         Assert.True(refused == 1, wary.Output + wary.Errors);
         var reason = wary.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[^1];
-        Assert.StartsWith($"Boot failed: Cannot connect to destination host: the server {new Uri(baseUrl).Authority} showed a certificate this machine does not trust (", reason);
-        Assert.EndsWith("Give the server a certificate from a trusted issuer, or add its issuer to this machine's trusted certificates (the system store, or SSL_CERT_FILE or SSL_CERT_DIR).", reason);
+        Assert.StartsWith($"Boot failed: Cannot connect to destination host: the certificate of the server {new Uri(baseUrl).Authority} was refused (The remote certificate is invalid because of errors in the certificate chain: UntrustedRoot). ", reason);
+        Assert.EndsWith("or add its issuer to this machine's trusted certificates (the system store, or SSL_CERT_FILE or SSL_CERT_DIR).", reason);
         Assert.DoesNotContain("   at ", wary.Output + wary.Errors);
         Assert.DoesNotContain("Showcase started", wary.Output);
     }

@@ -32,8 +32,10 @@ public class WindowBootTests
         using var data = new TempFolder("shell-window");
         var shot = data.Combine("boot.png");
         var run = await ShellProcess.RunAsync(s_limit, "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0",
-            // Slow enough that the banner (80 KB) still downloads after a start slowed by a busy machine.
-            "--update-server.throttle", "4000", "--screenshot", shot, "--after", "8");
+            // The clock starts with the remote pass, however long a busy machine took to get there:
+            // 8 s for the first bytes to show as progress and speed, and the banner (80 KB) still
+            // has over a minute to go.
+            "--update-server.throttle", "1000", "--screenshot", shot, "--after-line", "Load From Remote", "--after", "8");
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         KeepCopy(shot, "boot-screen.png");
         var png = PngImage.Read(shot);
@@ -57,7 +59,7 @@ public class WindowBootTests
     {
         using var data = new TempFolder("shell-window");
         var shot = data.Combine("lobby.png");
-        var run = await ShellProcess.RunAsync(s_limit, "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0", "--screenshot", shot, "--after", "6");
+        var run = await ShellProcess.RunAsync(s_limit, "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0", "--screenshot", shot, "--after-line", "Lobby: ", "--after", "0");
         Assert.True(run.ExitCode == 0, run.Output + run.Errors);
         KeepCopy(shot, "lobby.png");
         var png = PngImage.Read(shot);

@@ -21,8 +21,7 @@ catch (Exception e) when (e is ArgumentException or FormatException or FileNotFo
 }
 try
 {
-    await using var server = await UpdateServer.StartAsync(options);
-    Console.WriteLine($"Serving {server.Root} at {server.BaseUrl}{UpdateServer.PathPrefix} (Ctrl+C or SIGTERM stops).");
+    // The signals are taken before "Serving" is printed, so whoever waits for that line may stop it at once.
     var stop = new TaskCompletionSource();
     void Stop(PosixSignalContext context)
     {
@@ -31,6 +30,8 @@ try
     }
     using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
     using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+    await using var server = await UpdateServer.StartAsync(options);
+    Console.WriteLine($"Serving {server.Root} at {server.BaseUrl}{UpdateServer.PathPrefix} (Ctrl+C or SIGTERM stops).");
     await stop.Task;
     return 0;
 }

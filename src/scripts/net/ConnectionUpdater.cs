@@ -35,7 +35,17 @@ public abstract class ConnectionUpdater : Behaviour
 
     internal void CountHeartbeat() => Interlocked.Increment(ref HeartBeatNoReply);
 
-    internal void HeartbeatAnswered() => Volatile.Write(ref HeartBeatNoReply, 0);
+    /// <summary>
+    /// Held by the heartbeat thread from sending a heartbeat until it is counted, so an answer
+    /// handled on the main thread in between waits and then clears that count.
+    /// </summary>
+    internal Lock HeartbeatGate { get; } = new();
+
+    internal void HeartbeatAnswered()
+    {
+        lock (HeartbeatGate)
+            Volatile.Write(ref HeartBeatNoReply, 0);
+    }
 
     /// <summary>Marks a stream that can no longer be parsed; the next frame reports it and closes the connection.</summary>
     internal void StreamBroken() => Volatile.Write(ref streamBroken, 1);

@@ -116,9 +116,18 @@ public abstract class ServerConnection<TRecord, TUpdater>
     {
         if (!Heartbeat.WaitUntilDue(stop, ref lastSendSec))
             return;
-        SendDataToServer(heartBeatBytes);
-        if (CountsHeartbeatNow)
-            lastComponent?.CountHeartbeat();
+        var updater = lastComponent;
+        if (updater is null)
+        {
+            SendDataToServer(heartBeatBytes);
+            return;
+        }
+        lock (updater.HeartbeatGate)
+        {
+            SendDataToServer(heartBeatBytes);
+            if (CountsHeartbeatNow)
+                updater.CountHeartbeat();
+        }
     }
 
     private protected TUpdater AttachUpdater()

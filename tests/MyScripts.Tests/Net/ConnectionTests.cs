@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Engine.Core;
 using Engine.Protocol;
+using Engine.Testing;
 using MyScripts.Net;
 using SampleServer;
 
@@ -71,8 +72,12 @@ public class ConnectionTests
         connection.SetReceiveInvoke(() => hooks++);
 
         // The first heartbeat goes out at the heartbeat thread's first wake; the server answers it.
-        scene.StepUntil(() => scene.Server.HeartbeatsReceived == 1 && hooks == 1 && connection.Updater!.HeartBeatNoReply == 0,
-            "the heartbeat was answered");
+        scene.StepUntil(() => scene.Server.HeartbeatsReceived == 1 && hooks == 1, "the heartbeat was answered");
+        // The answer clears the count its heartbeat raised, however late the heartbeat thread runs;
+        // the next heartbeat is 25 seconds away.
+        scene.StepFor(TimeSpan.FromMilliseconds(500));
+        Assert.Equal(0, connection.Updater!.HeartBeatNoReply);
+        Assert.Equal(1, hooks);
         Assert.Equal(0, handlerCalls);
     }
 
@@ -273,8 +278,8 @@ public class ConnectionTests
     public void Udp_connect_failure_logs_calls_the_disconnect_callback_at_once_and_closes()
     {
         using var scene = new NetScene();
-        var net = UDPNet.NewInstance("no-such-host.invalid", 9304, scene.Node, null);
-        Assert.Contains(scene.Log.Messages(LogLevel.Error), m => m.EndsWith("\n连接超时，服务器没有响应！线程终结\nno-such-host.invalid:9304", StringComparison.Ordinal));
+        var net = UDPNet.NewInstance(UnresolvableHost.Name, 9304, scene.Node, null);
+        Assert.Contains(scene.Log.Messages(LogLevel.Error), m => m.EndsWith($"\n连接超时，服务器没有响应！线程终结\n{UnresolvableHost.Name}:9304", StringComparison.Ordinal));
 
         int disconnects = 0;
         net.OnDisconnected(() => disconnects++);

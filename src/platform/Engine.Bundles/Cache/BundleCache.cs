@@ -175,6 +175,10 @@ public sealed class BundleCache
     internal byte[]? ReadChecked(string name, ContentHash hash)
     {
         var path = PathOf(name, hash);
+        var bundle = new CachedBundle(name, hash);
+        // A download asks first; the index answers without a failed open.
+        if (_index.IsSurelyAbsent(bundle))
+            return null;
         byte[] bytes;
         try
         {
@@ -184,7 +188,6 @@ public sealed class BundleCache
         {
             return null;
         }
-        var bundle = new CachedBundle(name, hash);
         if (_checks.Matches(bundle, bytes))
             return bytes;
         if (ContentHash.Compute(bytes) == hash)

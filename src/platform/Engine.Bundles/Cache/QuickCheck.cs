@@ -24,6 +24,9 @@ internal sealed class QuickCheck
     private const int HashSize = 16;
     private const int CrcSize = 4;
 
+    // Far above what any cache needs (a record is under 170 bytes); a longer file is not a journal.
+    private const long MaxJournalBytes = 64L << 20;
+
     private readonly Lock _lock = new();
     private readonly Dictionary<CachedBundle, UInt128> _digests = [];
     private bool _writeFailureLogged;
@@ -48,7 +51,8 @@ internal sealed class QuickCheck
         byte[] journal;
         try
         {
-            journal = File.ReadAllBytes(JournalPath);
+            var length = new FileInfo(JournalPath).Length;
+            journal = length <= MaxJournalBytes ? File.ReadAllBytes(JournalPath) : [];
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

@@ -85,22 +85,24 @@ public sealed record ManifestDocument(int Version, IReadOnlyList<KeyValuePair<st
     private static ManifestEntry ReadItem(ref Utf8JsonReader reader, string key)
     {
         Next(ref reader);
-        Expect(ref reader, JsonTokenType.StartObject, $"the item \"{key}\"");
-        var item = new ManifestEntry();
+        // The text is only made for the error: a manifest has an item per bundle.
+        if (reader.TokenType != JsonTokenType.StartObject)
+            Expect(ref reader, JsonTokenType.StartObject, $"the item \"{key}\"");
+        (string name, string hash, uint crc, long size) = ("", "", 0, 0);
         while (NextMember(ref reader) is { } member)
         {
             if (Is(member, "Name"))
-                item = item with { Name = Text(ref reader, member) };
+                name = Text(ref reader, member);
             else if (Is(member, "Hash"))
-                item = item with { Hash = Text(ref reader, member) };
+                hash = Text(ref reader, member);
             else if (Is(member, "CRC"))
-                item = item with { Crc = Number(ref reader, member, (ref Utf8JsonReader r, out uint v) => r.TryGetUInt32(out v)) };
+                crc = Number(ref reader, member, (ref Utf8JsonReader r, out uint v) => r.TryGetUInt32(out v));
             else if (Is(member, "Size"))
-                item = item with { Size = Number(ref reader, member, (ref Utf8JsonReader r, out long v) => r.TryGetInt64(out v)) };
+                size = Number(ref reader, member, (ref Utf8JsonReader r, out long v) => r.TryGetInt64(out v));
             else
                 reader.Skip();
         }
-        return item;
+        return new ManifestEntry(name, hash, crc, size);
     }
 
     private delegate bool TryGet<T>(ref Utf8JsonReader reader, out T value);

@@ -213,8 +213,8 @@ internal static class Fetcher
         HttpRequestError.ResponseEnded => "The connection broke before the whole answer arrived.",
         // Certificates are always checked; the sentence says how a machine comes to trust one.
         HttpRequestError.SecureConnectionError when e.InnerException is AuthenticationException { Message: var why } && why.Contains("certificate", StringComparison.OrdinalIgnoreCase) =>
-            $"Cannot connect to destination host: the server {uri.Authority} showed a certificate this machine does not trust ({why}). "
-            + "Give the server a certificate from a trusted issuer, or add its issuer to this machine's trusted certificates (the system store, or SSL_CERT_FILE or SSL_CERT_DIR).",
+            $"Cannot connect to destination host: the certificate of the server {uri.Authority} was refused ({why}). Give the server a certificate for the name it is reached by "
+            + "from an issuer this machine trusts, or add its issuer to this machine's trusted certificates (the system store, or SSL_CERT_FILE or SSL_CERT_DIR).",
         HttpRequestError.SecureConnectionError => $"Cannot connect to destination host: no secure connection to {uri.Authority} ({e.InnerException?.Message ?? e.Message}); check that the server speaks https on that port.",
         _ => e.Message,
     };

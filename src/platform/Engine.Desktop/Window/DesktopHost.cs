@@ -120,13 +120,15 @@ public sealed class DesktopHost : Host
         }
         if (Interlocked.Exchange(ref s_open, 1) == 1)
             throw new InvalidOperationException("A desktop window is already open in this process; dispose it before opening another.");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLog.Install();
+        NativeLog.Clear();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(window.Width, window.Height, window.Title);
         if (!Raylib.IsWindowReady())
         {
             Interlocked.Exchange(ref s_open, 0);
-            throw new InvalidOperationException("The window could not be opened; see the lines above. Run with --headless to go without one.");
+            throw new InvalidOperationException("The window could not be opened. Run with --headless to go without one. "
+                + "The window library said:\n" + NativeLog.Recent);
         }
         _ownsWindow = true;
         Raylib.SetExitKey(KeyboardKey.Null);
