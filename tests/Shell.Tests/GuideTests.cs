@@ -10,6 +10,7 @@ namespace Shell.Tests;
 /// docs/making-a-game.md as a script: its "sh" blocks, run in order from the repository's root,
 /// build the sample game, publish it, boot it, publish a second version and boot into the update.
 /// </summary>
+[Collection(ShellBuildCollection.Name)]
 public partial class GuideTests
 {
     private static readonly TimeSpan s_limit = TimeSpan.FromMinutes(8);

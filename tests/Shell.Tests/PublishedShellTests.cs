@@ -5,6 +5,7 @@ using Tools;
 namespace Shell.Tests;
 
 /// <summary>The shell as "dotnet publish" lays it out, run from that folder alone.</summary>
+[Collection(ShellBuildCollection.Name)]
 public class PublishedShellTests
 {
     private static readonly TimeSpan s_limit = TimeSpan.FromMinutes(5);
