@@ -110,12 +110,25 @@ public class BundleCacheTests
         Assert.Equal([v3], cache.GetCachedVersions("ui_p"));
     }
 
-    [Fact]
-    public void Dropping_other_versions_also_drops_their_partial_downloads()
+    [Theory]
+    [InlineData("put there")]
+    [InlineData("left by a download cut off since the cache opened")]
+    public void Dropping_other_versions_also_drops_their_partial_downloads(string how)
     {
         using var folder = new TempFolder();
         var cache = new BundleCache(folder.Path);
-        cache.WritePartial("ui_p", s_v1, [1]);
+        if (how == "put there")
+        {
+            cache.WritePartial("ui_p", s_v1, [1]);
+        }
+        else
+        {
+            cache.Store("ui_p", s_v2, [2]); // known to hold that version alone
+            using var cutOff = cache.BeginStore("ui_p", s_v1);
+            cutOff.Start(resume: false);
+            cutOff.Append(new byte[] { 1 });
+            cutOff.KeepForResume();
+        }
         cache.WritePartial("ui_p", s_v2, [2]);
 
         Assert.True(cache.ClearOtherCachedVersions("ui_p", s_v2));

@@ -25,6 +25,7 @@ public class AssetBundleUpdate
     public Func<bool>? TryContinue { get; set; }
 
     private UpdateManifest? cacheManifest;
+    private Dictionary<string, long> _toFetch = [];
     private Action<string>? _reportMissingEntry;
 
     /// <summary>The setting of how many bundle downloads of the remote pass run at once (default 4).</summary>
@@ -129,8 +130,11 @@ public class AssetBundleUpdate
         }
         EngineLog.Info("Load From Remote");
         LastGoodContent.Loading = remote;
-        yield return WaitForDiskSpace(remote.Items!.Values, onException);
-        (remainingDownload, currentDownload) = (DiskSpace.ToDownload(BundleCache.Current, remote.Items!.Values), 0);
+        // What each bundle will bring is looked up once, for the disk check and the remaining time.
+        _toFetch = DiskSpace.ToDownloadEach(BundleCache.Current, remote.Items!.Values);
+        long total = _toFetch.Values.Sum();
+        yield return WaitForDiskSpace(total, onException);
+        (remainingDownload, currentDownload) = (total, 0);
         using (var prefetch = new BundlePrefetch(RemoteAssetBundle, remote.Items!.Values.Where(item => !IsCached(item)), DownloadsAtOnce))
             yield return CreateFixedLoading(remote.Items!, onUpdate, onComplete, (item, result) => Download(item, result, onException, prefetch)).Handle();
         (remainingDownload, currentDownload) = (0, 0);
@@ -188,6 +192,7 @@ public class AssetBundleUpdate
         HUResources.RemoveAssetBundle(updateManifest.Name, false);
         var cachePath = GetCache();
         bool pending = true;
+        bool retried = false;
         while (pending)
         {
             curDataSize = updateManifest.Size;
@@ -201,7 +206,8 @@ public class AssetBundleUpdate
             string error = "";
             Bundle? bundle = null;
             Action<string, Bundle?> done = (e, b) => (error, bundle) = (e, b);
-            long expected = DiskSpace.ToDownload(BundleCache.Current, [updateManifest]);
+            // After a failure a partial download may hold some of it now.
+            long expected = (retried ? DiskSpace.ToDownloadEach(BundleCache.Current, [updateManifest]) : _toFetch).GetValueOrDefault(updateManifest.Name);
             (remainingDownload, currentDownload) = (remainingDownload + expected - currentDownload, expected);
             yield return prefetch.Take(updateManifest) is { } ahead
                 ? AssetBundleLoader.WatchCachedBundle(ahead, updateManifest.Name, updateManifest.GetHash(), done)
@@ -217,6 +223,7 @@ public class AssetBundleUpdate
             {
                 prefetch.Forget();
                 Report(error, onException);
+                retried = true;
             }
             if (pending)
                 yield return WaitForContinue();
@@ -225,6 +232,9 @@ public class AssetBundleUpdate
 
     private IEnumerator LoadAssetBundle(string path, string packageName, Dictionary<string, UpdateItem> items, Action<Bundle>? callback, Action<string>? onException, BundlePrefetch? readAhead = null)
     {
+        // Bundles read ahead are often all there: the pass still keeps to the frame's budget.
+        if (readAhead is not null)
+            yield return YieldIfBudgetSpent.Instance;
         if (HUResources.Contains(packageName))
         {
             callback?.Invoke(null!);
@@ -320,9 +330,9 @@ public class AssetBundleUpdate
     }
 
     // Checked again after each OK, so the pass starts once the user has freed enough.
-    private IEnumerator WaitForDiskSpace(IEnumerable<UpdateItem> items, Action<string>? onException)
+    private IEnumerator WaitForDiskSpace(long needed, Action<string>? onException)
     {
-        while (DiskSpace.Shortfall(BundleCache.Current, items) is { } shortfall)
+        while (DiskSpace.Shortfall(BundleCache.Current, needed) is { } shortfall)
         {
             Report(shortfall, onException);
             yield return WaitForContinue() ?? new WaitRealSeconds(1);

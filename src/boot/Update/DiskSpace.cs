@@ -8,28 +8,27 @@ using Engine.Bundles;
 /// </summary>
 internal static class DiskSpace
 {
-    /// <summary>Bytes the pass will write to the cache.</summary>
-    public static long ToDownload(BundleCache cache, IEnumerable<UpdateItem> items)
+    /// <summary>The bytes each bundle the cache does not hold yet will bring, by name.</summary>
+    public static Dictionary<string, long> ToDownloadEach(BundleCache cache, IEnumerable<UpdateItem> items)
     {
-        long total = 0;
+        var each = new Dictionary<string, long>();
         foreach (var item in items)
         {
             var hash = item.GetHash();
             if (!hash.IsValid || cache.IsCached(item.Name, hash))
                 continue;
             var partial = new FileInfo(cache.PartialPathOf(item.Name, hash));
-            total += Math.Max(0, item.Size - (partial.Exists ? partial.Length : 0));
+            each[item.Name] = Math.Max(0, item.Size - (partial.Exists ? partial.Length : 0));
         }
-        return total;
+        return each;
     }
 
     /// <summary>Free bytes on the disk of the folder.</summary>
     public static long Free(string folder) => new DriveInfo(Path.GetFullPath(folder)).AvailableFreeSpace;
 
-    /// <summary>Null when the pass fits; otherwise what the user reads, with how much is needed and free.</summary>
-    public static string? Shortfall(BundleCache cache, IEnumerable<UpdateItem> items)
+    /// <summary>Null when <paramref name="needed"/> bytes fit; otherwise what the user reads, with how much is needed and free.</summary>
+    public static string? Shortfall(BundleCache cache, long needed)
     {
-        long needed = ToDownload(cache, items);
         long free = Free(cache.Folder);
         return needed <= free
             ? null

@@ -216,13 +216,12 @@ public sealed class BundleCache
     {
         var path = PathOf(name, hash);
         var bundle = new CachedBundle(name, hash);
-        _index.PartialStarted(name);
         return new PendingBundle(path, PartialPathOf(name, hash), digest =>
         {
             // The quick check goes first, so a file in place never lacks it for long.
             _checks.Record(bundle, digest);
             _index.Stored(bundle);
-        });
+        }, () => _index.PartialStarted(name));
     }
 
     /// <summary>Stores a whole bundle file at once, unchecked.</summary>

@@ -24,16 +24,20 @@ internal sealed class PendingBundle : IDisposable
     private readonly List<ReadOnlyMemory<byte>> _held = [];
     private readonly string _final;
     private readonly Action<UInt128> _committing;
+    private readonly Action _leftForResume;
     private FileStream? _file;
+    private bool _committed;
     private long _heldBytes;
     private bool _kept;
 
     /// <param name="partialPath">Starts with '.', so it is never taken for a stored bundle.</param>
     /// <param name="committing">Given the file's quick check just before the file moves into place.</param>
-    public PendingBundle(string finalPath, string partialPath, Action<UInt128> committing)
+    /// <param name="leftForResume">Called when the pending bundle ends leaving its partial file behind.</param>
+    public PendingBundle(string finalPath, string partialPath, Action<UInt128> committing, Action leftForResume)
     {
         _final = finalPath;
         _committing = committing;
+        _leftForResume = leftForResume;
         PartialPath = partialPath;
         // A partial file left by a cut-off download is taken now, so what a resume asks for is
         // what this one holds; a new download makes its file only when it writes.
@@ -124,7 +128,7 @@ internal sealed class PendingBundle : IDisposable
         Written().Dispose();
         _committing(QuickCheck.Finish(_quick));
         File.Move(PartialPath, _final, overwrite: true);
-        _kept = true;
+        _kept = _committed = true;
     }
 
     /// <summary>Removes the partial file when disposed: its bytes are wrong or must not be resumed from.</summary>
@@ -151,7 +155,11 @@ internal sealed class PendingBundle : IDisposable
     {
         _file?.Dispose();
         _hash.Dispose();
-        if (!_kept && _file is not null)
+        if (_file is null || _committed)
+            return;
+        if (_kept)
+            _leftForResume();
+        else
             File.Delete(PartialPath);
     }
 
