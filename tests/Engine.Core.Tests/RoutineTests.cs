@@ -270,6 +270,34 @@ public class RoutineTests
         Assert.True(passed);
     }
 
+    [Fact]
+    public void Work_that_yields_to_a_spent_budget_leaves_the_rest_to_later_frames()
+    {
+        using var t = new TestHost(o => o with { RoutineBudget = TimeSpan.FromMilliseconds(20) });
+        var b = new SceneObject("h").AddComponent<Recorder>();
+        const int steps = 200;
+        int done = 0;
+        var routine = b.StartRoutine(Busy());
+        t.Step();
+        // 200 steps of 1 ms each never fit in a budget of 20 ms.
+        Assert.InRange(done, 1, steps - 1);
+        Assert.True(t.Host.StepUntil(() => !routine.IsRunning, TimeSpan.FromSeconds(30)));
+        Assert.Equal(steps, done);
+
+        IEnumerator Busy()
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                var until = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency / 1000;
+                while (System.Diagnostics.Stopwatch.GetTimestamp() < until)
+                {
+                }
+                done++;
+                yield return YieldIfBudgetSpent.Instance;
+            }
+        }
+    }
+
     private static IEnumerator After(object wait, Action then)
     {
         yield return wait;

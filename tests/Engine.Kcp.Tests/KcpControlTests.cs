@@ -178,6 +178,34 @@ public class KcpControlTests
     }
 
     [Fact]
+    public void A_lossless_bulk_transfer_moves_a_whole_window_each_round_trip()
+    {
+        // 5 ms each way: no round trip can carry more than one send window, and none should carry less.
+        var net = new SimulatedNetwork(s_client, baseDelayMs: 5);
+        const int size = 1 << 20;
+        var data = new byte[size];
+        new Random(5).NextBytes(data);
+        var received = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int offered = 0;
+        uint start = net.Now;
+        while (received.Length < size && net.Now - start < 60_000)
+        {
+            // The sender offers 4 KiB whenever the session takes it, and sends at once, as the sessions do.
+            for (int n; offered < size && (n = net.A.Send(data.AsSpan(offered, Math.Min(4096, size - offered)))) > 0;)
+                offered += n;
+            net.A.Flush(net.Now);
+            net.Tick();
+            for (int n; (n = net.B.Receive(chunk)) > 0;)
+                received.Write(chunk, 0, n);
+            net.B.Flush(net.Now);
+        }
+        Assert.Equal(data, received.ToArray());
+        int roundTrips = (int)Math.Ceiling(size / (double)(s_client.SendWindow * (s_client.Mtu - KcpSegment.HeaderSize)));
+        Assert.True(net.Now - start <= roundTrips * 10 + 10, $"{net.Now - start} ms for {roundTrips} windows of 10 ms round trips");
+    }
+
+    [Fact]
     public void Send_refuses_once_queued_and_in_flight_segments_fill_the_window()
     {
         var control = new KcpControl(7, s_client, _ => { }); // nothing is ever acknowledged

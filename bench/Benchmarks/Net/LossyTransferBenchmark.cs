@@ -9,7 +9,10 @@ namespace Benchmarks.Net;
 /// <summary>
 /// 4 MiB over KCP on loopback, each way, through a seeded relay that drops 10 % of the datagrams
 /// and reorders and duplicates some, against the same transfer with nothing lost. The longest
-/// stretch without progress is printed after each benchmark.
+/// stretch without progress is printed after each benchmark. Without loss the time is set by how
+/// soon the loop and the relay's thread wake, which moves by a third from run to run on a busy
+/// machine; the protocol's own pace (a whole window each round trip) is checked on a virtual
+/// clock by the KCP tests.
 /// </summary>
 public class LossyTransferBenchmark
 {

@@ -232,6 +232,9 @@ public class AssetBundleUpdate
 
     private IEnumerator LoadAssetBundle(string path, string packageName, Dictionary<string, UpdateItem> items, Action<Bundle>? callback, Action<string>? onException, BundlePrefetch? readAhead = null)
     {
+        // Bundles read ahead are often all there: the pass still keeps to the frame's budget.
+        if (readAhead is not null)
+            yield return YieldIfBudgetSpent.Instance;
         if (HUResources.Contains(packageName))
         {
             callback?.Invoke(null!);
