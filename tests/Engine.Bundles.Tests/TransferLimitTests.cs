@@ -46,6 +46,8 @@ public class TransferLimitTests
         }
         finally
         {
+            // Nothing left waiting in the server when a check failed half-way.
+            release.Release(count);
             requests.ForEach(r => r.Dispose());
         }
     }
