@@ -4,13 +4,16 @@
 # more bundles of SIZE bytes each. Each figure is five runs (after a warm-up), min/median/max:
 #   download          a first start: local pass, then the remote pass downloads every new bundle
 #   download, unpaced the same start at 1000 frames a second
+#   nothing new       a first start against a server with the shipped content: the same start
+#                     with nothing to download, what every first start costs
 #   cache pass        a later start: every bundle from the bundle cache
 #   cache, unpaced    the same start at 1000 frames a second, near enough back to back
 #   HttpClient loop   a bare HttpClient program fetching the same bundles, as many at once as the
 #                     shell fetches, started as a process too: the download's baseline
 #   curl              curl doing the same, for reference
-# and the download boots as ratios of the HttpClient loop's median, the cache passes of the
-# unpaced cache pass's.
+# and the download boots as ratios of the HttpClient loop's median, also with the shell's own
+# start taken off (download less nothing new), and the cache passes as ratios of the unpaced
+# cache pass's.
 # Usage: bench/scripts/boot-bundles.sh [BUNDLES, default 1000] [SIZE, default 4096] [AT_ONCE, default 4]
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -19,14 +22,15 @@ size=${2:-4096}
 at_once=${3:-4}
 runs=5
 work=$(mktemp -d)
-server=""
-stop_server() {
-  [ -n "$server" ] || return 0
-  kill "$server" 2>/dev/null || return 0
-  for _ in 1 2 3 4 5; do kill -0 "$server" 2>/dev/null || return 0; sleep 1; done
-  kill -9 "$server" 2>/dev/null || true
+servers=()
+stop_servers() {
+  for server in "${servers[@]}"; do
+    kill "$server" 2>/dev/null || continue
+    for _ in 1 2 3 4 5; do kill -0 "$server" 2>/dev/null || break; sleep 1; done
+    kill -9 "$server" 2>/dev/null || true
+  done
 }
-trap 'stop_server; rm -rf "$work"' EXIT
+trap 'stop_servers; rm -rf "$work"' EXIT
 
 ./run.sh --help >/dev/null 2>&1 || true # builds the shell when needed
 dotnet build tools/content-builder/ContentBuilder.csproj -c Release --nologo -v quiet >/dev/null
@@ -54,15 +58,25 @@ dotnet "$builder" build --source "$showcase" --output "$work/shipped" --manifest
 dotnet "$builder" build --source "$work/source" --output "$work/server/1.0.0/Android" --manifest-version 2 --key "$key" "${stored[@]}" >/dev/null
 public_key=$(dotnet "$builder" public-key --key "$key")
 
+# The server of generation 2, and one of the shipped generation 1 (nothing new to download).
+mkdir -p "$work/same/1.0.0"
+cp -r "$work/shipped" "$work/same/1.0.0/Android"
+# The servers' code is optimized as soon as it is busy, as a long-running server's is, so the
+# shell's boots (timed first) do not meet a colder server than the HttpClient loop does.
+serve() { # root, port
+  DOTNET_TC_CallCountingDelayMs=0 dotnet tools/update-server/bin/Release/net10.0/update-server.dll --root "$1" --port "$2" >"$work/server-$2.log" 2>&1 &
+  servers+=($!)
+  for _ in $(seq 1 100); do curl -sf -o /dev/null "http://127.0.0.1:$2/download/orbweald/1.0.0/Android/UpdateManifest.txt" && break; sleep 0.1; done
+}
 port=$((20000 + RANDOM % 20000))
-dotnet tools/update-server/bin/Release/net10.0/update-server.dll --root "$work/server" --port "$port" >"$work/server.log" 2>&1 &
-server=$!
-for _ in $(seq 1 100); do curl -sf -o /dev/null "http://127.0.0.1:$port/download/orbweald/1.0.0/Android/UpdateManifest.txt" && break; sleep 0.1; done
+same_port=$((port + 1))
+serve "$work/server" "$port"
+serve "$work/same" "$same_port"
 
-boot() { # data folder, then extra switches
+boot() { # data folder, then extra switches; the server's port in boot_port
   local data=$1
   shift
-  dotnet "$shell" --headless --quit-after-handover --embedded-servers false --update-server.port "$port" \
+  dotnet "$shell" --headless --quit-after-handover --embedded-servers false --update-server.port "${boot_port:-$port}" \
     --content "$work/shipped" --manifest-public-key "$public_key" --data "$data" "$@" >"$work/last.log" 2>&1 ||
     { echo "a boot failed; its log:" >&2; tail -20 "$work/last.log" >&2; exit 1; }
 }
@@ -93,6 +107,7 @@ ratio() { # label, baseline label
 
 fresh_boot() { rm -rf "$work/fresh"; boot "$work/fresh" --update.downloads-at-once "$at_once" "$@"; }
 cached_boot() { boot "$work/cached" "$@"; }
+nothing_boot() { rm -rf "$work/nothing"; boot_port=$same_port boot "$work/nothing"; }
 
 manifest="$work/server/1.0.0/Android/UpdateManifest.txt"
 grep -o '"b[0-9]*_p"' "$manifest" | tr -d '"' | sort -u |
@@ -105,10 +120,13 @@ boot "$work/cached" # fills the cache for the cache passes
 echo "$bundles bundles of $size bytes, $at_once downloads at once:"
 measure "download" fresh_boot
 measure "download, unpaced" fresh_boot --window.fps 1000
+measure "nothing new" nothing_boot
 measure "cache pass" cached_boot
 measure "cache, unpaced" cached_boot --window.fps 1000
 measure "HttpClient loop" httpclient_fetch
 measure "curl" curl_fetch
 ratio "download" "HttpClient loop"
 ratio "download, unpaced" "HttpClient loop"
+echo "${medians[download]} ${medians[nothing new]} ${medians[HttpClient loop]}" |
+  awk '{ printf "%-18s %5.2fx the HttpClient loop median (%.2f s: download less nothing new)\n", "download itself", ($1 - $2) / $3, $1 - $2 }'
 ratio "cache pass" "cache, unpaced"

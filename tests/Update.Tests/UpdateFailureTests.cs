@@ -224,6 +224,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
     [Theory]
     [InlineData("a byte flipped")]
     [InlineData("swapped for another bundle")]
+    [InlineData("a byte flipped in a cache of the previous layout, under a check file that matches it")]
     public void A_cached_bundle_damaged_between_starts_is_fetched_again_in_the_same_boot(string damage)
     {
         _world.BuildShipped(_source, 1);
@@ -239,9 +240,23 @@ public sealed class UpdateFailureTests : IAsyncLifetime
             bytes[^2] ^= 0x20;
             File.WriteAllBytes(ui, bytes);
         }
-        else
+        else if (damage == "swapped for another bundle")
         {
             File.Copy(CachedFile("data_p"), ui, overwrite: true);
+        }
+        else
+        {
+            // That layout kept "<hash>.check" beside each bundle and no journal.
+            foreach (var journal in Directory.GetFiles(Path.Combine(_world.DataFolder, BundleCache.FolderName)))
+                File.Delete(journal);
+            foreach (var cached in built.Bundles.Select(b => CachedFile(b.Name)))
+            {
+                var bytes = File.ReadAllBytes(cached);
+                if (cached == ui)
+                    bytes[^2] ^= 0x20;
+                File.WriteAllBytes(cached, bytes);
+                File.WriteAllBytes(cached + ".check", System.IO.Hashing.XxHash128.Hash(bytes));
+            }
         }
 
         using var boot = new RetryingBoot(_world);

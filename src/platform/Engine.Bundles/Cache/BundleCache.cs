@@ -176,8 +176,9 @@ public sealed class BundleCache
     {
         var path = PathOf(name, hash);
         var bundle = new CachedBundle(name, hash);
-        // A download asks first; the index answers without a failed open.
-        if (_index.IsSurelyAbsent(bundle))
+        // A download asks first; the index answers without a failed open, and for a name it has
+        // never seen (every new bundle) a look at the disk is cheaper than one.
+        if (_index.IsSurelyAbsent(bundle) || (!_index.Knows(bundle.Name) && !File.Exists(path)))
             return null;
         byte[] bytes;
         try

@@ -19,6 +19,13 @@ internal sealed class CacheIndex
             return _byName.TryGetValue(bundle.Name, out var held) && held.Versions.Contains(bundle.Hash);
     }
 
+    /// <summary>True when the name's folder was listed, or written to, since the cache opened.</summary>
+    public bool Knows(string name)
+    {
+        lock (_lock)
+            return _byName.ContainsKey(name);
+    }
+
     /// <summary>True when the name is known and the version is not among what it holds; false when it may be there.</summary>
     public bool IsSurelyAbsent(CachedBundle bundle)
     {
