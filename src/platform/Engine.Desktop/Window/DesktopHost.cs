@@ -119,7 +119,8 @@ public sealed class DesktopHost : Host
             throw new InvalidOperationException("There is no display to open the window on (DISPLAY is not set). "
                 + "Run with --headless, or under xvfb-run -a.");
         }
-        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(display) && !X11Display.Answers())
+        using var held = OperatingSystem.IsLinux() && !string.IsNullOrEmpty(display) ? X11Display.Open() : null;
+        if (held is { Answers: false })
         {
             throw new InvalidOperationException($"The display '{display}' does not answer: no X server runs there, or it refuses this program. "
                 + "Start one, run under xvfb-run -a, or run with --headless.");
@@ -134,7 +135,7 @@ public sealed class DesktopHost : Host
         {
             Interlocked.Exchange(ref s_open, 0);
             throw new InvalidOperationException("The window could not be opened. Run with --headless to go without one. "
-                + "The window library said:\n" + NativeLog.Recent);
+                + "The window library said:\n" + NativeLog.Lines);
         }
         _ownsWindow = true;
         Raylib.SetExitKey(KeyboardKey.Null);
