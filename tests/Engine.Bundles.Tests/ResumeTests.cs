@@ -6,7 +6,9 @@ namespace Engine.Bundles.Tests;
 /// <summary>Bundle downloads that were cut off pick up where they ended, only ever for the same content hash.</summary>
 public class ResumeTests
 {
-    private const int Size = 2 * 1024 * 1024;
+    // Big enough that a held-back download still has seconds to go when the test cuts it off,
+    // however late a busy machine lets the test get there.
+    private const int Size = 4 * 1024 * 1024;
 
     public static TheoryData<string, int, int> Servers() => new()
     {

@@ -23,8 +23,9 @@ internal sealed class PrivateDisplay : IDisposable
     public static async Task<PrivateDisplay> StartAsync(int width, int height)
     {
         // The server picks a free display number and writes it to standard output once it is ready.
+        // It does not reset when its last client leaves, which would refuse the next one meanwhile.
         var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
             start.ArgumentList.Add(arg);
         var server = Process.Start(start)!;
         _ = server.StandardError.ReadToEndAsync();

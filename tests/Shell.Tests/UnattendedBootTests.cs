@@ -34,6 +34,21 @@ public class UnattendedBootTests
         Assert.Contains("127.0.0.1:9/download/orbweald/1.0.0-reason:", run.Output);
     }
 
+    [Fact]
+    public async Task A_display_that_does_not_answer_is_one_sentence_and_exit_1_not_a_crash()
+    {
+        using var data = new TempFolder("shell-data");
+        // A display number no X server holds: neither its lock nor its socket is there.
+        int number = Enumerable.Range(5000, 1000).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
+        using var shell = ProgramProcess.Start(Path.Combine(ShellProcess.OutputFolder, "Shell.dll"),
+            ["--data", data.Path, "--embedded-servers", "false", "--content", data.Combine("none")],
+            new Dictionary<string, string?> { ["DISPLAY"] = $":{number}" });
+        var code = await shell.WaitForExitAsync(s_limit);
+
+        Assert.True(code == 1, $"exit {code}\n{shell.Output}\n{shell.Errors}");
+        Assert.StartsWith($"The display ':{number}' does not answer", shell.Errors.Trim().Split('\n')[^1]);
+    }
+
     [Theory]
     [InlineData("stray")]
     [InlineData("--after=-1")]

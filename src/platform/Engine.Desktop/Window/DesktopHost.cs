@@ -112,11 +112,18 @@ public sealed class DesktopHost : Host
     private void OpenWindow(WindowOptions window)
     {
         // The window library ends the process when it finds no display, so look first.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(display)
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             throw new InvalidOperationException("There is no display to open the window on (DISPLAY is not set). "
                 + "Run with --headless, or under xvfb-run -a.");
+        }
+        using var held = OperatingSystem.IsLinux() && !string.IsNullOrEmpty(display) ? X11Display.Open() : null;
+        if (held is { Answers: false })
+        {
+            throw new InvalidOperationException($"The display '{display}' does not answer: no X server runs there, or it refuses this program. "
+                + "Start one, run under xvfb-run -a, or run with --headless.");
         }
         if (Interlocked.Exchange(ref s_open, 1) == 1)
             throw new InvalidOperationException("A desktop window is already open in this process; dispose it before opening another.");
@@ -128,7 +135,7 @@ public sealed class DesktopHost : Host
         {
             Interlocked.Exchange(ref s_open, 0);
             throw new InvalidOperationException("The window could not be opened. Run with --headless to go without one. "
-                + "The window library said:\n" + NativeLog.Recent);
+                + "The window library said:\n" + NativeLog.Lines);
         }
         _ownsWindow = true;
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -7,13 +7,14 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// The window library's warnings and errors, sent to the engine log and the latest few kept, so a
-/// window that fails to open can say why even where nobody reads the process's output.
+/// The window library's warnings and errors, sent to the engine log, and the first few since the
+/// last <see cref="Clear"/> kept (the first carry the cause; later ones are what failed after it),
+/// so a window that fails to open can say why even where nobody reads the process's output.
 /// </summary>
 internal static unsafe class NativeLog
 {
-    private const int Kept = 8;
-    private static readonly ConcurrentQueue<string> s_recent = new();
+    private const int Limit = 12;
+    private static readonly ConcurrentQueue<string> s_lines = new();
 
     public static void Install()
     {
@@ -21,11 +22,11 @@ internal static unsafe class NativeLog
         Raylib.SetTraceLogCallback(&Write);
     }
 
-    /// <summary>Forgets the lines kept so far, so <see cref="Recent"/> tells only what came after.</summary>
-    public static void Clear() => s_recent.Clear();
+    /// <summary>Forgets the lines kept so far, so <see cref="Lines"/> tells what comes next.</summary>
+    public static void Clear() => s_lines.Clear();
 
-    /// <summary>The latest lines, oldest first, one per line.</summary>
-    public static string Recent => string.Join('\n', s_recent);
+    /// <summary>The lines kept, oldest first, one per line.</summary>
+    public static string Lines => string.Join('\n', s_lines);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Write(int level, sbyte* format, sbyte* args)
@@ -34,9 +35,8 @@ internal static unsafe class NativeLog
         try
         {
             var text = "Window library: " + Logging.GetLogMessage((nint)format, (nint)args);
-            s_recent.Enqueue(text);
-            while (s_recent.Count > Kept)
-                s_recent.TryDequeue(out _);
+            if (s_lines.Count < Limit)
+                s_lines.Enqueue(text);
             Log.Write(level >= (int)TraceLogLevel.Error ? LogLevel.Error : LogLevel.Warning, text);
         }
         catch (Exception e)
