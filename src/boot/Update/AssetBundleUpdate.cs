@@ -189,6 +189,8 @@ public class AssetBundleUpdate
 
     private IEnumerator Download(UpdateItem updateManifest, Action<Bundle>? callback, Action<string>? onException, BundlePrefetch prefetch)
     {
+        // Downloads fetched ahead are often all in: the pass still keeps to the frame's budget.
+        yield return YieldIfBudgetSpent.Instance;
         HUResources.RemoveAssetBundle(updateManifest.Name, false);
         var cachePath = GetCache();
         bool pending = true;
