@@ -75,6 +75,19 @@ public class CommandLineTests
         Assert.All(Table(table).Switches, s => Assert.Contains("--" + s.Name, run.Output));
     }
 
+    [Theory]
+    [InlineData(ProgramProcess.SigTerm)]
+    [InlineData(ProgramProcess.SigInt)]
+    public async Task The_game_server_program_stops_cleanly_on_a_signal(int signal)
+    {
+        using var server = ProgramProcess.Start(Path.Combine(ShellProcess.OutputFolder, "GameServer.dll"), ["--kcp-port", "0", "--tcp-port", "0"]);
+        Assert.True(await server.WaitForLine("listening: ", s_limit) is not null, server.Output + server.Errors);
+
+        server.Signal(signal);
+
+        Assert.Equal(0, await server.WaitForExitAsync(s_limit));
+    }
+
     internal static SwitchTable Table(string name) => name switch
     {
         "shell" => ShellSwitches.Table,

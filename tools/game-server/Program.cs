@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SampleServer;
 using Settings;
 
@@ -18,13 +19,16 @@ catch (Exception e) when (e is FormatException or ArgumentException)
     Console.Error.WriteLine($"game-server: {e.Message}");
     return 2;
 }
-using var server = new GameServer(options);
+// The signals are taken before the server listens, so whoever waits for its first line may stop it at once.
 using var quit = new ManualResetEventSlim();
-Console.CancelKeyPress += (_, e) =>
+void Stop(PosixSignalContext context)
 {
-    e.Cancel = true;
+    context.Cancel = true;
     quit.Set();
-};
-Console.WriteLine("Press Ctrl+C to stop.");
+}
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+using var server = new GameServer(options);
+Console.WriteLine("Ctrl+C or SIGTERM stops.");
 quit.Wait();
 return 0;
