@@ -15,6 +15,7 @@
 # start taken off (download less nothing new), and the cache passes as ratios of the unpaced
 # cache pass's.
 # Usage: bench/scripts/boot-bundles.sh [BUNDLES, default 1000] [SIZE, default 4096] [AT_ONCE, default 4]
+# SHELL_DLL=OUT/Shell.dll times another build of the shell, such as one published with -r linux-x64.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 bundles=${1:-1000}
@@ -36,7 +37,7 @@ trap 'stop_servers; rm -rf "$work"' EXIT
 dotnet build tools/content-builder/ContentBuilder.csproj -c Release --nologo -v quiet >/dev/null
 dotnet build tools/update-server/UpdateServer.csproj -c Release --nologo -v quiet >/dev/null
 dotnet build bench/RawFetch/RawFetch.csproj -c Release --nologo -v quiet >/dev/null
-shell=src/shell/bin/Release/net10.0/Shell.dll
+shell=${SHELL_DLL:-src/shell/bin/Release/net10.0/Shell.dll}
 builder=tools/content-builder/bin/Release/net10.0/content-builder.dll
 showcase=src/shell/bin/Release/net10.0/Showcase/content
 
