@@ -12,29 +12,27 @@ namespace Shell;
 /// The team's own lines ("Load From Remote", "local cache"...) stay as they are; this one is for
 /// everyone else.
 /// </summary>
-internal sealed class BootSummary : EngineSystem
+internal sealed class BootSummary
 {
     private const string CachedManifestKey = "Version";
 
     private readonly Host _host;
     private readonly Dictionary<string, string> _before;
-    private bool _handedOver;
-    private bool _done;
 
-    /// <summary>Made before the boot starts, to remember what the device held.</summary>
-    public BootSummary(Host host)
+    private BootSummary(Host host)
     {
         _host = host;
         var held = Manifest(Preferences.GetString(CachedManifestKey, "")) ?? Manifest(ReadShipped(host.Options.ContentFolder));
         _before = (held?.Items ?? []).ToDictionary(i => i.Value.Name, i => i.Value.Hash, StringComparer.Ordinal);
-        HotUpdate.HandedOver += () => _handedOver = true;
+        HotUpdate.HandedOver += OnHandedOver;
     }
 
-    public override void BeforeUpdate()
+    /// <summary>Called before the boot starts, to remember what the device held; the line comes with the hand-over.</summary>
+    public static void LogAfterHandover(Host host) => _ = new BootSummary(host);
+
+    private void OnHandedOver()
     {
-        if (_done || !_handedOver)
-            return;
-        _done = true;
+        HotUpdate.HandedOver -= OnHandedOver;
         EngineLog.Info(Describe());
     }
 

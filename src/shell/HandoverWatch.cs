@@ -12,7 +12,6 @@ internal sealed class HandoverWatch : EngineSystem
     private readonly Host _host;
     private readonly TimeSpan _limit;
     private string? _failure;
-    private bool _handedOver;
 
     public HandoverWatch(Host host, TimeSpan limit)
     {
@@ -35,10 +34,6 @@ internal sealed class HandoverWatch : EngineSystem
         {
             Finish(1);
         }
-        else if (_handedOver)
-        {
-            Finish(0);
-        }
         else if (_host.Time.RealTimeSinceStartup > _limit.TotalSeconds)
         {
             _failure = $"Boot failed: the game did not start within {_limit.TotalSeconds:0} seconds.";
@@ -48,7 +43,12 @@ internal sealed class HandoverWatch : EngineSystem
 
     private void OnError(string error) => _failure ??= "Boot failed: " + error;
 
-    private void OnHandedOver() => _handedOver = true;
+    // At the end of the game's first frame: the quit is carried out at the end of that same frame.
+    private void OnHandedOver()
+    {
+        if (ExitCode is null && _failure is null)
+            Finish(0);
+    }
 
     private void Finish(int code)
     {

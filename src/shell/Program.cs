@@ -79,7 +79,7 @@ public static class Program
         {
             using Host host = options.Headless ? new HeadlessHost(hostOptions) : new DesktopHost(hostOptions, ShellSettings.WindowOptions(settings));
             DesktopDevice.Install(host, device);
-            host.AddSystem(new BootSummary(host));
+            BootSummary.LogAfterHandover(host);
             var watch = options.QuitAfterHandover ? new HandoverWatch(host, ShellOptions.HandoverLimit) : null;
             if (watch is not null)
                 host.AddSystem(watch);

@@ -122,6 +122,36 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void The_frames_end_comes_after_its_calls_and_a_quit_asked_for_then_is_carried_out_in_that_frame()
+    {
+        using var t = new TestHost();
+        var r = new SceneObject("a").AddComponent<Recorder>();
+        t.Host.FrameEnded += () =>
+        {
+            r.Journal.Add("end");
+            t.Host.RequestQuit();
+        };
+        t.Step();
+        Assert.Equal(["created", "enabled", "start", "update", "late", "end", "quit"], r.Journal);
+        Assert.True(t.Log.Contains("Quitting: every behaviour has had its quit notice"));
+    }
+
+    // At a frame every 1000 s, a wait after the last frame would outlast the bound by far.
+    [Fact]
+    public async Task Real_time_frames_stop_without_waiting_once_a_frame_asked_to_quit()
+    {
+        using var t = new TestHost();
+        int frames = 0;
+        t.Host.FrameEnded += () =>
+        {
+            frames++;
+            t.Host.RequestQuit();
+        };
+        await Task.Run(() => t.Host.RunRealTime(0.001)).WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Equal(1, frames);
+    }
+
+    [Fact]
     public void A_throwing_behaviour_is_logged_and_does_not_stop_the_others()
     {
         using var t = new TestHost();

@@ -16,6 +16,8 @@ public class UnattendedBootTests
         Assert.Contains("Load From Remote", first.Output);
         Assert.Contains("load Assembly", first.Output);
         Assert.Contains("Showcase started", first.Output);
+        int[] ends = [.. new[] { "Boot summary: ", "Quitting: every behaviour", "Handed over to the game." }.Select(line => first.Output.IndexOf(line, StringComparison.Ordinal))];
+        Assert.True(ends[0] >= 0 && ends[0] < ends[1] && ends[1] < ends[2], first.Output);
 
         var second = await ShellProcess.RunAsync(s_limit, "--headless", "--quit-after-handover", "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0");
         Assert.True(second.ExitCode == 0, second.Output + second.Errors);

@@ -3,6 +3,24 @@ using Engine.Testing;
 
 namespace Update.Tests;
 
+/// <summary>A game's root behaviour that notes its own calls, and the frame of its first.</summary>
+public sealed class JournalEntry : Behaviour
+{
+    public List<string> Journal { get; } = [];
+
+    public int FirstFrame { get; private set; }
+
+    protected override void OnStart()
+    {
+        FirstFrame = GameTime.FrameCount;
+        Journal.Add("start");
+    }
+
+    protected override void OnUpdate() => Journal.Add("update");
+
+    protected override void OnLateUpdate() => Journal.Add("late");
+}
+
 /// <summary>The boot scene's behaviour end to end: progress, the retry dialog, the switch to the game.</summary>
 [Collection(BootCollection.Name)]
 public sealed class BootDriverTests : IAsyncLifetime
@@ -15,14 +33,7 @@ public sealed class BootDriverTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var source = _world.Source("game", new()
-        {
-            ["prefab_p"] = new() { ["Canvas.template.json"] = RootTemplate },
-            ["ui_p"] = new() { ["title.txt"] = "title" },
-        });
-        var scripts = Path.Combine(source, "scripts_p");
-        Directory.CreateDirectory(scripts);
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "Showcase.Logic.dll"), Path.Combine(scripts, "Showcase.Logic.dll"));
+        var source = GameSource("game", RootTemplate);
         _world.BuildShipped(source, 1);
         _world.BuildRemote(source, 1);
         await _world.StartServerAsync();
@@ -36,6 +47,19 @@ public sealed class BootDriverTests : IAsyncLifetime
     {
         HUResources.RemoveAllAssetBundle(false);
         await _world.DisposeAsync();
+    }
+
+    private string GameSource(string name, string rootTemplate)
+    {
+        var source = _world.Source(name, new()
+        {
+            ["prefab_p"] = new() { ["Canvas.template.json"] = rootTemplate },
+            ["ui_p"] = new() { ["title.txt"] = "title" },
+        });
+        var scripts = Path.Combine(source, "scripts_p");
+        Directory.CreateDirectory(scripts);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Showcase.Logic.dll"), Path.Combine(scripts, "Showcase.Logic.dll"));
+        return source;
     }
 
     private TestHost StartApp(IReadOnlyList<SceneDefinition>? scenes = null)
@@ -81,6 +105,34 @@ public sealed class BootDriverTests : IAsyncLifetime
         t.Step();
         Assert.True(t.Log.Contains("Showcase started"));
         Assert.NotNull(SceneObject.Find("Canvas")!.Components.SingleOrDefault(c => c.GetType().FullName == "Showcase.GameEntry"));
+    }
+
+    // Not before the whole first frame has run, and without waiting for the next one.
+    [Fact]
+    public void The_game_counts_as_started_at_the_end_of_its_first_frame()
+    {
+        var source = GameSource("journal", """{ "name": "Canvas", "components": [ { "type": "Update.Tests.JournalEntry" } ] }""");
+        _world.BuildShipped(source, 1);
+        _world.BuildRemote(source, 1);
+        using var t = StartApp();
+        List<string>? atHandover = null;
+        int frame = 0;
+        void OnHandedOver()
+        {
+            atHandover = [.. SceneObject.Find("Canvas")!.GetComponent<JournalEntry>()!.Journal];
+            frame = GameTime.FrameCount;
+        }
+        HotUpdate.HandedOver += OnHandedOver;
+        try
+        {
+            Assert.True(Until(t, () => atHandover is not null));
+        }
+        finally
+        {
+            HotUpdate.HandedOver -= OnHandedOver;
+        }
+        Assert.Equal(["start", "update", "late"], atHandover);
+        Assert.Equal(SceneObject.Find("Canvas")!.GetComponent<JournalEntry>()!.FirstFrame, frame);
     }
 
     [Fact]

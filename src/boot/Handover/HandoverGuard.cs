@@ -10,7 +10,7 @@ internal sealed class HandoverGuard : Behaviour
 {
     private Host? _host;
     private bool _done;
-    private int _updates;
+    private bool _updated;
 
     /// <summary>Set up before the root object is made, so failures while making it count too.</summary>
     public static HandoverGuard Watch()
@@ -20,6 +20,7 @@ internal sealed class HandoverGuard : Behaviour
         guard.SceneObject.KeepAcrossSceneChanges();
         guard._host = Host.Current;
         guard._host.BehaviourFailed += guard.OnFailed;
+        guard._host.FrameEnded += guard.OnFrameEnded;
         return guard;
     }
 
@@ -32,11 +33,13 @@ internal sealed class HandoverGuard : Behaviour
         HotUpdate.FailHandover(problem);
     }
 
-    // Made before the root object, the guard updates before it: its second update comes after
-    // everything of the root's first frame.
-    protected override void OnUpdate()
+    // Made in the frame before the root object's first, the guard first updates in that first frame.
+    protected override void OnUpdate() => _updated = true;
+
+    // The end of the frame the guard first updated in is the end of the root's first frame.
+    private void OnFrameEnded()
     {
-        if (_done || ++_updates < 2)
+        if (_done || !_updated)
             return;
         Stop();
         HotUpdate.CompleteHandover();
@@ -56,7 +59,10 @@ internal sealed class HandoverGuard : Behaviour
             return;
         _done = true;
         if (_host is not null)
+        {
             _host.BehaviourFailed -= OnFailed;
+            _host.FrameEnded -= OnFrameEnded;
+        }
         SceneObject.Destroy(SceneObject);
     }
 }

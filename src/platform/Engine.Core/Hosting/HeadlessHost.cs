@@ -74,6 +74,8 @@ public sealed class HeadlessHost : Host
         while (!IsQuitRequested && !cancel.IsCancellationRequested)
         {
             Step();
+            if (IsQuitRequested)
+                break;
             next += interval;
             var wait = next - watch.Elapsed;
             if (wait > TimeSpan.Zero)

@@ -6,7 +6,8 @@ namespace Engine.Core;
 /// Runs the frame loop and owns the engine's state: time, scenes, behaviours, routines, log,
 /// preferences, resources and the main-thread dispatcher.
 /// <para>Each frame: clock, input, posted work, events, first-frame calls, per-frame calls, routines,
-/// after-update calls, destroys, a requested scene change, preference save, drawing.</para>
+/// after-update calls, destroys, a requested scene change, preference save, drawing, the frame's end
+/// and a requested quit.</para>
 /// <para>The host being built becomes <see cref="Current"/> for its async flow (and the threads
 /// started from it), which is how the static facades (<see cref="GameTime"/>, <see cref="Log"/>,
 /// <see cref="Scenes"/>...) find it.</para>
@@ -62,6 +63,9 @@ public abstract class Host : IDisposable
 
     /// <summary>Raised after a behaviour's call threw (the failure is logged first); the frame goes on.</summary>
     public event Action<Behaviour, Exception>? BehaviourFailed;
+
+    /// <summary>Raised once a frame has wholly run and been drawn, before a quit asked for is carried out.</summary>
+    public event Action? FrameEnded;
 
     public FrameTime Time { get; }
 
@@ -142,6 +146,7 @@ public abstract class Host : IDisposable
 
         for (int i = 0; i < _systems.Count; i++)
             _systems[i].Render();
+        Notify.Each(FrameEnded, "frame end");
 
         if (IsQuitRequested && !_quitNotified)
         {

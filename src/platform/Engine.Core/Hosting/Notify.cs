@@ -3,6 +3,9 @@ namespace Engine.Core;
 /// <summary>Raises an event so that one failing handler is logged and the others still run.</summary>
 internal static class Notify
 {
+    public static void Each(Action? handlers, string what) =>
+        Each(handlers, static h => ((Action)h)(), what);
+
     public static void Each<T>(Action<T>? handlers, T argument, string what) =>
         Each(handlers, h => ((Action<T>)h)(argument), what);
 
