@@ -110,6 +110,52 @@ public class TemplateTests
         Assert.Contains(expected, error.Message);
     }
 
+    // Plain values are read without the serializer: each must come out as the serializer reads it, or fail as it fails.
+    [Theory]
+    [InlineData("Text", "\"a \\u00e9 b\"")]
+    [InlineData("Text", "3")]
+    [InlineData("Switch", "true")]
+    [InlineData("Switch", "0")]
+    [InlineData("Whole", "-2147483648")]
+    [InlineData("Whole", "2147483648")]
+    [InlineData("Whole", "1.5")]
+    [InlineData("Whole", "1e3")]
+    [InlineData("Whole", "\"7\"")]
+    [InlineData("Long", "9223372036854775807")]
+    [InlineData("Single", "0.1")]
+    [InlineData("Single", "-0")]
+    [InlineData("Single", "1e40")]
+    [InlineData("Single", "\"NaN\"")]
+    [InlineData("Double", "1.7976931348623157e308")]
+    [InlineData("Double", "1e400")]
+    [InlineData("MaybeWhole", "5")]
+    [InlineData("MaybeWhole", "null")]
+    public void Plain_field_values_read_as_the_serializer_reads_them(string field, string json)
+    {
+        using var t = new TestHost();
+        var member = typeof(PlainValues).GetField(field)!;
+        object? expected;
+        try
+        {
+            expected = System.Text.Json.JsonSerializer.Deserialize(json, member.FieldType, new System.Text.Json.JsonSerializerOptions { IncludeFields = true });
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            expected = typeof(FormatException);
+        }
+        var template = new TemplateReader().ParseTemplate("x", $$"""{ "name": "x", "components": [ { "type": "Engine.Core.Tests.PlainValues", "fields": { "{{field}}": {{json}} } } ] }""");
+
+        if (expected is Type)
+        {
+            var error = Assert.Throws<FormatException>(() => template.Instantiate());
+            Assert.Contains($"does not fit {member.FieldType.Name}", error.Message);
+        }
+        else
+        {
+            Assert.Equal(expected, member.GetValue(template.Instantiate().GetComponent<PlainValues>()));
+        }
+    }
+
     [Fact]
     public void A_template_naming_an_unloaded_type_reads_but_builds_nothing()
     {
@@ -154,4 +200,15 @@ public sealed class Spinner : Behaviour
     public int HiddenValue => _hidden;
 
     protected override void OnCreated() => Seen.Add($"created with speed {Speed.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+}
+
+public sealed class PlainValues : Component
+{
+    public string? Text;
+    public bool Switch;
+    public int Whole;
+    public long Long;
+    public float Single;
+    public double Double;
+    public int? MaybeWhole = 1;
 }

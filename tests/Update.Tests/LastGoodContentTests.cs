@@ -93,6 +93,21 @@ public sealed class LastGoodContentTests : IAsyncLifetime
         Assert.Equal("Update", Scenes.ActiveScene.Name);
     }
 
+    [Fact]
+    public void An_unreadable_last_good_record_counts_as_none_and_is_replaced_at_the_next_hand_over()
+    {
+        using (var t = _world.Start())
+        {
+            t.Host.Preferences.SetString("LastGoodVersion", "{ \"Version\": 1, \"Items\": [");
+            t.Host.Preferences.Save();
+        }
+
+        var started = StartUntilHandedOver(_ => { });
+
+        Assert.True(started.Contains("Load From Local"));
+        Assert.Contains("\"Version\":1", Preferences(p => p.GetString("LastGoodVersion")), StringComparison.Ordinal);
+    }
+
     private string Source(string name, string title, string root, byte[] module)
     {
         var source = _world.Source(name, new()

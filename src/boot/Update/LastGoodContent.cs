@@ -84,7 +84,7 @@ internal static class LastGoodContent
         {
             return text.Length == 0 ? null : ManifestText.Read(text);
         }
-        catch (Newtonsoft.Json.JsonException)
+        catch (System.Text.Json.JsonException)
         {
             return null;
         }

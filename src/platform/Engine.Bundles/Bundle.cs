@@ -213,7 +213,7 @@ public sealed class Bundle
 
     private Sprite DecodeSprite(string name, ReadOnlySpan<byte> payload)
     {
-        var data = JsonSerializer.Deserialize<SpriteData>(payload, SpriteData.JsonOptions)
+        var data = JsonSerializer.Deserialize(payload, SpriteData.Json)
             ?? throw new FormatException("its sprite data is empty.");
         if (data.Rect.Length != 4 || data.Pivot.Length != 2)
             throw new FormatException("its sprite data needs an area of four numbers and a pivot of two.");

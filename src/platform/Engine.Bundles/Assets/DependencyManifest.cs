@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Engine.Core;
 
 namespace Engine.Bundles;
@@ -8,15 +9,13 @@ namespace Engine.Bundles;
 /// the folder ("AssetBundles"). Every bundle's dependencies are known bundles of the same folder
 /// and never form a cycle, so there is always a load order.
 /// </summary>
-public sealed class DependencyManifest : Asset
+public sealed partial class DependencyManifest : Asset
 {
     /// <summary>The name of the bundle that holds the manifest: the bundle folder's own name.</summary>
     public const string BundleName = ContentLayout.BundleFolderName;
 
     /// <summary>The manifest's asset name inside that bundle.</summary>
     public const string AssetName = "assetbundlemanifest";
-
-    private static readonly JsonSerializerOptions s_json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase, WriteIndented = true };
 
     private readonly List<Entry> _entries;
     private readonly Dictionary<string, Entry> _byName;
@@ -43,7 +42,7 @@ public sealed class DependencyManifest : Asset
         Entry[]? entries;
         try
         {
-            entries = JsonSerializer.Deserialize<Document>(json, s_json)?.Bundles;
+            entries = JsonSerializer.Deserialize(json, DocumentJson.Default.Document)?.Bundles;
         }
         catch (JsonException e)
         {
@@ -54,7 +53,7 @@ public sealed class DependencyManifest : Asset
         return new DependencyManifest(entries.Select(e => (e.Name, ContentHash.Parse(e.Hash), (IReadOnlyList<string>)e.Dependencies)));
     }
 
-    public string ToJson() => JsonSerializer.Serialize(new Document { Bundles = [.. _entries] }, s_json);
+    public string ToJson() => JsonSerializer.Serialize(new Document { Bundles = [.. _entries] }, DocumentJson.Default.Document);
 
     /// <summary>Every bundle of the folder, in build order.</summary>
     public string[] GetAllAssetBundles() => [.. _entries.Select(e => e.Name)];
@@ -105,4 +104,9 @@ public sealed class DependencyManifest : Asset
         public string Hash { get; set; } = "";
         public string[] Dependencies { get; set; } = [];
     }
+
+    // Made at build time rather than found by reflection while the boot reads the manifest.
+    [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true)]
+    [JsonSerializable(typeof(Document))]
+    private sealed partial class DocumentJson : JsonSerializerContext;
 }

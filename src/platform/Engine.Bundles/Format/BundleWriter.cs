@@ -56,7 +56,7 @@ public sealed class BundleWriter
         if ((uint)texture >= (uint)_entries.Count || _entries[texture].Kind != AssetKind.Texture)
             throw new ArgumentException($"The sprite '{name}' must be cut from a texture added before it.", nameof(texture));
         var data = new SpriteData { Texture = texture, Rect = [rect.X, rect.Y, rect.Width, rect.Height], Pivot = [pivot.X, pivot.Y], PixelsPerUnit = pixelsPerUnit };
-        return Add(name, AssetKind.Sprite, owner, JsonSerializer.SerializeToUtf8Bytes(data, SpriteData.JsonOptions));
+        return Add(name, AssetKind.Sprite, owner, JsonSerializer.SerializeToUtf8Bytes(data, SpriteData.Json));
     }
 
     public byte[] ToArray() => BundleFile.Write(_bundleName, _entries);

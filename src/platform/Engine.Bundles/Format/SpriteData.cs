@@ -1,11 +1,13 @@
-using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Engine.Bundles;
 
 /// <summary>The payload of a sprite entry: the texture entry it is cut from and its area.</summary>
-internal sealed class SpriteData
+internal sealed partial class SpriteData
 {
-    public static readonly JsonSerializerOptions JsonOptions = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    /// <summary>Its JSON form, made at build time rather than found by reflection while a bundle loads.</summary>
+    public static JsonTypeInfo<SpriteData> Json => SpriteJson.Default.SpriteData;
 
     public int Texture { get; set; }
 
@@ -15,4 +17,8 @@ internal sealed class SpriteData
     public float[] Pivot { get; set; } = [0.5f, 0.5f];
 
     public float PixelsPerUnit { get; set; }
+
+    [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+    [JsonSerializable(typeof(SpriteData))]
+    private sealed partial class SpriteJson : JsonSerializerContext;
 }

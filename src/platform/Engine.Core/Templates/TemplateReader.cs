@@ -229,7 +229,26 @@ public sealed class TemplateReader
         }
         if (value.ValueKind == JsonValueKind.Array && TryVector(value, underlying, out var vector))
             return vector;
+        if (TryPlain(value, underlying, out var plain))
+            return plain;
         return value.Deserialize(type, s_valueOptions);
+    }
+
+    // Text, numbers and switches, most of what fields hold, are read as the serializer reads them;
+    // setting the serializer up costs a start several milliseconds, which a scene of only these never pays.
+    private static bool TryPlain(JsonElement value, Type type, out object? result)
+    {
+        result = value.ValueKind switch
+        {
+            JsonValueKind.String when type == typeof(string) => value.GetString(),
+            JsonValueKind.True or JsonValueKind.False when type == typeof(bool) => value.GetBoolean(),
+            JsonValueKind.Number when type == typeof(float) && value.TryGetSingle(out var f) => f,
+            JsonValueKind.Number when type == typeof(double) && value.TryGetDouble(out var d) => d,
+            JsonValueKind.Number when type == typeof(int) && value.TryGetInt32(out var i) => i,
+            JsonValueKind.Number when type == typeof(long) && value.TryGetInt64(out var l) => l,
+            _ => null,
+        };
+        return result is not null;
     }
 
     private static object Resolve(SceneObject root, string path, Type type, string where)
