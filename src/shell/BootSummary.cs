@@ -17,13 +17,13 @@ internal sealed class BootSummary
     private const string CachedManifestKey = "Version";
 
     private readonly Host _host;
-    private readonly Dictionary<string, string> _before;
+    private readonly string _heldText;
 
+    // Only the text is kept: it is read when a download needs it, after the game has started.
     private BootSummary(Host host)
     {
         _host = host;
-        var held = Manifest(Preferences.GetString(CachedManifestKey, "")) ?? Manifest(ReadShipped(host.Options.ContentFolder));
-        _before = (held?.Items ?? []).ToDictionary(i => i.Value.Name, i => i.Value.Hash, StringComparer.Ordinal);
+        _heldText = Preferences.GetString(CachedManifestKey, "");
         HotUpdate.HandedOver += OnHandedOver;
     }
 
@@ -38,14 +38,16 @@ internal sealed class BootSummary
 
     private string Describe()
     {
-        var now = Manifest(Preferences.GetString(CachedManifestKey, ""));
-        var items = now?.Items?.Select(i => i.Value).ToList() ?? [];
+        // The content that has just started, as the boot loaded it (the cached manifest holds its text).
+        var now = LastGoodContent.Loading;
+        var items = now?.Items?.Values.ToList() ?? [];
         var seconds = _host.Time.RealTimeSinceStartup.ToString("0.0", CultureInfo.InvariantCulture);
         var version = now is null ? "" : $" {now.Version}";
         var log = _host.LogRecords;
         if (log.Contains("Load From Remote"))
         {
-            var fetched = items.Where(i => !_before.TryGetValue(i.Name, out var hash) || hash != i.Hash).ToList();
+            var before = Held();
+            var fetched = items.Where(i => !before.TryGetValue(i.Name, out var hash) || hash != i.Hash).ToList();
             return $"Boot summary: content version{version} from the update server {Const.updateUrl}: {fetched.Count} of {items.Count} bundles downloaded "
                 + $"({Bytes(fetched.Sum(i => i.Size))}), the rest already on the device; the game started after {seconds} s.";
         }
@@ -58,6 +60,13 @@ internal sealed class BootSummary
         : count < 1024 * 1024
             ? string.Create(CultureInfo.InvariantCulture, $"{count / 1024.0:0.0} KB")
             : string.Create(CultureInfo.InvariantCulture, $"{count / (1024.0 * 1024):0.0} MB");
+
+    // The bundles the device held before the boot, by name: the cached manifest's, else the shipped one's.
+    private Dictionary<string, string> Held()
+    {
+        var held = Manifest(_heldText) ?? Manifest(ReadShipped(_host.Options.ContentFolder));
+        return (held?.Items ?? []).ToDictionary(i => i.Value.Name, i => i.Value.Hash, StringComparer.Ordinal);
+    }
 
     private static string ReadShipped(string contentFolder)
     {

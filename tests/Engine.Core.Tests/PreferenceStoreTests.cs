@@ -27,6 +27,36 @@ public class PreferenceStoreTests
         }
     }
 
+    // Keys and values as scripts and the boot set them: JSON texts, paths, lines, any script.
+    [Theory]
+    [InlineData("{\"Version\":2,\"Items\":{\"a_p\":{\"Name\":\"a_p\",\"Size\":10}}}")]
+    [InlineData("C:\\games\\save \"one\"")]
+    [InlineData("line\nnext\tcol\r\u0001\u001f end")]
+    [InlineData("中文 ✓ 🎮 </script> & 'quoted'")]
+    [InlineData("")]
+    public void Every_text_is_read_back_as_it_was_written(string text)
+    {
+        using var folder = new TempFolder();
+        var store = new PreferenceStore(folder.Path);
+        store.SetString(text, text);
+        store.SetString("after", "x");
+        store.Save();
+
+        var again = new PreferenceStore(folder.Path);
+        Assert.Equal(text, again.GetString(text));
+        Assert.Equal("x", again.GetString("after"));
+    }
+
+    [Fact]
+    public void A_lone_surrogate_is_saved_as_the_replacement_character()
+    {
+        using var folder = new TempFolder();
+        var store = new PreferenceStore(folder.Path);
+        store.SetString("k", "a\ud800b");
+        store.Save();
+        Assert.Equal("a\ufffdb", new PreferenceStore(folder.Path).GetString("k"));
+    }
+
     [Theory]
     [InlineData("{ \"Version\": ")]
     [InlineData("not json at all")]

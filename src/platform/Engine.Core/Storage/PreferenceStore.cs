@@ -78,14 +78,15 @@ public sealed class PreferenceStore
     public void Save()
     {
         WaitForWrite();
-        if (TakeChanges() is { } json)
-            Write(json);
+        if (TakeChanges() is { } values)
+            Write(values);
     }
 
     /// <summary>
     /// Saves pending changes when a save is due: <see cref="SaveInterval"/> after the last one, or
     /// after a failure once its pause (doubling up to <see cref="MaxRetryPause"/>) has passed. The
-    /// values are taken here and written by a worker, so the frame does not wait for the disk.
+    /// values are taken here and turned into the file's bytes and written by a worker, so the frame
+    /// waits neither for that nor for the disk.
     /// </summary>
     /// <param name="now">The host's real time in seconds.</param>
     public void SaveIfDue(double now)
@@ -98,33 +99,33 @@ public sealed class PreferenceStore
             if (!writing.GetAwaiter().GetResult())
                 _nextSaveAt = now + _retryPause;
         }
-        if (now < _nextSaveAt || TakeChanges() is not { } json)
+        if (now < _nextSaveAt || TakeChanges() is not { } values)
             return;
         _nextSaveAt = now + SaveInterval;
-        _writing = Task.Run(() => Write(json));
+        _writing = Task.Run(() => Write(values));
     }
 
     /// <summary>Waits until a write under way has ended.</summary>
     internal void WaitForWrite() => _writing?.GetAwaiter().GetResult();
 
-    // The values as the file's bytes, or null when nothing changed since the last save.
-    private byte[]? TakeChanges()
+    // A copy of the values, or null when nothing changed since the last save.
+    private Dictionary<string, string>? TakeChanges()
     {
         lock (_lock)
         {
             if (!_dirty)
                 return null;
             _dirty = false;
-            return JsonSerializer.SerializeToUtf8Bytes(_values, PreferenceJson.Default.DictionaryStringString);
+            return new Dictionary<string, string>(_values, StringComparer.Ordinal);
         }
     }
 
     // One write at a time: by the worker, or by Save once the worker is done.
-    private bool Write(byte[] json)
+    private bool Write(Dictionary<string, string> values)
     {
         try
         {
-            AtomicFile.WriteAllBytes(FilePath, json);
+            AtomicFile.Write(FilePath, stream => PreferenceText.Write(stream, values));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
