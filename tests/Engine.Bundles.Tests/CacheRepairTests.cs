@@ -67,6 +67,45 @@ public class CacheRepairTests
     }
 
     [Fact]
+    public void Two_caches_of_one_folder_writing_in_turn_leave_every_quick_check_whole()
+    {
+        using var folder = new TempFolder();
+        var first = new BundleCache(folder.Path);
+        var second = new BundleCache(folder.Path);
+        var bundles = new[] { "a_p", "b_p", "c_p", "d_p" }.Select(name => (name, file: TestBundles.OfSize(name, 300))).ToArray();
+        // Each keeps the journal open between records; the other's records must not be written over.
+        for (int i = 0; i < bundles.Length; i++)
+            (i % 2 == 0 ? first : second).Store(bundles[i].name, ContentHash.Compute(bundles[i].file), bundles[i].file);
+        var journal = Path.Combine(folder.Path, QuickCheck.FileName);
+        var written = File.ReadAllBytes(journal);
+
+        var restarted = new BundleCache(folder.Path);
+
+        foreach (var (name, file) in bundles)
+            Assert.Equal(file, restarted.ReadChecked(name, ContentHash.Compute(file)));
+        // A journal with a damaged or lost record would have been rewritten on opening.
+        Assert.Equal(written, File.ReadAllBytes(journal));
+    }
+
+    [Fact]
+    public void A_cache_cleared_while_its_journal_is_open_records_what_it_stores_next_in_a_new_journal()
+    {
+        using var folder = new TempFolder();
+        var cache = new BundleCache(folder.Path);
+        var before = TestBundles.OfSize("a_p", 300);
+        var after = TestBundles.OfSize("b_p", 300);
+        cache.Store("a_p", ContentHash.Compute(before), before);
+
+        cache.ClearAll();
+        cache.Store("b_p", ContentHash.Compute(after), after);
+
+        var journal = File.ReadAllBytes(Path.Combine(folder.Path, QuickCheck.FileName));
+        new BundleCache(folder.Path);
+        Assert.Equal(journal, File.ReadAllBytes(Path.Combine(folder.Path, QuickCheck.FileName)));
+        Assert.True(journal.Length > 0);
+    }
+
+    [Fact]
     public void A_cache_stored_with_a_check_file_beside_each_bundle_is_checked_against_content_hashes_and_the_old_files_go()
     {
         using var folder = new TempFolder();

@@ -34,6 +34,26 @@ public class LogFileTests
         Assert.All(current.Concat(previous), line => Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}[+-]\d\d:\d\d \[info\] line \d{3} x{40}$", line));
     }
 
+    [Theory]
+    [InlineData(100, false)] // room for the line: it goes on the end of the earlier file
+    [InlineData(2000, true)] // no room: the earlier file moves aside first
+    public void A_continued_file_counts_what_it_already_holds_and_each_line_is_on_disk_at_once(int earlierBytes, bool rotates)
+    {
+        using var folder = new TempFolder();
+        var path = folder.Combine("shell.log");
+        var earlier = new string('e', earlierBytes - 1) + "\n";
+        File.WriteAllText(path, earlier);
+        using var sink = new LogFileSink(path, maxBytes: 2048, keptFiles: 1);
+
+        sink.Write(new LogEntry(LogLevel.Info, "next " + new string('x', 60)));
+
+        // Read while the sink is still open: nothing waits in a buffer.
+        var current = File.ReadAllText(path);
+        Assert.EndsWith("[info] next " + new string('x', 60) + "\n", current);
+        Assert.Equal(rotates, !current.StartsWith(earlier, StringComparison.Ordinal));
+        Assert.Equal(rotates, File.Exists(folder.Combine("shell.1.log")));
+    }
+
     [Fact]
     public void A_host_given_a_log_file_writes_every_line_to_it()
     {

@@ -11,8 +11,9 @@ namespace Engine.Bundles;
 /// recomputes this digest, many times cheaper, to find a file changed since. The digests live in
 /// memory and in one journal file in the cache folder, read once when the cache opens: records
 /// are only appended, each with its own CRC, so a write cut off by a crash loses at most that
-/// record, and the journal is rewritten without dead records when it holds any. A lost or wrong
-/// digest only costs a content-hash check on the next open; it never lets a changed file through.
+/// record, and the journal is rewritten without dead records when it holds any. It stays open for
+/// appending once written to, so a record costs one write. A lost or wrong digest only costs a
+/// content-hash check on the next open; it never lets a changed file through.
 /// </summary>
 internal sealed class QuickCheck
 {
@@ -29,6 +30,7 @@ internal sealed class QuickCheck
 
     private readonly Lock _lock = new();
     private readonly Dictionary<CachedBundle, UInt128> _digests = [];
+    private FileStream? _journal;
     private bool _writeFailureLogged;
 
     /// <summary>Opens the journal at <paramref name="path"/>; call <see cref="Load"/> once the cache knows what it holds.</summary>
@@ -104,19 +106,17 @@ internal sealed class QuickCheck
             _digests[bundle] = digest;
             try
             {
-                using var file = new FileStream(JournalPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
-                var record = new byte[(file.Length == 0 ? Header.Length : 0) + RecordSize(bundle)];
-                var rest = record.AsSpan();
-                if (file.Length == 0)
-                {
-                    Header.CopyTo(rest);
-                    rest = rest[Header.Length..];
-                }
-                Write(rest, bundle, digest);
-                file.Write(record);
+                _journal ??= new FileStream(JournalPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+                // At the end as it is now, should another cache of the folder have written meanwhile.
+                int header = _journal.Seek(0, SeekOrigin.End) == 0 ? Header.Length : 0;
+                Span<byte> record = stackalloc byte[header + RecordSize(bundle)];
+                Header[..header].CopyTo(record);
+                Write(record[header..], bundle, digest);
+                _journal.Write(record);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                CloseJournal();
                 ReportWriteFailure(e);
             }
         }
@@ -128,6 +128,7 @@ internal sealed class QuickCheck
         lock (_lock)
         {
             _digests.Clear();
+            CloseJournal();
             try
             {
                 File.Delete(JournalPath);
@@ -148,6 +149,7 @@ internal sealed class QuickCheck
             int at = Header.Length;
             foreach (var (bundle, digest) in _digests)
                 at += Write(journal.AsSpan(at), bundle, digest);
+            CloseJournal();
             try
             {
                 AtomicFile.WriteAllBytes(JournalPath, journal);
@@ -157,6 +159,13 @@ internal sealed class QuickCheck
                 ReportWriteFailure(e);
             }
         }
+    }
+
+    // The next record opens the journal again, whatever is at its path then.
+    private void CloseJournal()
+    {
+        _journal?.Dispose();
+        _journal = null;
     }
 
     // Logged once: the cache still works, each open then checks the content hash.

@@ -1,9 +1,12 @@
+using System.Text;
+
 namespace Engine.Core;
 
 /// <summary>
-/// Writes each line, with its time and level, to a log file. When the file would pass its size
-/// limit it becomes "name.1.log" (the older ones move up, the oldest kept is dropped) and a new
-/// file starts, so the log never takes more than (kept files + 1) times the limit.
+/// Writes each line, with its time and level, to a log file, straight to the file so a crash
+/// loses none. When the file would pass its size limit it becomes "name.1.log" (the older ones
+/// move up, the oldest kept is dropped) and a new file starts, so the log never takes more than
+/// (kept files + 1) times the limit. The file's length is counted here, not asked of the disk per line.
 /// </summary>
 public sealed class LogFileSink : ILogSink, IDisposable
 {
@@ -11,7 +14,10 @@ public sealed class LogFileSink : ILogSink, IDisposable
     private readonly string _path;
     private readonly long _maxBytes;
     private readonly int _keptFiles;
-    private StreamWriter? _writer;
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private FileStream? _file;
+    private long _length;
+    private byte[] _encoded = new byte[256];
     private bool _failed;
 
     /// <summary>Opens (or continues) the file at <paramref name="path"/>; its folder is made when missing.</summary>
@@ -33,14 +39,18 @@ public sealed class LogFileSink : ILogSink, IDisposable
                 return;
             try
             {
-                var writer = _writer ??= Open();
-                if (writer.BaseStream.Length > 0 && writer.BaseStream.Length + System.Text.Encoding.UTF8.GetByteCount(line) > _maxBytes)
+                int size = s_utf8.GetByteCount(line);
+                var file = _file ??= Open();
+                if (_length > 0 && _length + size > _maxBytes)
                 {
                     Rotate();
-                    writer = _writer = Open();
+                    file = _file = Open();
                 }
-                writer.Write(line);
-                writer.Flush();
+                if (_encoded.Length < size)
+                    _encoded = new byte[Math.Max(size, _encoded.Length * 2)];
+                s_utf8.GetBytes(line, _encoded);
+                file.Write(_encoded, 0, size);
+                _length += size;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -51,18 +61,20 @@ public sealed class LogFileSink : ILogSink, IDisposable
         }
     }
 
-    private StreamWriter Open()
+    // Unbuffered: each line is one write.
+    private FileStream Open()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-        var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read);
-        return new StreamWriter(stream, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
+        var file = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        _length = file.Length;
+        return file;
     }
 
     // shell.log → shell.1.log → shell.2.log ...; the one past the kept count is dropped.
     private void Rotate()
     {
-        _writer?.Dispose();
-        _writer = null;
+        _file?.Dispose();
+        _file = null;
         for (int i = _keptFiles; i >= 1; i--)
         {
             var older = Numbered(i);
@@ -82,8 +94,8 @@ public sealed class LogFileSink : ILogSink, IDisposable
     {
         lock (_gate)
         {
-            _writer?.Dispose();
-            _writer = null;
+            _file?.Dispose();
+            _file = null;
         }
     }
 }
