@@ -50,6 +50,7 @@ public static class Program
     // The frame loop runs on this thread, so the servers' start and stop are waited for here.
     private static int Run(Dictionary<string, string> settings, ShellOptions options, StopSignals signals)
     {
+        StartWarmUp.Begin();
         var hostOptions = ShellSettings.HostOptions(settings) with
         {
             Clock = new SystemClock(),

@@ -23,6 +23,7 @@ public partial class HotUpdate
     public static string RootPrefabName = "Canvas";
     private static Assembly? mainAssembly;
     private static string? moduleFailure;
+    private static Task<MetadataLoadResult[]>? precompiledMetadata;
 
     /// <summary>Raised once the game's root object has run a whole first frame without a behaviour failing.</summary>
     internal static event Action? HandedOver;
@@ -31,6 +32,7 @@ public partial class HotUpdate
     {
         Scenes.Unloaded += OnSceneUnloaded;
         Scenes.Loaded += OnSceneLoaded;
+        precompiledMetadata = RegisterPrecompiledMetadata(Host.Current.Resources);
     }
 
     private static void OnSceneUnloaded(Scene scene)
@@ -60,16 +62,24 @@ public partial class HotUpdate
         Scenes.Unloaded -= OnSceneUnloaded;
     }
 
+    private const MetadataMode PrecompiledMetadataMode = MetadataMode.SuperSet;
+
     private static void LoadMetadataForAOTAssemblies()
     {
-        const MetadataMode mode = MetadataMode.SuperSet;
-        foreach (var name in AOTDefine.AOTMetaAssemblyNames)
-        {
-            var image = Host.Current.Resources.Load("AOT/" + name);
-            var result = CodeRuntime.LoadMetadataForPrecompiledModule(image?.Bytes, mode);
-            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", name, mode, result));
-        }
+        var results = (precompiledMetadata ?? RegisterPrecompiledMetadata(Host.Current.Resources)).GetAwaiter().GetResult();
+        precompiledMetadata = null;
+        for (int i = 0; i < results.Length; i++)
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", AOTDefine.AOTMetaAssemblyNames[i], PrecompiledMetadataMode, results[i]));
     }
+
+    // The metadata images ship with the app, so the boot's content cannot change them: they are
+    // read and registered (this runtime only checks them) on a worker while the boot runs, and
+    // the hand-over logs the results in their place. The hand-over's own module check then finds
+    // the metadata reader's code already compiled.
+    private static Task<MetadataLoadResult[]> RegisterPrecompiledMetadata(BuiltInResources resources) =>
+        Task.Run(() => AOTDefine.AOTMetaAssemblyNames
+            .Select(name => CodeRuntime.LoadMetadataForPrecompiledModule(resources.Load("AOT/" + name)?.Bytes, PrecompiledMetadataMode))
+            .ToArray());
 
     private static void OnSceneLoaded(Scene scene, SceneLoadMode mode)
     {
