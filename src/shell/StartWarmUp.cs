@@ -12,11 +12,16 @@ namespace Shell;
 /// </summary>
 internal static class StartWarmUp
 {
-    // What it finds is of no interest, so a failure of its own is left in its task.
-    public static void Begin() => _ = Task.Run(async () =>
+    // What they find is of no interest, so a failure of their own is left in their tasks. The two
+    // run side by side: the exchange is the longer, and the boot's first request comes soon.
+    public static void Begin()
     {
-        using (var key = ECDsa.Create(ECCurve.NamedCurves.nistP256))
-            ManifestSignature.Verify([0], Convert.ToBase64String(new byte[64]), ManifestSignature.ExportPublicKey(key));
+        _ = Task.Run(ExchangeAsync);
+        _ = Task.Run(CheckSignature);
+    }
+
+    private static async Task ExchangeAsync()
+    {
         using var client = new HttpClient(new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.None,
@@ -25,7 +30,13 @@ internal static class StartWarmUp
         using var response = await client.GetAsync("http://warm-up.invalid/", HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
         await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
         await body.ReadAsync(new byte[16]).ConfigureAwait(false);
-    });
+    }
+
+    private static void CheckSignature()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        ManifestSignature.Verify([0], Convert.ToBase64String(new byte[64]), ManifestSignature.ExportPublicKey(key));
+    }
 
     // A connection that takes any request and answers it with one short body.
     private sealed class CannedAnswer : Stream
