@@ -65,7 +65,10 @@ internal sealed class BootSummary
     private Dictionary<string, string> Held()
     {
         var held = Manifest(_heldText) ?? Manifest(ReadShipped(_host.Options.ContentFolder));
-        return (held?.Items ?? []).ToDictionary(i => i.Value.Name, i => i.Value.Hash, StringComparer.Ordinal);
+        var hashes = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (_, item) in held?.Items ?? [])
+            hashes[item.Name] = item.Hash;
+        return hashes;
     }
 
     private static string ReadShipped(string contentFolder)

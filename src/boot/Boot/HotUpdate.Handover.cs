@@ -75,11 +75,18 @@ public partial class HotUpdate
     // The metadata images ship with the app, so the boot's content cannot change them: they are
     // read and registered (this runtime only checks them) on a worker while the boot runs, and
     // the hand-over logs the results in their place. The hand-over's own module check then finds
-    // the metadata reader's code already compiled.
+    // the metadata reader's code already compiled. The same worker writes a one-bundle manifest
+    // once: the manifest writer's set-up (some 6 ms) is then done before the pass's end and the
+    // hand-over store their manifests.
     private static Task<MetadataLoadResult[]> RegisterPrecompiledMetadata(BuiltInResources resources) =>
-        Task.Run(() => AOTDefine.AOTMetaAssemblyNames
-            .Select(name => CodeRuntime.LoadMetadataForPrecompiledModule(resources.Load("AOT/" + name)?.Bytes, PrecompiledMetadataMode))
-            .ToArray());
+        Task.Run(() =>
+        {
+            var results = AOTDefine.AOTMetaAssemblyNames
+                .Select(name => CodeRuntime.LoadMetadataForPrecompiledModule(resources.Load("AOT/" + name)?.Bytes, PrecompiledMetadataMode))
+                .ToArray();
+            ManifestText.Write(new UpdateManifest { Items = new() { [ScriptPackage] = new UpdateItem { Name = ScriptPackage } } });
+            return results;
+        });
 
     private static void OnSceneLoaded(Scene scene, SceneLoadMode mode)
     {

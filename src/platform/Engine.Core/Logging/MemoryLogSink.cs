@@ -50,7 +50,19 @@ public sealed class MemoryLogSink : ILogSink
 
     public IEnumerable<string> Messages(LogLevel level) => Entries.Where(e => e.Level == level).Select(e => e.Message);
 
-    public bool Contains(string fragment) => Entries.Any(e => e.Message.Contains(fragment, StringComparison.Ordinal));
+    // The kept lines fill the ring from its start, so the first _count slots are they, in some order.
+    public bool Contains(string fragment)
+    {
+        lock (_ring)
+        {
+            for (int i = 0; i < _count; i++)
+            {
+                if (_ring[i].Message.Contains(fragment, StringComparison.Ordinal))
+                    return true;
+            }
+        }
+        return false;
+    }
 
     public void Clear()
     {
