@@ -70,6 +70,27 @@ public class BundleCacheTests
     }
 
     [Fact]
+    public void A_name_may_hold_something_when_found_on_opening_or_written_since_and_never_else()
+    {
+        using var folder = new TempFolder();
+        var earlier = new BundleCache(folder.Path);
+        earlier.Store("found_p", s_v1, [1]);
+        earlier.WritePartial("partial_p", s_v1, [1, 2]);
+        var cache = new BundleCache(folder.Path);
+        cache.Store("stored_p", s_v1, [1]);
+        using (var cut = cache.BeginStore("cut_p", s_v1))
+        {
+            cut.Start(resume: false);
+            cut.Append(new byte[] { 1, 2 });
+            cut.KeepForResume();
+        }
+
+        Assert.All(new[] { "found_p", "partial_p", "stored_p", "cut_p" }, name => Assert.True(cache.MayHold(name), name));
+        Assert.True(File.Exists(cache.PartialPathOf("cut_p", s_v1)));
+        Assert.False(cache.MayHold("new_p"));
+    }
+
+    [Fact]
     public void A_restart_keeps_stored_bundles_and_partial_downloads_and_removes_other_leftovers()
     {
         using var folder = new TempFolder();

@@ -135,8 +135,14 @@ public class AssetBundleUpdate
         long total = _toFetch.Values.Sum();
         yield return WaitForDiskSpace(total, onException);
         (remainingDownload, currentDownload) = (total, 0);
+        // Bundles the cache holds already are read ahead too, from the start, beside the downloads.
+        var cachePath = GetCache();
         using (var prefetch = new BundlePrefetch(RemoteAssetBundle, remote.Items!.Values.Where(item => !IsCached(item)), DownloadsAtOnce))
-            yield return CreateFixedLoading(remote.Items!, onUpdate, onComplete, (item, result) => Download(item, result, onException, prefetch)).Handle();
+        using (var cachedAhead = new BundlePrefetch(cachePath, remote.Items!.Values.Where(IsCached).Select(item => cacheManifest!.Items![item.Name]), CacheReadsAtOnce))
+        {
+            cachedAhead.FetchAhead();
+            yield return CreateFixedLoading(remote.Items!, onUpdate, onComplete, (item, result) => Download(item, result, onException, prefetch, cachedAhead)).Handle();
+        }
         (remainingDownload, currentDownload) = (0, 0);
         Preferences.SetString(CachedManifestKey, ManifestText.Write(remote));
     }
@@ -144,13 +150,16 @@ public class AssetBundleUpdate
     /// <summary>The local pass: every bundle of the shipped manifest from the content folder, dependencies first.</summary>
     public IEnumerator LoadLocalPackage(UpdateManifest localManifest, Action<LoadingItem>? onUpdate, Action? onComplete, Action<string>? onException)
     {
+        // The shipped bundles are read while the dependency manifest loads and is decoded.
+        using var readAhead = new BundlePrefetch(HUResources.AssetBundleFolder, localManifest.Items!.Values, CacheReadsAtOnce);
+        readAhead.FetchAhead();
         Bundle manifestBundle = null!;
         yield return LoadAssetBundleManifest(onException, b => manifestBundle = b);
         var dependencies = manifestBundle.LoadAsset<DependencyManifest>(DependencyManifest.AssetName)
             ?? throw new InvalidDataException($"The bundle '{manifestBundle.Name}' holds no dependency manifest; rebuild the content.");
         HUResources.RemoveAllAssetBundle(false);
         yield return CreateFixedLoading(localManifest.Items!, onUpdate, onComplete,
-            (item, result) => LoadDependencies(item, result, dependencies, null, localManifest)).Handle();
+            (item, result) => LoadDependencies(item, result, dependencies, null, localManifest, readAhead)).Handle();
     }
 
     // The cache pass reads bundles ahead of their turn, so reading, checking and loading them
@@ -177,17 +186,17 @@ public class AssetBundleUpdate
         return loading;
     }
 
-    private IEnumerator LoadDependencies(UpdateItem item, Action<Bundle> result, DependencyManifest assetBundleManifest, Action<string>? onException, UpdateManifest localManifest)
+    private IEnumerator LoadDependencies(UpdateItem item, Action<Bundle> result, DependencyManifest assetBundleManifest, Action<string>? onException, UpdateManifest localManifest, BundlePrefetch readAhead)
     {
         foreach (var dependency in assetBundleManifest.GetAllDependencies(item.Name))
-            yield return LoadAssetBundle(HUResources.AssetBundleFolder, dependency, localManifest.Items!, null, onException);
-        yield return LoadAssetBundle(HUResources.AssetBundleFolder, item.Name, localManifest.Items!, result, onException);
+            yield return LoadAssetBundle(HUResources.AssetBundleFolder, dependency, localManifest.Items!, null, onException, readAhead);
+        yield return LoadAssetBundle(HUResources.AssetBundleFolder, item.Name, localManifest.Items!, result, onException, readAhead);
     }
 
     private bool IsCached(UpdateItem item) =>
         cacheManifest?.Items is { } cached && cached.TryGetValue(item.Name, out var held) && held.GetHash() == item.GetHash();
 
-    private IEnumerator Download(UpdateItem updateManifest, Action<Bundle>? callback, Action<string>? onException, BundlePrefetch prefetch)
+    private IEnumerator Download(UpdateItem updateManifest, Action<Bundle>? callback, Action<string>? onException, BundlePrefetch prefetch, BundlePrefetch cachedAhead)
     {
         // Downloads fetched ahead are often all in: the pass still keeps to the frame's budget.
         yield return YieldIfBudgetSpent.Instance;
@@ -202,7 +211,7 @@ public class AssetBundleUpdate
             {
                 EngineLog.Info("local cache");
                 var held = cacheManifest!.Items![updateManifest.Name];
-                yield return LoadAssetBundle(cachePath, held.Name, new Dictionary<string, UpdateItem> { [held.Name] = held }, callback, onException);
+                yield return LoadAssetBundle(cachePath, held.Name, new Dictionary<string, UpdateItem> { [held.Name] = held }, callback, onException, cachedAhead);
                 yield break;
             }
             string error = "";

@@ -78,6 +78,18 @@ internal sealed class BundlePrefetch : IDisposable
         return own;
     }
 
+    /// <summary>Sends the first requests now, before the pass takes a bundle, so they overlap what the pass does first.</summary>
+    public void FetchAhead()
+    {
+        var toSend = new List<WebRequest>();
+        lock (_lock)
+        {
+            _paused = false;
+            TopUp(toSend);
+        }
+        Send(toSend);
+    }
+
     /// <summary>
     /// A download failed: what was fetched ahead may have failed the same way (the server gone
     /// for a moment), so it goes, and each bundle whose request went with it is fetched afresh

@@ -15,7 +15,15 @@ internal static class DiskSpace
         foreach (var item in items)
         {
             var hash = item.GetHash();
-            if (!hash.IsValid || cache.IsCached(item.Name, hash))
+            if (!hash.IsValid)
+                continue;
+            // Most names of a large update are new to the cache: nothing of them to look for on disk.
+            if (!cache.MayHold(item.Name))
+            {
+                each[item.Name] = item.Size;
+                continue;
+            }
+            if (cache.IsCached(item.Name, hash))
                 continue;
             var partial = new FileInfo(cache.PartialPathOf(item.Name, hash));
             each[item.Name] = Math.Max(0, item.Size - (partial.Exists ? partial.Length : 0));

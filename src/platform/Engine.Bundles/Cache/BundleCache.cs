@@ -55,6 +55,14 @@ public sealed class BundleCache
 
     public bool IsCached(CachedBundle bundle) => IsCached(bundle.Name, bundle.Hash);
 
+    /// <summary>
+    /// False for a name the cache has neither found on opening nor written since: as far as this
+    /// cache knows it holds no version and no partial download of it, answered without a look at
+    /// the disk (for estimates; a request still looks). A file put there by other means is seen at
+    /// the next opening.
+    /// </summary>
+    public bool MayHold(string name) => _index.Knows(name);
+
     /// <summary>The content hashes held for a name.</summary>
     public IReadOnlyList<ContentHash> GetCachedVersions(string name)
     {
