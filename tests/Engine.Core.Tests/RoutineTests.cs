@@ -253,6 +253,31 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_paced_frame_lets_routines_go_on_while_it_has_time_to_spare()
+    {
+        // A budget of 1 ms, but frames a second apart: work that ends well within the frame goes on in it.
+        using var t = new TestHost(o => o with { RoutineBudget = TimeSpan.FromMilliseconds(1), Clock = new SystemClock() });
+        var b = new SceneObject("h").AddComponent<Recorder>();
+        int waitedIn = -1, wentOnIn = -1;
+        b.StartRoutine(Run());
+
+        t.Host.RunRealTime(framesPerSecond: 1);
+
+        Assert.Equal(waitedIn, wentOnIn);
+
+        IEnumerator Run()
+        {
+            // The second frame knows how long the end of the first took.
+            yield return null;
+            yield return null;
+            waitedIn = GameTime.FrameCount;
+            yield return new Work(Task.Delay(20));
+            wentOnIn = GameTime.FrameCount;
+            t.Host.RequestQuit();
+        }
+    }
+
+    [Fact]
     public void A_budget_leaves_frame_waits_and_unfinished_work_to_later_frames()
     {
         using var t = new TestHost(o => o with { RoutineBudget = TimeSpan.FromMilliseconds(50) });

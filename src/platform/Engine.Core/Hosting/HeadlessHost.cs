@@ -71,17 +71,25 @@ public sealed class HeadlessHost : Host
         var interval = TimeSpan.FromSeconds(1.0 / framesPerSecond);
         var watch = Stopwatch.StartNew();
         var next = TimeSpan.Zero;
-        while (!IsQuitRequested && !cancel.IsCancellationRequested)
+        PacedFrameInterval = interval;
+        try
         {
-            Step();
-            if (IsQuitRequested)
-                break;
-            next += interval;
-            var wait = next - watch.Elapsed;
-            if (wait > TimeSpan.Zero)
-                Thread.Sleep(wait);
-            else
-                next = watch.Elapsed;
+            while (!IsQuitRequested && !cancel.IsCancellationRequested)
+            {
+                Step();
+                if (IsQuitRequested)
+                    break;
+                next += interval;
+                var wait = next - watch.Elapsed;
+                if (wait > TimeSpan.Zero)
+                    Thread.Sleep(wait);
+                else
+                    next = watch.Elapsed;
+            }
+        }
+        finally
+        {
+            PacedFrameInterval = TimeSpan.Zero;
         }
     }
 }

@@ -29,6 +29,7 @@ public abstract class Host : IDisposable
     private readonly List<object> _destroyBuffer = [];
     private bool _quitNotified;
     private bool _disposed;
+    private TimeSpan? _lastFrameTail;
 
     protected Host(HostOptions options, IClock clock)
     {
@@ -45,7 +46,7 @@ public abstract class Host : IDisposable
         Device = options.Device ?? DeviceInfo.ReadFromMachine();
         Resources = new BuiltInResources(options.ResourcesFolder);
         Dispatcher = new MainThreadDispatcher();
-        Routines = new RoutineScheduler(Time, options.RoutineBudget);
+        Routines = new RoutineScheduler(Time);
         Scenes = new SceneManager(this, options.BuildList);
         Preferences = new PreferenceStore(options.DataFolder);
     }
@@ -134,7 +135,8 @@ public abstract class Host : IDisposable
 
         RunStarts();
         RunUpdates(_updaters, late: false);
-        Routines.ResumeAll(frameStart);
+        Routines.ResumeAll(frameStart, RoutineBudgetOfThisFrame());
+        long routinesEnd = Stopwatch.GetTimestamp();
         RunUpdates(_lateUpdaters, late: true);
 
         DestroyQueued();
@@ -155,6 +157,28 @@ public abstract class Host : IDisposable
             Preferences.Save();
             Log.Info("Quitting: every behaviour has had its quit notice and the preferences are saved.");
         }
+        _lastFrameTail = Stopwatch.GetElapsedTime(routinesEnd);
+    }
+
+    /// <summary>
+    /// The time between frame starts when the host paces its frames; zero when it runs them as
+    /// they come. A paced frame gives its routines what it has to spare, beyond <see cref="HostOptions.RoutineBudget"/>.
+    /// </summary>
+    protected TimeSpan PacedFrameInterval { get; set; }
+
+    // Kept free at the end of a paced frame, for what follows the routines to vary.
+    private static readonly TimeSpan s_frameMargin = TimeSpan.FromMilliseconds(2);
+
+    // A paced frame may let routines go on as long as it still ends in time: its interval less what
+    // followed them in the last frame (drawing, above all) and a margin. A frame that draws slowly
+    // keeps the set budget; a budget of zero stays zero.
+    private TimeSpan RoutineBudgetOfThisFrame()
+    {
+        var budget = Options.RoutineBudget;
+        if (budget <= TimeSpan.Zero || PacedFrameInterval <= TimeSpan.Zero || _lastFrameTail is not { } tail)
+            return budget;
+        var spare = PacedFrameInterval - tail - s_frameMargin;
+        return spare > budget ? spare : budget;
     }
 
     private void RunStarts()

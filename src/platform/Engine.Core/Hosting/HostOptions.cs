@@ -40,6 +40,7 @@ public sealed record HostOptions
     /// <summary>
     /// How long into a frame routines whose awaited work (a request, say) ends after they were
     /// resumed may still go on in that frame; zero resumes every routine once a frame and no more.
+    /// A host that paces its frames allows more when the frame has more to spare.
     /// </summary>
     public TimeSpan RoutineBudget { get; init; } = TimeSpan.FromMilliseconds(8);
 

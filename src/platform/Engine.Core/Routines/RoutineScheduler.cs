@@ -7,7 +7,7 @@ namespace Engine.Core;
 /// Holds the host's running routines and resumes them once per frame; then, within the frame's
 /// budget, goes on with those whose awaited work has finished meanwhile.
 /// </summary>
-internal sealed class RoutineScheduler(FrameTime time, TimeSpan budget)
+internal sealed class RoutineScheduler(FrameTime time)
 {
     private readonly List<Routine> _routines = [];
     private readonly List<Task> _pending = [];
@@ -32,14 +32,14 @@ internal sealed class RoutineScheduler(FrameTime time, TimeSpan budget)
     }
 
     /// <summary>Resumes every routine; the budget counts from <paramref name="frameStart"/> (a <see cref="Stopwatch"/> timestamp).</summary>
-    public void ResumeAll(long frameStart)
+    public void ResumeAll(long frameStart, TimeSpan budget)
     {
         // Routines started while resuming wait for the next frame; their first run already happened.
         int count = _routines.Count;
         for (int i = 0; i < count; i++)
             _routines[i].Step(time, firstRun: false);
         if (budget > TimeSpan.Zero)
-            ContinueFinished(count, frameStart);
+            ContinueFinished(count, frameStart, budget);
         _routines.RemoveAll(static r => !r.IsRunning);
     }
 
@@ -53,7 +53,7 @@ internal sealed class RoutineScheduler(FrameTime time, TimeSpan budget)
     // Work that a routine waits for often ends moments after it started (a cached bundle, a small
     // download): waiting briefly for it and going on beats losing a whole frame per wait. Only
     // waits with a completion task qualify, so a routine that waits one frame still waits one.
-    private void ContinueFinished(int count, long start)
+    private void ContinueFinished(int count, long start, TimeSpan budget)
     {
         while (true)
         {

@@ -22,6 +22,7 @@ public sealed class DesktopHost : Host
     public DesktopHost(HostOptions options, WindowOptions window) : base(options, options.Clock ?? new SystemClock())
     {
         _frameInterval = TimeSpan.FromSeconds(1.0 / window.FramesPerSecond);
+        PacedFrameInterval = _frameInterval;
         try
         {
             OpenWindow(window);
