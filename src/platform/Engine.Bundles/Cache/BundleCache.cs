@@ -95,10 +95,10 @@ public sealed class BundleCache
     /// </summary>
     public bool ClearOtherCachedVersions(string name, ContentHash keep)
     {
-        var folder = NameFolder(name);
-        // The usual case, a name holding only the version just loaded, touches no disk.
+        // The usual case, a name holding only the version just loaded, touches no disk and makes no path.
         if (_index.HoldsOnly(name, keep, hash => IsKept(name, hash)))
             return true;
+        var folder = NameFolder(name);
         if (!Directory.Exists(folder))
         {
             _index.Listed(name, [], partials: false);
