@@ -148,6 +148,7 @@ public class PreferenceStoreTests
 
         for (int i = 0; i < 5; i++)
         {
+            Preferences.SetString("k", "v");
             t.Host.Advance(TimeSpan.FromSeconds(PreferenceStore.SaveInterval * 2));
             t.Step();
             t.Host.Preferences.WaitForWrite();

@@ -48,6 +48,10 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(value);
         lock (_lock)
         {
+            // The value it already has is no change: a later start stores the same last good
+            // manifest again, and then has nothing to write.
+            if (_values.TryGetValue(key, out var held) && held == value)
+                return;
             _values[key] = value;
             _dirty = true;
         }
