@@ -83,14 +83,19 @@ boot() { # data folder, then extra switches; the server's port in boot_port
 }
 
 declare -A medians
-# Prints min/median/max seconds of $runs timed runs of the command, after one untimed.
+clear_fresh() { rm -rf "$work/fresh" "$work/nothing" && sync -f "$work"; }
+# Prints min/median/max seconds of $runs timed runs of the command, after one untimed. Before
+# each run, untimed, the data folders of fresh starts are removed and the removal written out:
+# deleting a thousand bundles takes a tenth of a second or more, and is not the boot's.
 measure() {
   local label=$1
   shift
+  clear_fresh
   "$@"
   local times=()
   for ((r = 0; r < runs; r++)); do
     local start end
+    clear_fresh
     start=$(date +%s.%N)
     "$@"
     end=$(date +%s.%N)
@@ -106,9 +111,9 @@ ratio() { # label, baseline label
   echo "${medians[$1]} ${medians[$2]}" | awk -v a="$1" -v b="$2" '{ printf "%-18s %5.2fx the %s median\n", a, $1 / $2, b }'
 }
 
-fresh_boot() { rm -rf "$work/fresh"; boot "$work/fresh" --update.downloads-at-once "$at_once" "$@"; }
+fresh_boot() { boot "$work/fresh" --update.downloads-at-once "$at_once" "$@"; }
 cached_boot() { boot "$work/cached" "$@"; }
-nothing_boot() { rm -rf "$work/nothing"; boot_port=$same_port boot "$work/nothing"; }
+nothing_boot() { boot_port=$same_port boot "$work/nothing"; }
 
 manifest="$work/server/1.0.0/Android/UpdateManifest.txt"
 grep -o '"b[0-9]*_p"' "$manifest" | tr -d '"' | sort -u |
