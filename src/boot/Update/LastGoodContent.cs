@@ -30,8 +30,7 @@ internal static class LastGoodContent
     }
 
     /// <summary>Tells the cache to keep the last good version's bundles while newer ones come in.</summary>
-    public static void KeepInCache() =>
-        BundleCache.Current.KeepVersions(Stored()?.Items?.Values.Select(i => new CachedBundle(i.Name, i.GetHash())) ?? []);
+    public static void KeepInCache() => BundleCache.Current.KeepVersions(CachedBundles(Stored()));
 
     /// <summary>
     /// The manifest a boot should load instead of <paramref name="remote"/>: the last good one when
@@ -67,13 +66,27 @@ internal static class LastGoodContent
     public static void HandedOver()
     {
         Notice = null;
-        if (Loading is not { Items: { } items } good)
+        if (Loading is not { Items: not null } good)
             return;
         Preferences.SetString(ManifestKey, ManifestText.Write(good));
         var cache = BundleCache.Current;
-        cache.KeepVersions(items.Values.Select(i => new CachedBundle(i.Name, i.GetHash())));
+        var bundles = CachedBundles(good);
+        cache.KeepVersions(bundles);
+        foreach (var bundle in bundles)
+            cache.ClearOtherCachedVersions(bundle.Name, bundle.Hash);
+    }
+
+    // The manifest's bundles as the cache names them. A plain loop: a query over this struct was
+    // compiled when first run, some 3 ms of the first hand-over.
+    private static CachedBundle[] CachedBundles(UpdateManifest? manifest)
+    {
+        if (manifest?.Items is not { } items)
+            return [];
+        var bundles = new CachedBundle[items.Count];
+        int i = 0;
         foreach (var item in items.Values)
-            cache.ClearOtherCachedVersions(item.Name, item.GetHash());
+            bundles[i++] = new CachedBundle(item.Name, item.GetHash());
+        return bundles;
     }
 
     // An unreadable record counts as none: there is then nothing to go back to.
