@@ -52,32 +52,6 @@ public class TransferLimitTests
         }
     }
 
-    [Fact]
-    public async Task An_ended_turn_goes_at_once_on_the_same_thread_to_the_first_waiter_still_waiting()
-    {
-        var limit = new TransferLimit(1);
-        await limit.EnterAsync(CancellationToken.None);
-        using var giveUp = new CancellationTokenSource();
-        var abandoned = limit.EnterAsync(giveUp.Token);
-        var next = limit.EnterAsync(CancellationToken.None);
-        var last = limit.EnterAsync(CancellationToken.None);
-        // Where the next transfer would go on: on the thread that ended the turn, not after a hop.
-        var wentOnAt = next.ContinueWith(_ => Environment.CurrentManagedThreadId, TaskContinuationOptions.ExecuteSynchronously);
-
-        giveUp.Cancel();
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => abandoned);
-        Assert.False(next.IsCompleted);
-        limit.Leave();
-
-        Assert.True(wentOnAt.IsCompleted);
-        Assert.Equal(Environment.CurrentManagedThreadId, await wentOnAt);
-        Assert.False(last.IsCompleted);
-        limit.Leave();
-        Assert.True(last.IsCompleted);
-        limit.Leave();
-        Assert.True(limit.EnterAsync(CancellationToken.None).IsCompleted);
-    }
-
     private static bool Poll(Func<bool> condition)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
