@@ -43,15 +43,16 @@ internal sealed class BootSummary
         var items = now?.Items?.Values.ToList() ?? [];
         var seconds = _host.Time.RealTimeSinceStartup.ToString("0.0", CultureInfo.InvariantCulture);
         var version = now is null ? "" : $" {now.Version}";
-        var log = _host.LogRecords;
-        if (log.Contains("Load From Remote"))
+        // Asked of the boot, not of the kept log lines: a boot of many bundles pushes its first lines out.
+        var passes = LastGoodContent.PassesRun;
+        if (passes.HasFlag(BootPasses.Remote))
         {
             var before = Held();
             var fetched = items.Where(i => !before.TryGetValue(i.Name, out var hash) || hash != i.Hash).ToList();
             return $"Boot summary: content version{version} from the update server {Const.updateUrl}: {fetched.Count} of {items.Count} bundles downloaded "
                 + $"({Bytes(fetched.Sum(i => i.Size))}), the rest already on the device; the game started after {seconds} s.";
         }
-        var from = log.Contains("Load From Cache") ? "the bundle cache" : "the app's content folder";
+        var from = passes.HasFlag(BootPasses.Cache) ? "the bundle cache" : "the app's content folder";
         return $"Boot summary: content version{version} from {from} ({items.Count} bundles, {Bytes(items.Sum(i => i.Size))}); nothing downloaded; the game started after {seconds} s.";
     }
 

@@ -1,8 +1,9 @@
+using System.Text.RegularExpressions;
 using Engine.Testing;
 
 namespace Shell.Tests;
 
-public class UnattendedBootTests
+public partial class UnattendedBootTests
 {
     private static readonly TimeSpan s_limit = TimeSpan.FromMinutes(3);
 
@@ -22,6 +23,32 @@ public class UnattendedBootTests
         var second = await ShellProcess.RunAsync(s_limit, "--headless", "--quit-after-handover", "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0");
         Assert.True(second.ExitCode == 0, second.Output + second.Errors);
         Assert.Contains("Load From Cache", second.Output);
+    }
+
+    [Fact]
+    public async Task The_boot_summary_of_more_bundles_than_the_log_keeps_lines_still_tells_where_they_came_from()
+    {
+        using var folder = new TempFolder("shell-many");
+        var releases = new ShowcaseReleases(folder);
+        // Two lines a bundle in a boot of this many push its first lines out of the 10,000 the host keeps.
+        for (int i = 0; i < 5500; i++)
+        {
+            Directory.CreateDirectory(Path.Combine(releases.Source, $"many{i}_p"));
+            File.WriteAllText(Path.Combine(releases.Source, $"many{i}_p", "a.txt"), $"bundle {i}");
+        }
+        releases.Publish(2);
+        using var server = ProgramProcess.Start(Path.Combine(ShellProcess.OutputFolder, "update-server.dll"), ["--root", releases.AppFolder, "--port", "0"]);
+        var serving = await server.WaitForLine("Serving ", s_limit) ?? throw new TimeoutException("The update server did not start:\n" + server.Output + server.Errors);
+        var baseUrl = ServedAt().Match(serving.Line).Value;
+        var data = folder.Combine("data");
+
+        var download = await ShellProcess.RunAsync(s_limit, releases.UnattendedBoot(data, "--update-server.url", baseUrl));
+        var cached = await ShellProcess.RunAsync(s_limit, releases.UnattendedBoot(data, "--update-server.url", baseUrl));
+
+        Assert.True(download.ExitCode == 0, download.Output + download.Errors);
+        Assert.Matches(@"Boot summary: content version 2 from the update server \S+: 55\d\d of 55\d\d bundles downloaded", download.Output);
+        Assert.True(cached.ExitCode == 0, cached.Output + cached.Errors);
+        Assert.Matches(@"Boot summary: content version 2 from the bundle cache \(55\d\d bundles, ", cached.Output);
     }
 
     [Fact]
@@ -114,4 +141,7 @@ public class UnattendedBootTests
         Assert.Contains("Stopping on a signal.", shell.Output);
         Assert.Contains("Quitting: every behaviour has had its quit notice", shell.Output);
     }
+
+    [GeneratedRegex(@"http://\S+/download/orbweald")]
+    private static partial Regex ServedAt();
 }

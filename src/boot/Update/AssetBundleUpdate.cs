@@ -103,7 +103,7 @@ public class AssetBundleUpdate
             else if (remote.Version <= cacheManifest.Version)
             {
                 EngineLog.Info("Load From Cache");
-                LastGoodContent.Loading = cacheManifest;
+                LastGoodContent.Begin(BootPasses.Cache, cacheManifest);
                 yield return LoadCachePackage(cacheManifest, onUpdate, onComplete, onException);
                 yield break;
             }
@@ -117,7 +117,7 @@ public class AssetBundleUpdate
         if (!remoteNewerThanCache && remote.Version <= local.Version)
         {
             EngineLog.Info("Load From Local");
-            LastGoodContent.Loading = local;
+            LastGoodContent.Begin(BootPasses.Local, local);
             yield return LoadLocalPackage(local, onUpdate, onComplete, onException);
             Preferences.SetString(CachedManifestKey, ManifestText.Write(local));
             yield break;
@@ -129,7 +129,7 @@ public class AssetBundleUpdate
             cacheManifest = local;
         }
         EngineLog.Info("Load From Remote");
-        LastGoodContent.Loading = remote;
+        LastGoodContent.Begin(BootPasses.Remote, remote);
         // What each bundle will bring is looked up once, for the disk check and the remaining time.
         _toFetch = DiskSpace.ToDownloadEach(BundleCache.Current, remote.Items!.Values);
         long total = _toFetch.Values.Sum();

@@ -16,7 +16,17 @@ internal static class LastGoodContent
     private const string CachedManifestKey = "Version";
 
     /// <summary>The manifest of the pass that ran last: what the hand-over about to happen starts.</summary>
-    public static UpdateManifest? Loading { get; set; }
+    public static UpdateManifest? Loading { get; private set; }
+
+    /// <summary>Every pass the boots of this process have run, a fall-back's first attempt included.</summary>
+    public static BootPasses PassesRun { get; private set; }
+
+    /// <summary>A pass starts loading <paramref name="manifest"/>.</summary>
+    public static void Begin(BootPasses pass, UpdateManifest manifest)
+    {
+        Loading = manifest;
+        PassesRun |= pass;
+    }
 
     /// <summary>What the boot screen tells the player after a fall-back; null when there was none.</summary>
     public static string? Notice { get; private set; }
