@@ -1,11 +1,10 @@
-using System.Text.RegularExpressions;
 using Engine.Testing;
 
 namespace Shell.Tests;
 
 /// <summary>The shell against an update server on https, with a certificate it trusts and with one it does not.</summary>
 [Collection(ShellWindowCollection.Name)]
-public partial class HttpsBootTests
+public class HttpsBootTests
 {
     private static readonly TimeSpan s_limit = TimeSpan.FromMinutes(3);
 
@@ -17,10 +16,8 @@ public partial class HttpsBootTests
         releases.Publish(2);
         var certificate = new SelfSignedCertificate(folder.Combine("tls"));
         // The update server as a team runs it, given the certificate's PEM files.
-        using var server = ProgramProcess.Start(Path.Combine(ShellProcess.OutputFolder, "update-server.dll"),
-            ["--root", releases.AppFolder, "--port", "0", "--certificate", certificate.CertificateFile, "--certificate-key", certificate.KeyFile]);
-        var serving = await server.WaitForLine("Serving ", s_limit) ?? throw new TimeoutException("The update server did not start:\n" + server.Output + server.Errors);
-        var baseUrl = ServedAt().Match(serving.Line).Value;
+        var (server, baseUrl) = await releases.ServeAsync(s_limit, "--certificate", certificate.CertificateFile, "--certificate-key", certificate.KeyFile);
+        using var _ = server;
         string[] Args(string data) => releases.UnattendedBoot(folder.Combine(data), "--update-server.url", baseUrl);
         Assert.StartsWith("https://127.0.0.1:", baseUrl);
 
@@ -45,7 +42,4 @@ public partial class HttpsBootTests
         Assert.DoesNotContain("   at ", wary.Output + wary.Errors);
         Assert.DoesNotContain("Showcase started", wary.Output);
     }
-
-    [GeneratedRegex(@"https://\S+/download/orbweald")]
-    private static partial Regex ServedAt();
 }

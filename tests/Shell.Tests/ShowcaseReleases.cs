@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Engine.Testing;
 using Tools;
 
@@ -8,7 +9,7 @@ namespace Shell.Tests;
 /// app, and generations built from a source (the content with the update laid over it) and
 /// published under a static server's root for app version 1.0.0.
 /// </summary>
-internal sealed class ShowcaseReleases
+internal sealed partial class ShowcaseReleases
 {
     private readonly TempFolder _folder;
     private readonly string _key;
@@ -45,6 +46,19 @@ internal sealed class ShowcaseReleases
         ["--headless", "--quit-after-handover", "--data", dataFolder, "--embedded-servers", "false", "--content", Shipped,
             "--manifest-public-key", PublicKey, "--game-server.port", "9", .. updateServer];
 
+    /// <summary>The update server as a team runs it over <see cref="AppFolder"/>, and the base address it serves at.</summary>
+    public async Task<(ProgramProcess Server, string BaseUrl)> ServeAsync(TimeSpan limit, params string[] extra)
+    {
+        var server = ProgramProcess.Start(Path.Combine(ShellProcess.OutputFolder, "update-server.dll"), ["--root", AppFolder, "--port", "0", .. extra]);
+        var serving = await server.WaitForLine("Serving ", limit);
+        if (serving is null)
+        {
+            server.Dispose();
+            throw new TimeoutException("The update server did not start:\n" + server.Output + server.Errors);
+        }
+        return (server, ServedAt().Match(serving.Value.Line).Value);
+    }
+
     /// <summary>Builds the source as <paramref name="generation"/> and publishes it.</summary>
     public void Publish(int generation)
     {
@@ -52,4 +66,7 @@ internal sealed class ShowcaseReleases
         ContentBuilder.Build(new BuildOptions { SourceFolder = Source, OutputFolder = build, ManifestVersion = generation, KeyFile = _key });
         ContentPublisher.Publish(new PublishOptions { BuildFolder = build, Root = Root, Version = "1.0.0" });
     }
+
+    [GeneratedRegex(@"https?://\S+/download/orbweald")]
+    private static partial Regex ServedAt();
 }

@@ -1,9 +1,8 @@
-using System.Text.RegularExpressions;
 using Engine.Testing;
 
 namespace Shell.Tests;
 
-public partial class UnattendedBootTests
+public class UnattendedBootTests
 {
     private static readonly TimeSpan s_limit = TimeSpan.FromMinutes(3);
 
@@ -37,9 +36,8 @@ public partial class UnattendedBootTests
             File.WriteAllText(Path.Combine(releases.Source, $"many{i}_p", "a.txt"), $"bundle {i}");
         }
         releases.Publish(2);
-        using var server = ProgramProcess.Start(Path.Combine(ShellProcess.OutputFolder, "update-server.dll"), ["--root", releases.AppFolder, "--port", "0"]);
-        var serving = await server.WaitForLine("Serving ", s_limit) ?? throw new TimeoutException("The update server did not start:\n" + server.Output + server.Errors);
-        var baseUrl = ServedAt().Match(serving.Line).Value;
+        var (server, baseUrl) = await releases.ServeAsync(s_limit);
+        using var _ = server;
         var data = folder.Combine("data");
 
         var download = await ShellProcess.RunAsync(s_limit, releases.UnattendedBoot(data, "--update-server.url", baseUrl));
@@ -141,7 +139,4 @@ public partial class UnattendedBootTests
         Assert.Contains("Stopping on a signal.", shell.Output);
         Assert.Contains("Quitting: every behaviour has had its quit notice", shell.Output);
     }
-
-    [GeneratedRegex(@"http://\S+/download/orbweald")]
-    private static partial Regex ServedAt();
 }
