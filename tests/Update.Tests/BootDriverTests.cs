@@ -278,7 +278,7 @@ public sealed class BootDriverTests : IAsyncLifetime
         using var t = StartApp();
 
         Assert.True(Until(t, () => At<UiLabel>("Dialog/txtMessage") is { SceneObject.ActiveInHierarchy: true }));
-        Assert.Contains("scripts_p", At<UiLabel>("Dialog/txtMessage")!.Text);
+        Assert.Contains("scripts_p", At<UiLabel>("Dialog/txtDetail")!.Text);
         t.Step(10);
         Assert.Equal("Update", Scenes.ActiveScene.Name);
     }
