@@ -6,7 +6,7 @@ using Engine.Testing;
 using Engine.Ui;
 using Showcase.Lobby;
 using Showcase.Screens;
-using Tools;
+
 
 namespace Shell.Tests;
 

@@ -3,7 +3,7 @@ using System.Runtime.Loader;
 using Engine.Core;
 using Engine.Ui;
 
-namespace Tools;
+namespace ContentBuilder;
 
 /// <summary>
 /// The component types a template of the content may name: the engine's and its UI's, the script library's,
