@@ -212,7 +212,7 @@ public class ContentBuilderTests
             {"name": "Old", "components": [{"type": "Engine.Core.UiRect"}, {"type": "Engine.Core.UiButton", "fields": {"TargetGraphic": {"ref": "Face"}}}],
              "children": [{"name": "Face", "components": [{"type": "Engine.Core.UiImage", "fields": {"Color": "#FFCC00"}}]}]}
             """);
-        ContentBuilder.Build(SampleSource.Options(folder, source));
+        Builder.Build(SampleSource.Options(folder, source));
 
         using var host = new TestHost();
         var old = Bundle.LoadFromFile(folder.Combine("out", "AssetBundles", "app_p")).LoadAsset<Template>("app_p/old")!.Instantiate();
@@ -221,7 +221,7 @@ public class ContentBuilderTests
         Assert.Equal(new Color(1, 0.8f, 0, 1), face.Color);
         // Only the UI moved: a core name the engine does not have is still refused by that name.
         SampleSource.Put(source, "app_p/Gone.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiNothing\"}]}");
-        var gone = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(SampleSource.Options(folder, source)));
+        var gone = Assert.Throws<ContentBuildException>(() => Builder.Build(SampleSource.Options(folder, source)));
         Assert.Contains("no loaded assembly has a component type named 'Engine.Core.UiNothing'", gone.Message);
     }
 
