@@ -3,7 +3,7 @@ using Engine.Core;
 using Tools;
 using EngineLog = Engine.Core.Log;
 
-namespace Shell;
+namespace Showcase.Runner;
 
 /// <summary>
 /// The showcase game's content for the embedded servers: generation 1 ships with the app, and the
