@@ -2,7 +2,7 @@ using Engine.Testing;
 using SampleServer;
 using Settings;
 using Showcase.Runner;
-using Tools;
+using UpdateServer;
 
 namespace Shell.Tests;
 

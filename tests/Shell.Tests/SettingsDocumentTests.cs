@@ -1,8 +1,9 @@
 using System.Text;
+using ContentBuilder;
 using SampleServer;
 using Settings;
 using Showcase.Runner;
-using Tools;
+using UpdateServer;
 
 namespace Shell.Tests;
 

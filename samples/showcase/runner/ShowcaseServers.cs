@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Net.Sockets;
+using ContentBuilder;
 using Engine.Core;
 using SampleServer;
 using Settings;
 using Shell;
-using Tools;
+using UpdateServer;
 using EngineLog = Engine.Core.Log;
 
 namespace Showcase.Runner;
@@ -35,7 +36,7 @@ public sealed class ShowcaseServers : IEmbeddedServers
         {
             throw new InvalidOperationException(e.Message, e);
         }
-        var update = await Listen(settings, Const.UpdateServerPortSetting, Const.DefaultUpdateServerPort, port => UpdateServer.StartAsync(new UpdateServerOptions
+        var update = await Listen(settings, Const.UpdateServerPortSetting, Const.DefaultUpdateServerPort, port => ContentServer.StartAsync(new UpdateServerOptions
         {
             Root = serverRoot,
             Port = port,
@@ -87,7 +88,7 @@ public sealed class ShowcaseServers : IEmbeddedServers
         }
     }
 
-    private sealed class Running(UpdateServer update, GameServer game) : IAsyncDisposable
+    private sealed class Running(ContentServer update, GameServer game) : IAsyncDisposable
     {
         public async ValueTask DisposeAsync()
         {
