@@ -23,13 +23,6 @@ public class ProjectGraphTests
     // Every project under these folders sits on top.
     private static readonly string[] s_topFolders = ["tools", "samples"];
 
-    // Arrows that still reach up, to go when the shell stops hosting the tools' servers and
-    // building the showcase. One that is gone must leave this list too.
-    private static readonly (string From, string To)[] s_stillUp =
-    [
-        ("Shell", "ContentBuilder"), ("Shell", "UpdateServer"), ("Shell", "GameServer"), ("Shell", "Showcase.Logic"),
-    ];
-
     [Fact]
     public void No_project_reference_reaches_up_a_layer()
     {
@@ -44,11 +37,9 @@ public class ProjectGraphTests
         var layers = projects.ToDictionary(p => p.Name, p => Layer(p.Name, p.File));
         var arrows = projects.SelectMany(p => p.References.Select(r => (From: p.Name, To: r))).ToList();
 
-        var up = arrows.Where(a => layers[a.To] > layers[a.From] || (layers[a.From] == 0 && layers[a.To] == 0)).Except(s_stillUp).ToList();
-        var gone = s_stillUp.Except(arrows).ToList();
+        var up = arrows.Where(a => layers[a.To] > layers[a.From] || (layers[a.From] == 0 && layers[a.To] == 0)).ToList();
 
         Assert.True(up.Count == 0, "References reaching up or across the base: " + string.Join(", ", up.Select(a => $"{a.From} -> {a.To}")));
-        Assert.True(gone.Count == 0, "No longer referenced, so take them off the list of arrows still reaching up: " + string.Join(", ", gone.Select(a => $"{a.From} -> {a.To}")));
     }
 
     private static IEnumerable<(string Name, string File, List<string> References)> Projects(string root) =>
