@@ -1,3 +1,4 @@
+using Engine.Bundles;
 using Engine.Core;
 using Engine.Desktop;
 using Engine.Device;
@@ -57,7 +58,10 @@ public static class Program
             BuildList = BootScenes.Load(),
         };
         var device = DeviceSettings.From(settings);
+        // Local state the shell cannot keep ends it before anything starts.
         DataFolder.Create(hostOptions.DataFolder);
+        DataFolder.Create(Path.Combine(hostOptions.DataFolder, BundleCache.FolderName), "bundle cache");
+        PreferenceStore.Check(hostOptions.DataFolder);
         EmbeddedServers? servers = null;
         if (options.EmbeddedServers)
         {
