@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using Engine.Core;
 using SampleServer;
 using Settings;
-using Tools;
+using UpdateServer;
 using EngineLog = Engine.Core.Log;
 
 namespace Shell;
@@ -13,10 +13,10 @@ internal sealed class EmbeddedServers : IAsyncDisposable
 {
     public const string GameServerTcpPortSetting = "game-server.tcp-port";
 
-    private readonly UpdateServer _update;
+    private readonly ContentServer _update;
     private readonly GameServer _game;
 
-    private EmbeddedServers(UpdateServer update, GameServer game)
+    private EmbeddedServers(ContentServer update, GameServer game)
     {
         _update = update;
         _game = game;
@@ -25,7 +25,7 @@ internal sealed class EmbeddedServers : IAsyncDisposable
     /// <summary>Starts both servers; port 0 asks for a free port, and the boot then reads the one taken.</summary>
     public static async Task<EmbeddedServers> StartAsync(Dictionary<string, string> settings, string serverRoot)
     {
-        var update = await Listen(settings, Const.UpdateServerPortSetting, Const.DefaultUpdateServerPort, port => UpdateServer.StartAsync(new UpdateServerOptions
+        var update = await Listen(settings, Const.UpdateServerPortSetting, Const.DefaultUpdateServerPort, port => ContentServer.StartAsync(new UpdateServerOptions
         {
             Root = serverRoot,
             Port = port,

@@ -41,7 +41,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or Tools.ContentBuildException)
+        catch (Exception e) when (e is InvalidOperationException or IOException or ContentBuilder.ContentBuildException)
         {
             Console.Error.WriteLine(e.Message);
             return 1;

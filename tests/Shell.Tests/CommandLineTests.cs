@@ -1,7 +1,7 @@
 using Engine.Testing;
 using SampleServer;
 using Settings;
-using Tools;
+using UpdateServer;
 
 namespace Shell.Tests;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using ContentBuilder;
 using Engine.Testing;
-using Tools;
+using UpdateServer;
 
 namespace Shell.Tests;
 
@@ -57,7 +58,7 @@ public class PublishedShellTests
 
         // Run from its own folder alone, against the same content on an update server.
         ContentPublisher.Publish(new PublishOptions { BuildFolder = folder.Combine("build"), Root = folder.Combine("www"), Version = "1.0.0" });
-        await using var server = await UpdateServer.StartAsync(new UpdateServerOptions { Root = folder.Combine("www", "download", "orbweald"), Port = 0 });
+        await using var server = await ContentServer.StartAsync(new UpdateServerOptions { Root = folder.Combine("www", "download", "orbweald"), Port = 0 });
         using var shell = ProgramProcess.Start(Path.Combine(output, "Shell.dll"),
             ["--headless", "--quit-after-handover", "--data", folder.Combine("data"), "--update-server.port", server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         var code = await shell.WaitForExitAsync(s_limit);

@@ -1,7 +1,8 @@
 using System.Text;
+using ContentBuilder;
 using SampleServer;
 using Settings;
-using Tools;
+using UpdateServer;
 
 namespace Shell.Tests;
 
