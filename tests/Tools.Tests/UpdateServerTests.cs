@@ -79,9 +79,9 @@ public class UpdateServerTests
         // The root itself may be reached through a link.
         var root = folder.Combine("root");
         Directory.CreateSymbolicLink(root, real);
-        await using var server = await UpdateServer.StartAsync(new UpdateServerOptions { Root = root, Port = 0 });
+        await using var server = await ContentServer.StartAsync(new UpdateServerOptions { Root = root, Port = 0 });
 
-        using var answer = await s_http.GetAsync($"http://127.0.0.1:{server.Port}{UpdateServer.PathPrefix}{path}");
+        using var answer = await s_http.GetAsync($"http://127.0.0.1:{server.Port}{ContentServer.PathPrefix}{path}");
 
         if (served is null)
         {
