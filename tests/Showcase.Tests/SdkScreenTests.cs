@@ -2,6 +2,7 @@ using System.Reflection;
 using Engine.Core;
 using Engine.Device;
 using Engine.Testing;
+using Engine.Ui;
 using Showcase.Screens;
 
 namespace Showcase.Tests;
