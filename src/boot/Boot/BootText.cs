@@ -9,8 +9,6 @@ using Settings;
 /// </summary>
 internal sealed record BootText
 {
-    public const string LanguageSetting = "language";
-
     public static readonly BootText Chinese = new()
     {
         Updating = "正在更新游戏内容，请稍候",
@@ -57,7 +55,7 @@ internal sealed record BootText
 
     /// <summary>The player's language: the setting when it names one, else the system's.</summary>
     public static BootText For(IReadOnlyDictionary<string, string> settings, CultureInfo system) =>
-        settings.GetString(LanguageSetting, "").Trim().ToLowerInvariant() switch
+        settings.GetString(HotUpdate.LanguageSetting, "").Trim().ToLowerInvariant() switch
         {
             "zh" => Chinese,
             "en" => English,

@@ -22,6 +22,9 @@ public partial class HotUpdate : Behaviour
     private int retryRound;
     private bool retrying;
 
+    /// <summary>The setting that picks the boot screen's language, "zh" or "en"; the system's language otherwise.</summary>
+    public const string LanguageSetting = "language";
+
     /// <summary>Seconds the error dialog waits before it retries by itself.</summary>
     internal const int AutoRetrySeconds = 10;
 
@@ -153,7 +156,7 @@ public partial class HotUpdate : Behaviour
     {
         var (shown, unit) = Unit(value);
         return AssetBundleUpdate.curDataSize != 0
-            ? string.Format(CultureInfo.InvariantCulture, "Downloading ({0}/{1})  {2} {3}", UtilsExtend.NumShow(AssetBundleUpdate.downloadSize), UtilsExtend.NumShow(AssetBundleUpdate.curDataSize), shown, unit)
+            ? string.Format(CultureInfo.InvariantCulture, "Downloading ({0}/{1})  {2} {3}", AmountText.Short(AssetBundleUpdate.downloadSize), AmountText.Short(AssetBundleUpdate.curDataSize), shown, unit)
             : string.Format(CultureInfo.InvariantCulture, "Unpacking (no data used): {0} {1}", shown, unit);
     }
 

@@ -242,7 +242,9 @@ public class AssetBundleUpdate
             Action<string, Bundle?> done = (e, b) => (error, bundle) = (e, b);
             // After a failure a partial download may hold some of it now.
             long expected = (retried ? DiskSpace.ToDownloadEach(BundleCache.Current, [updateManifest]) : _toFetch).GetValueOrDefault(updateManifest.Name);
-            (remainingDownload, currentDownload) = (remainingDownload + expected - currentDownload, expected);
+            // The pass's total holds this bundle's share already: the first attempt's, or what the last one left.
+            long share = retried ? currentDownload : expected;
+            (remainingDownload, currentDownload) = (remainingDownload - share + expected, expected);
             yield return prefetch.Take(updateManifest) is { } ahead
                 ? AssetBundleLoader.WatchCachedBundle(ahead, updateManifest.Name, updateManifest.GetHash(), done)
                 : AssetBundleLoader.LoadAssetBundle(RemoteAssetBundle, updateManifest.Name, updateManifest.GetHash(), 0, done, updateManifest.Size);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Engine.Core;
+using Engine.Ui;
 using EngineLog = Engine.Core.Log;
 
 namespace Showcase.Screens;
