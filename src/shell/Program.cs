@@ -74,7 +74,9 @@ public static class Program
                 hostOptions = hostOptions with { ContentFolder = content.ShippedFolder };
                 serverRoot = content.ServerRoot;
             }
+#pragma warning disable RS0030 // the program's start, before any frame: the boot needs the servers listening
             servers = EmbeddedServers.StartAsync(settings, serverRoot).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
         try
         {
@@ -100,7 +102,9 @@ public static class Program
         }
         finally
         {
+#pragma warning disable RS0030 // the program's end, after the last frame
             servers?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
     }
 

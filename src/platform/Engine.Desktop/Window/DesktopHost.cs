@@ -76,7 +76,9 @@ public sealed class DesktopHost : Host
             // The wait for the next frame polls the window, so a short click in it is not lost.
             while (watch.Elapsed < next)
             {
+#pragma warning disable RS0030 // the window loop paces its own frames on the main thread
                 Thread.Sleep(TimeSpan.FromMilliseconds(Math.Min(s_pollInterval.TotalMilliseconds, (next - watch.Elapsed).TotalMilliseconds)));
+#pragma warning restore RS0030
                 PollInput();
             }
         }
