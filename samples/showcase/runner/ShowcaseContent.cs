@@ -4,7 +4,7 @@ using Engine.Core;
 using UpdateServer;
 using EngineLog = Engine.Core.Log;
 
-namespace Shell;
+namespace Showcase.Runner;
 
 /// <summary>
 /// The showcase game's content for the embedded servers: generation 1 ships with the app, and the
