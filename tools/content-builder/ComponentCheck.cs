@@ -11,11 +11,10 @@ namespace Tools;
 /// </summary>
 internal sealed class ComponentCheck : IDisposable
 {
-    private static readonly Assembly[] s_shellAssemblies = [typeof(Component).Assembly, typeof(UtilsExtend).Assembly, typeof(HotUpdate).Assembly];
-
     private readonly InspectionContext _context = new();
-    private readonly List<Assembly> _assemblies = [.. s_shellAssemblies];
-    private readonly Dictionary<string, Type?> _found = new(StringComparer.Ordinal);
+
+    /// <summary>The types templates may name: the shell's, then the modules added.</summary>
+    public ComponentTypeSet Types { get; } = new();
 
     /// <summary>Loads a logic module, or says in one sentence why the shell could not.</summary>
     public void AddModule(string file, byte[] image)
@@ -40,18 +39,7 @@ internal sealed class ComponentCheck : IDisposable
         {
             throw new ContentBuildException($"{file} cannot be loaded beside the shell's own modules ({e.Message}). Is it one of them, or a second copy of the same module?", e);
         }
-        _assemblies.Add(module);
-        _found.Clear();
-    }
-
-    /// <summary>The component type with this full name, or null.</summary>
-    public Type? Find(string fullName)
-    {
-        if (_found.TryGetValue(fullName, out var known))
-            return known;
-        var type = _assemblies.Select(a => a.GetType(fullName, throwOnError: false))
-            .FirstOrDefault(t => t is not null && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract);
-        return _found[fullName] = type;
+        Types.AddLogicModule(module);
     }
 
     public void Dispose() => _context.Unload();
