@@ -1,5 +1,5 @@
+using ContentBuilder;
 using Engine.Testing;
-using Tools;
 
 namespace Shell.Tests;
 

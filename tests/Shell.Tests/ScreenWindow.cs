@@ -1,11 +1,11 @@
 using System.Numerics;
+using ContentBuilder;
 using Engine.Bundles;
 using Engine.Core;
 using Engine.Desktop;
 using Engine.Testing;
 using Showcase.Lobby;
 using Showcase.Screens;
-using Tools;
 
 namespace Shell.Tests;
 
@@ -26,7 +26,7 @@ internal sealed class ScreenWindow : IDisposable
     {
         if (withCharacter)
         {
-            ContentBuilder.Build(new BuildOptions
+            Builder.Build(new BuildOptions
             {
                 SourceFolder = Path.Combine(ShellProcess.OutputFolder, "Showcase", "content"),
                 OutputFolder = _folder.Combine("content"),

@@ -5,7 +5,7 @@ using Engine.Desktop;
 using Engine.Testing;
 using Showcase.Lobby;
 using Showcase.Screens;
-using Tools;
+
 
 namespace Shell.Tests;
 

@@ -67,7 +67,7 @@ public class UnattendedBootTests
         using var data = new TempFolder("shell-data");
         // A display number no X server holds: neither its lock nor its socket is there.
         int number = Enumerable.Range(5000, 1000).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
-        using var shell = ProgramProcess.Start(Path.Combine(ShellProcess.OutputFolder, "Shell.dll"),
+        using var shell = ProgramProcess.Start(ShellProcess.ShippedShell,
             ["--data", data.Path, "--embedded-servers", "false", "--content", data.Combine("none")],
             new Dictionary<string, string?> { ["DISPLAY"] = $":{number}" });
         var code = await shell.WaitForExitAsync(s_limit);

@@ -1,6 +1,7 @@
 using System.IO.Hashing;
 using System.Text;
 using System.Text.Json;
+using ContentBuilder;
 using Engine.Bundles;
 using Engine.Core;
 using Engine.Testing;
@@ -14,7 +15,7 @@ public class ContentBuilderTests
     {
         using var folder = new TempFolder();
         var steps = new List<BuildProgress>();
-        var result = ContentBuilder.Build(SampleSource.Options(folder, SampleSource.Write(folder), version: 3) with { Progress = steps.Add });
+        var result = Builder.Build(SampleSource.Options(folder, SampleSource.Write(folder), version: 3) with { Progress = steps.Add });
 
         var bundles = folder.Combine("out", "AssetBundles");
         var manifest = File.ReadAllBytes(result.ManifestPath);
@@ -62,10 +63,10 @@ public class ContentBuilderTests
     {
         using var folder = new TempFolder();
         var source = SampleSource.Write(folder);
-        var first = ContentBuilder.Build(SampleSource.Options(folder, source));
-        var again = ContentBuilder.Build(SampleSource.Options(folder, source) with { OutputFolder = folder.Combine("again") });
+        var first = Builder.Build(SampleSource.Options(folder, source));
+        var again = Builder.Build(SampleSource.Options(folder, source) with { OutputFolder = folder.Combine("again") });
         SampleSource.Put(source, "scripts_p/Extra.dll", SampleSource.OtherModule);
-        var changed = ContentBuilder.Build(SampleSource.Options(folder, source) with { OutputFolder = folder.Combine("changed") });
+        var changed = Builder.Build(SampleSource.Options(folder, source) with { OutputFolder = folder.Combine("changed") });
 
         Assert.Equal(first.Bundles.Select(b => b.Hash), again.Bundles.Select(b => b.Hash));
         Assert.Equal(first.PublicKey, again.PublicKey);
@@ -78,8 +79,8 @@ public class ContentBuilderTests
     {
         using var folder = new TempFolder();
         var source = SampleSource.Write(folder);
-        var packed = ContentBuilder.Build(SampleSource.Options(folder, source));
-        var stored = ContentBuilder.Build(SampleSource.Options(folder, source) with { OutputFolder = folder.Combine("stored"), Compression = PayloadCodec.Stored });
+        var packed = Builder.Build(SampleSource.Options(folder, source));
+        var stored = Builder.Build(SampleSource.Options(folder, source) with { OutputFolder = folder.Combine("stored"), Compression = PayloadCodec.Stored });
 
         long Size(BuildResult r, string name) => r.Bundles.Single(b => b.Name == name).Size;
         Assert.True(Size(packed, "app_p") < Size(stored, "app_p"), $"{Size(packed, "app_p")} vs {Size(stored, "app_p")}");
@@ -110,7 +111,7 @@ public class ContentBuilderTests
         SampleSource.Put(source, "ui_p/Strings.json", "{}");
         SampleSource.Put(source, relative, content);
 
-        var error = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(SampleSource.Options(folder, source)));
+        var error = Assert.Throws<ContentBuildException>(() => Builder.Build(SampleSource.Options(folder, source)));
 
         Assert.Contains(expected, error.Message);
         Assert.False(File.Exists(folder.Combine("out", "UpdateManifest.txt")));
@@ -166,7 +167,7 @@ public class ContentBuilderTests
         var source = SampleSource.Write(folder);
         SampleSource.Put(source, relative, content);
 
-        var error = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(SampleSource.Options(folder, source)));
+        var error = Assert.Throws<ContentBuildException>(() => Builder.Build(SampleSource.Options(folder, source)));
 
         Assert.Equal(message, error.Message.Replace(source + "/", "", StringComparison.Ordinal));
     }
@@ -178,7 +179,7 @@ public class ContentBuilderTests
         var source = SampleSource.Write(folder);
         File.Delete(Path.Combine(source, "scripts_p", "Game.dll"));
 
-        var error = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(SampleSource.Options(folder, source)));
+        var error = Assert.Throws<ContentBuildException>(() => Builder.Build(SampleSource.Options(folder, source)));
 
         Assert.Equal($"The bundle folder '{Path.Combine(source, "scripts_p")}' is empty, so the content has no logic module and the game cannot start. "
             + "Put the built .dll of the game's logic project in it (bin/Release/net10.0/ of the project after 'dotnet build -c Release').", error.Message);
@@ -215,11 +216,11 @@ public class ContentBuilderTests
 
         if (problem is not null)
         {
-            var error = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(SampleSource.Options(folder, source)));
+            var error = Assert.Throws<ContentBuildException>(() => Builder.Build(SampleSource.Options(folder, source)));
             Assert.StartsWith($"{Path.Combine(source, "app_p", "Kinds.template.json")}, line 1: object 'x', Picture field '{field}': {problem}", error.Message);
         }
         // Built unchecked, the shell's own reading of the template agrees.
-        ContentBuilder.Build(SampleSource.Options(folder, source) with { CheckComponents = problem is null });
+        Builder.Build(SampleSource.Options(folder, source) with { CheckComponents = problem is null });
         using var host = new TestHost();
         var bundles = folder.Combine("out", "AssetBundles");
         var ui = Bundle.LoadFromFile(Path.Combine(bundles, "ui_p"));
@@ -246,12 +247,12 @@ public class ContentBuilderTests
         var module = folder.Combine("Game.dll");
         File.WriteAllBytes(module, SampleSource.Module);
 
-        var missing = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(SampleSource.Options(folder, source)));
+        var missing = Assert.Throws<ContentBuildException>(() => Builder.Build(SampleSource.Options(folder, source)));
         Assert.Contains("no component type is named 'Tools.Tests.Picture'", missing.Message);
-        var gone = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(SampleSource.Options(folder, source) with { LogicModule = folder.Combine("none.dll") }));
+        var gone = Assert.Throws<ContentBuildException>(() => Builder.Build(SampleSource.Options(folder, source) with { LogicModule = folder.Combine("none.dll") }));
         Assert.Equal($"The logic module '{folder.Combine("none.dll")}' does not exist. Build the game's logic project first, or fix --logic-module.", gone.Message);
 
-        ContentBuilder.Build(SampleSource.Options(folder, source) with { LogicModule = module });
+        Builder.Build(SampleSource.Options(folder, source) with { LogicModule = module });
         Assert.True(File.Exists(folder.Combine("out", "UpdateManifest.txt")));
     }
 
@@ -266,7 +267,7 @@ public class ContentBuilderTests
              "animations": {"nod": {"duration": 1, "loop": true, "bones": {"head": {"rotate": [{"time": 0, "angle": 0}, {"time": 0.5, "angle": 20}]}}}}}
             """);
         SampleSource.Put(source, "ui_p/Step.wav", SoundClip.FromSamples("step", new float[800], 1, 8000).File);
-        ContentBuilder.Build(SampleSource.Options(folder, source));
+        Builder.Build(SampleSource.Options(folder, source));
 
         using var host = new TestHost();
         var ui = Bundle.LoadFromFile(folder.Combine("out", "AssetBundles", "ui_p"));
@@ -284,8 +285,8 @@ public class ContentBuilderTests
         using var folder = new TempFolder();
         Directory.CreateDirectory(folder.Combine("empty"));
 
-        Assert.Contains("no bundle folders", Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(SampleSource.Options(folder, folder.Combine("empty")))).Message);
-        Assert.Contains("does not exist", Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(SampleSource.Options(folder, folder.Combine("none")))).Message);
+        Assert.Contains("no bundle folders", Assert.Throws<ContentBuildException>(() => Builder.Build(SampleSource.Options(folder, folder.Combine("empty")))).Message);
+        Assert.Contains("does not exist", Assert.Throws<ContentBuildException>(() => Builder.Build(SampleSource.Options(folder, folder.Combine("none")))).Message);
     }
 
     [Fact]

@@ -189,7 +189,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         var goodSignature = File.ReadAllText(manifest + ".sig");
         var text = "{\"Version\":\"two\"}";
         File.WriteAllText(manifest, text);
-        File.WriteAllText(manifest + ".sig", Engine.Bundles.ManifestSignature.Sign(System.Text.Encoding.UTF8.GetBytes(text), Tools.SigningKey.LoadOrCreate(_world.KeyFile)));
+        File.WriteAllText(manifest + ".sig", Engine.Bundles.ManifestSignature.Sign(System.Text.Encoding.UTF8.GetBytes(text), ContentBuilder.SigningKey.LoadOrCreate(_world.KeyFile)));
         using var boot = new RetryingBoot(_world);
 
         Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
@@ -213,7 +213,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         var text = File.ReadAllText(manifest).Replace("\"ui_p\":{\"Name\":\"ui_p\"", "\"../ui_p\":{\"Name\":\"../ui_p\"");
         Assert.Contains("../ui_p", text);
         File.WriteAllText(manifest, text);
-        File.WriteAllText(manifest + ".sig", Engine.Bundles.ManifestSignature.Sign(System.Text.Encoding.UTF8.GetBytes(text), Tools.SigningKey.LoadOrCreate(_world.KeyFile)));
+        File.WriteAllText(manifest + ".sig", Engine.Bundles.ManifestSignature.Sign(System.Text.Encoding.UTF8.GetBytes(text), ContentBuilder.SigningKey.LoadOrCreate(_world.KeyFile)));
         using var boot = new RetryingBoot(_world);
 
         Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));

@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Runtime.Loader;
 using Engine.Core;
 
-namespace Tools;
+namespace ContentBuilder;
 
 /// <summary>
 /// The component types a template of the content may name: the engine's, the script library's,

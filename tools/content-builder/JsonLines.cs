@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Tools;
+namespace ContentBuilder;
 
 /// <summary>Finds the line of a file's JSON where a member or item starts, for messages that point into it.</summary>
 internal static class JsonLines

@@ -1,9 +1,10 @@
+using ContentBuilder;
 using Engine.Bundles;
 using Engine.Core;
-using Tools;
+using UpdateServer;
 using EngineLog = Engine.Core.Log;
 
-namespace Shell;
+namespace Showcase.Runner;
 
 /// <summary>
 /// The showcase game's content for the embedded servers: generation 1 ships with the app, and the
@@ -56,7 +57,7 @@ internal sealed class ShowcaseContent
         if (!File.Exists(ContentLayout.ManifestPath(contentFolder)))
             throw new InvalidOperationException($"The content folder '{contentFolder}' has no {ContentLayout.ManifestFileName}; give --content a folder the content builder wrote.");
         var root = Path.Combine(dataFolder, "served");
-        var target = Path.Combine(root, appVersion, UpdateServer.PlatformFolderName);
+        var target = Path.Combine(root, appVersion, ContentServer.PlatformFolderName);
         Recreate(target);
         CopyInto(contentFolder, target);
         EngineLog.Info($"The embedded update server serves {contentFolder}.");
@@ -66,7 +67,7 @@ internal sealed class ShowcaseContent
     private static BuildResult Build(string source, string output, int generation)
     {
         Recreate(output);
-        return ContentBuilder.Build(new BuildOptions { SourceFolder = source, OutputFolder = output, ManifestVersion = generation });
+        return Builder.Build(new BuildOptions { SourceFolder = source, OutputFolder = output, ManifestVersion = generation });
     }
 
     private static void Recreate(string folder)

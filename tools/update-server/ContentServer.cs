@@ -11,7 +11,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
-namespace Tools;
+namespace UpdateServer;
 
 /// <summary>
 /// A static HTTP server for built content: GET and HEAD of the files below its root folder, at
@@ -19,9 +19,9 @@ namespace Tools;
 /// ("Range: bytes=N-") for downloads that resume; over https when given a certificate. Paths
 /// that are not plain names below the root are not found. Usable as a program or started inside
 /// another process:
-/// <code>await using var server = await UpdateServer.StartAsync(new() { Root = folder, Port = 0 });</code>
+/// <code>await using var server = await ContentServer.StartAsync(new() { Root = folder, Port = 0 });</code>
 /// </summary>
-public sealed class UpdateServer : IAsyncDisposable
+public sealed class ContentServer : IAsyncDisposable
 {
     public const int DefaultPort = 8702;
     public const string PathPrefix = "/download/orbweald/";
@@ -31,7 +31,7 @@ public sealed class UpdateServer : IAsyncDisposable
     private readonly UpdateServerOptions _options;
     private readonly X509Certificate2? _certificate;
 
-    private UpdateServer(WebApplication app, UpdateServerOptions options, X509Certificate2? certificate, int port)
+    private ContentServer(WebApplication app, UpdateServerOptions options, X509Certificate2? certificate, int port)
     {
         _app = app;
         _options = options;
@@ -61,7 +61,7 @@ public sealed class UpdateServer : IAsyncDisposable
     /// <summary>The folder whose content is served for an app version: where a built content folder goes.</summary>
     public string ContentFolderFor(string version) => Path.Combine(Root, version, PlatformFolderName);
 
-    public static async Task<UpdateServer> StartAsync(UpdateServerOptions options, CancellationToken cancel = default)
+    public static async Task<ContentServer> StartAsync(UpdateServerOptions options, CancellationToken cancel = default)
     {
         var root = Path.GetFullPath(options.Root);
         if (!Directory.Exists(root))
@@ -96,7 +96,7 @@ public sealed class UpdateServer : IAsyncDisposable
             throw new IOException($"The update server cannot listen on {options.Address}:{options.Port}: {e.Message}. Choose another --port.", e);
         }
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new UpdateServer(app, options, certificate, new Uri(bound).Port);
+        return new ContentServer(app, options, certificate, new Uri(bound).Port);
     }
 
     /// <summary>Stops listening; downloads still running are cut off.</summary>

@@ -4,7 +4,7 @@ using Engine.Bundles;
 using Engine.Core;
 using StbImageSharp;
 
-namespace Tools;
+namespace ContentBuilder;
 
 /// <summary>
 /// Turns a content source folder into a content folder: "AssetBundles/" with one bundle per source
@@ -13,7 +13,7 @@ namespace Tools;
 /// A bundle depends on the bundles whose assets its templates and scenes name. The same source
 /// always gives the same bytes, so an unchanged bundle keeps its content hash.
 /// </summary>
-public static class ContentBuilder
+public static class Builder
 {
     public static BuildResult Build(BuildOptions options)
     {
