@@ -149,7 +149,7 @@ public class TemplateTests
         if (expected is Type)
         {
             var error = Assert.Throws<FormatException>(() => template.Instantiate());
-            Assert.Contains("takes a", error.Message);
+            Assert.Contains($"field '{field}': takes ", error.Message);
         }
         else
         {
