@@ -1,3 +1,4 @@
+using Engine.Bundles;
 using Engine.Core;
 using Engine.Desktop;
 using Engine.Device;
@@ -59,7 +60,11 @@ public static class Program
     {
         StartWarmUp.Begin();
         var device = DeviceSettings.From(settings);
-        DataFolder.Create(ShellSettings.DataFolder(settings));
+        // Local state the shell cannot keep ends it before anything starts.
+        var dataFolder = ShellSettings.DataFolder(settings);
+        DataFolder.Create(dataFolder);
+        DataFolder.Create(Path.Combine(dataFolder, BundleCache.FolderName), "bundle cache");
+        PreferenceStore.Check(dataFolder);
         var servers = options.EmbeddedServers ? embedded!.StartAsync(settings, ShellSettings.HostOptions(settings)).GetAwaiter().GetResult() : null;
         try
         {

@@ -55,6 +55,45 @@ public class UpdateServerTests
         Assert.DoesNotContain("hidden", answer.Replace(path, ""));
     }
 
+    [Theory]
+    [InlineData("outside/secret.txt", null)] // a link to a folder outside the root
+    [InlineData("passwd", null)] // a link to a file outside the root
+    [InlineData("sneaky/secret.txt", null)] // a link inside the root that leads out through another
+    [InlineData("loop", null)]
+    [InlineData("alias.txt", "inside, and long enough to differ from its link")] // a link to a file inside: the file's own bytes and length
+    [InlineData("versions/current/inside.txt", "inside, and long enough to differ from its link")] // a folder link inside the root
+    public async Task Links_serve_only_regular_files_whose_real_path_is_below_the_root(string path, string? served)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.Combine("secret.txt"), "secret");
+        var real = folder.Combine("real-root");
+        Directory.CreateDirectory(Path.Combine(real, "versions", "1"));
+        File.WriteAllText(Path.Combine(real, "inside.txt"), "inside, and long enough to differ from its link");
+        File.CreateSymbolicLink(Path.Combine(real, "outside"), folder.Path);
+        File.CreateSymbolicLink(Path.Combine(real, "passwd"), folder.Combine("secret.txt"));
+        File.CreateSymbolicLink(Path.Combine(real, "versions", "up"), "../..");
+        File.CreateSymbolicLink(Path.Combine(real, "sneaky"), "versions/up");
+        File.CreateSymbolicLink(Path.Combine(real, "loop"), "loop");
+        File.CreateSymbolicLink(Path.Combine(real, "alias.txt"), "inside.txt");
+        File.CreateSymbolicLink(Path.Combine(real, "versions", "current"), "..");
+        // The root itself may be reached through a link.
+        var root = folder.Combine("root");
+        Directory.CreateSymbolicLink(root, real);
+        await using var server = await ContentServer.StartAsync(new UpdateServerOptions { Root = root, Port = 0 });
+
+        using var answer = await s_http.GetAsync($"http://127.0.0.1:{server.Port}{ContentServer.PathPrefix}{path}");
+
+        if (served is null)
+        {
+            Assert.Equal(404, (int)answer.StatusCode);
+            Assert.DoesNotContain("secret", await answer.Content.ReadAsStringAsync());
+            return;
+        }
+        Assert.Equal(200, (int)answer.StatusCode);
+        Assert.Equal(served.Length, answer.Content.Headers.ContentLength);
+        Assert.Equal(served, await answer.Content.ReadAsStringAsync());
+    }
+
     [Fact]
     public async Task A_throttled_download_arrives_whole()
     {

@@ -79,7 +79,7 @@ internal static class SourceFolder
                 string.Equals(f, full[..^".png".Length] + SpritesSuffix, StringComparison.OrdinalIgnoreCase)) : null;
             assets.Add(new SourceAsset(name, kind, full, sprites));
         }
-        if (assets.Count == 0 && bundle == HotUpdate.ScriptsBundleName)
+        if (assets.Count == 0 && bundle == HotUpdate.LogicBundleName)
             throw new ContentBuildException($"The bundle folder '{dir}' is empty, so the content has no logic module and the game cannot start. Put the built .dll of the game's logic project in it (bin/Release/net10.0/ of the project after 'dotnet build -c Release').");
         if (assets.Count == 0)
             throw new ContentBuildException($"The bundle folder '{dir}' is empty; remove it or add its files.");

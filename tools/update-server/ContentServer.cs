@@ -17,7 +17,7 @@ namespace UpdateServer;
 /// A static HTTP server for built content: GET and HEAD of the files below its root folder, at
 /// "/download/orbweald/&lt;path&gt;", with Content-Length, and the rest of a file from a byte on
 /// ("Range: bytes=N-") for downloads that resume; over https when given a certificate. Paths
-/// that are not plain names below the root are not found. Usable as a program or started inside
+/// that are not plain names below the root, or lead out of it through a link, are not found. Usable as a program or started inside
 /// another process:
 /// <code>await using var server = await ContentServer.StartAsync(new() { Root = folder, Port = 0 });</code>
 /// </summary>
@@ -26,6 +26,9 @@ public sealed class ContentServer : IAsyncDisposable
     public const int DefaultPort = 8702;
     public const string PathPrefix = "/download/orbweald/";
     public const string PlatformFolderName = "Android";
+
+    // As many links as one path may pass through, as the kernel allows.
+    private const int MaxLinks = 40;
 
     private readonly WebApplication _app;
     private readonly UpdateServerOptions _options;
@@ -189,7 +192,9 @@ public sealed class ContentServer : IAsyncDisposable
         }
     }
 
-    // Only plain names below the root: no "..", no hidden files, no other drive or rooted path.
+    // Only plain names below the root (no "..", no hidden files, no other drive or rooted path),
+    // and only regular files whose real path, every link followed, is still below the root: a
+    // link inside it must not serve /etc, and its own length is not the file's.
     private static FileInfo? Resolve(string root, string requestPath)
     {
         if (!requestPath.StartsWith(PathPrefix, StringComparison.Ordinal))
@@ -197,12 +202,46 @@ public sealed class ContentServer : IAsyncDisposable
         var segments = requestPath[PathPrefix.Length..].Split('/');
         if (segments.Any(s => s.Length == 0 || s[0] == '.' || s.IndexOfAny(['\\', ':', '\0']) >= 0))
             return null;
-        var full = Path.GetFullPath(Path.Combine([root, .. segments]));
-        if (!full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (RealPath(root) is not { } realRoot || RealPath(Path.Combine([root, .. segments])) is not { } real)
             return null;
-        var file = new FileInfo(full);
+        if (!real.StartsWith(realRoot.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            return null;
+        var file = new FileInfo(real);
         return file.Exists ? file : null;
     }
+
+    // The path with every link on the way followed, as opening it would; null for a loop.
+    private static string? RealPath(string path)
+    {
+        var pending = new Stack<string>(Parts(Path.GetFullPath(path)));
+        string real = Path.GetPathRoot(Path.GetFullPath(path))!;
+        int links = 0;
+        while (pending.TryPop(out var part))
+        {
+            if (part == "..")
+            {
+                real = Path.GetDirectoryName(real) ?? real;
+                continue;
+            }
+            var next = Path.Combine(real, part);
+            if (new FileInfo(next).LinkTarget is not { } target)
+            {
+                real = next;
+                continue;
+            }
+            if (++links > MaxLinks)
+                return null;
+            foreach (var p in Parts(target))
+                pending.Push(p);
+            if (Path.IsPathRooted(target))
+                real = Path.GetPathRoot(target)!;
+        }
+        return real;
+    }
+
+    // The parts of a path, last first, so a stack hands them out in order; "." goes.
+    private static IEnumerable<string> Parts(string path) =>
+        path.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries).Where(p => p != ".").Reverse();
 
     /// <summary>Reads a rate such as "200000", "200k" or "2m" (bytes per second; k and m are 1024 and 1024²).</summary>
     public static long ParseBytesPerSecond(string text)

@@ -76,7 +76,8 @@ public sealed class DesktopHost : Host
             // The wait for the next frame polls the window, so a short click in it is not lost.
             while (watch.Elapsed < next)
             {
-                Thread.Sleep(TimeSpan.FromMilliseconds(Math.Min(s_pollInterval.TotalMilliseconds, (next - watch.Elapsed).TotalMilliseconds)));
+                // The clock moves between the check and this read: the wait is never below zero.
+                Thread.Sleep(TimeSpan.FromMilliseconds(Math.Clamp((next - watch.Elapsed).TotalMilliseconds, 0, s_pollInterval.TotalMilliseconds)));
                 PollInput();
             }
         }
