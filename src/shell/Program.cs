@@ -2,6 +2,7 @@ using Engine.Bundles;
 using Engine.Core;
 using Engine.Desktop;
 using Engine.Device;
+using Engine.Ui;
 using Settings;
 using EngineLog = Engine.Core.Log;
 
@@ -74,6 +75,9 @@ public static class Program
                 BuildList = BootScenes.Load(),
             };
             using Host host = options.Headless ? new HeadlessHost(hostOptions) : new DesktopHost(hostOptions, ShellSettings.WindowOptions(settings));
+            // The window runs the presentation pass itself; a headless host is given it, to behave the same.
+            if (host is HeadlessHost)
+                host.AddSystem(new PresentationSystem(host));
             DesktopDevice.Install(host, device);
             BootSummary.LogAfterHandover(host);
             var watch = new HandoverWatch(host, options.QuitAfterHandover ? ShellOptions.HandoverLimit : null);

@@ -61,7 +61,7 @@ public class BuilderCommandLineTests
 
         Assert.Equal(1, run.ExitCode);
         Assert.Equal($"content-builder: {Path.Combine(source, "app_p", "Panel.template.json")}, line 1: object 'Panel': no component type is named 'Showcase.GameEntyr' "
-            + "(a full type name, namespace included, of the engine, the script library, the boot module or the game's logic module). Did you mean 'Showcase.GameEntry'?", run.Errors.Trim());
+            + "(a full type name, namespace included, of the engine, its UI, the script library, the boot module or the game's logic module). Did you mean 'Showcase.GameEntry'?", run.Errors.Trim());
     }
 
     [Fact]

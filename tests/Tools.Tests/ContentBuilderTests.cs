@@ -121,33 +121,33 @@ public class ContentBuilderTests
     // folder), the line, the object path, the component's field, and the nearest right name.
     public static TheoryData<string, string, string> TemplateMistakes() => new()
     {
-        { "app_p/Comma.template.json", "{\"name\": \"x\",\n \"components\": [\n  {\"type\": \"Engine.Core.UiLabel\"}\n  {\"type\": \"Engine.Core.UiImage\"}]}",
+        { "app_p/Comma.template.json", "{\"name\": \"x\",\n \"components\": [\n  {\"type\": \"Engine.Ui.UiLabel\"}\n  {\"type\": \"Engine.Ui.UiImage\"}]}",
             "app_p/Comma.template.json, line 4, column 3: not valid JSON: '{' is invalid after a value. Expected either ',', '}', or ']'." },
         { "app_p/Nameless.template.json", "{\"name\": \"x\",\n \"children\": [{\"name\": \"a\"},\n  {\"components\": []}]}",
             "app_p/Nameless.template.json, line 3: a child of 'x' needs a \"name\" text." },
         { "app_p/Typeless.template.json", "{\"name\": \"x\",\n \"components\": [{\"fields\": {}}]}",
             "app_p/Typeless.template.json, line 2: object 'x': each component needs a \"type\": the component's full type name." },
         { "app_p/Misspelt.template.json", "{\"name\": \"x\",\n \"children\": [{\"name\": \"y\",\n  \"components\": [{\"type\": \"MyTween.Twen\"}]}]}",
-            "app_p/Misspelt.template.json, line 3: object 'x/y': no component type is named 'MyTween.Twen' (a full type name, namespace included, of the engine, the script library, the boot module or the game's logic module). Did you mean 'MyTween.Tween'?" },
-        { "app_p/Case.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.uiLabel\"}]}",
-            "app_p/Case.template.json, line 1: object 'x': no component type is named 'Engine.Core.uiLabel' (a full type name, namespace included, of the engine, the script library, the boot module or the game's logic module). Names are case-sensitive: did you mean 'Engine.Core.UiLabel'?" },
+            "app_p/Misspelt.template.json, line 3: object 'x/y': no component type is named 'MyTween.Twen' (a full type name, namespace included, of the engine, its UI, the script library, the boot module or the game's logic module). Did you mean 'MyTween.Tween'?" },
+        { "app_p/Case.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Ui.uiLabel\"}]}",
+            "app_p/Case.template.json, line 1: object 'x': no component type is named 'Engine.Ui.uiLabel' (a full type name, namespace included, of the engine, its UI, the script library, the boot module or the game's logic module). Names are case-sensitive: did you mean 'Engine.Ui.UiLabel'?" },
         { "app_p/Short.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"UiLabel\"}]}",
-            "app_p/Short.template.json, line 1: object 'x': no component type is named 'UiLabel' (a full type name, namespace included, of the engine, the script library, the boot module or the game's logic module). Did you mean 'Engine.Core.UiLabel'?" },
+            "app_p/Short.template.json, line 1: object 'x': no component type is named 'UiLabel' (a full type name, namespace included, of the engine, its UI, the script library, the boot module or the game's logic module). Did you mean 'Engine.Ui.UiLabel'?" },
         { "app_p/Game.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Tools.Tests.Pictur\"}]}",
-            "app_p/Game.template.json, line 1: object 'x': no component type is named 'Tools.Tests.Pictur' (a full type name, namespace included, of the engine, the script library, the boot module or the game's logic module). Did you mean 'Tools.Tests.Picture'?" },
+            "app_p/Game.template.json, line 1: object 'x': no component type is named 'Tools.Tests.Pictur' (a full type name, namespace included, of the engine, its UI, the script library, the boot module or the game's logic module). Did you mean 'Tools.Tests.Picture'?" },
         { "app_p/Field.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Tools.Tests.Picture\",\n  \"fields\": {\"caption\": \"hi\",\n   \"icn\": null}}]}",
             "app_p/Field.template.json, line 3: object 'x', Picture field 'icn': Picture has no field or settable property named 'icn'. Did you mean 'icon'?" },
-        { "app_p/Number.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiLabel\", \"fields\": {\"FontSize\": \"big\"}}]}",
+        { "app_p/Number.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Ui.UiLabel\", \"fields\": {\"FontSize\": \"big\"}}]}",
             "app_p/Number.template.json, line 1: object 'x', UiLabel field 'FontSize': takes a number, not \"big\"." },
-        { "app_p/Switch.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiLabel\", \"fields\": {\"Wrap\": 1}}]}",
+        { "app_p/Switch.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Ui.UiLabel\", \"fields\": {\"Wrap\": 1}}]}",
             "app_p/Switch.template.json, line 1: object 'x', UiLabel field 'Wrap': takes true or false, not 1." },
-        { "app_p/Choice.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiLabel\", \"fields\": {\"Alignment\": \"MidleCenter\"}}]}",
+        { "app_p/Choice.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Ui.UiLabel\", \"fields\": {\"Alignment\": \"MidleCenter\"}}]}",
             "app_p/Choice.template.json, line 1: object 'x', UiLabel field 'Alignment': takes one of the texts \"UpperLeft\", \"UpperCenter\", \"UpperRight\", \"MiddleLeft\", \"MiddleCenter\", \"MiddleRight\", \"LowerLeft\", \"LowerCenter\", \"LowerRight\", not \"MidleCenter\". Did you mean 'MiddleCenter'?" },
-        { "app_p/Colour.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiImage\", \"fields\": {\"Color\": \"#12345\"}}]}",
+        { "app_p/Colour.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Ui.UiImage\", \"fields\": {\"Color\": \"#12345\"}}]}",
             "app_p/Colour.template.json, line 1: object 'x', UiImage field 'Color': '#12345' is not a colour; write \"#RGB\", \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]." },
-        { "app_p/Ref.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiButton\", \"fields\": {\"TargetGraphic\": {\"ref\": \"Labl\"}}}], \"children\": [{\"name\": \"Label\"}]}",
+        { "app_p/Ref.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Ui.UiButton\", \"fields\": {\"TargetGraphic\": {\"ref\": \"Labl\"}}}], \"children\": [{\"name\": \"Label\"}]}",
             "app_p/Ref.template.json, line 1: object 'x', UiButton field 'TargetGraphic': the template has no object at 'Labl' (a path of child names from the root 'x'). Did you mean 'Label'?" },
-        { "app_p/RefType.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiButton\", \"fields\": {\"TargetGraphic\": {\"ref\": \"Label\"}}}], \"children\": [{\"name\": \"Label\"}]}",
+        { "app_p/RefType.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Ui.UiButton\", \"fields\": {\"TargetGraphic\": {\"ref\": \"Label\"}}}], \"children\": [{\"name\": \"Label\"}]}",
             "app_p/RefType.template.json, line 1: object 'x', UiButton field 'TargetGraphic': the object at 'Label' has no UiGraphic." },
         { "app_p/Ghost.template.json", "{\"name\": \"x\",\n \"components\": [{\"type\": \"Tools.Tests.Picture\", \"fields\": {\n  \"icon\": {\"asset\": \"ui_p/icon\"}}}]}",
             "app_p/Ghost.template.json, line 3: object 'x', Picture field 'icon': no bundle of the source has the asset 'ui_p/icon'. Asset names are 'bundle/path' without the file type. Did you mean 'ui_p/icons'?" },
@@ -240,9 +240,9 @@ public class ContentBuilderTests
         File.Delete(Path.Combine(source, "scripts_p", "Game.dll"));
         SampleSource.Put(source, "scripts_p/notes.txt", "the module ships apart");
         SampleSource.Put(source, "app_p/All.template.json", """
-            {"name": "All", "components": [{"type": "Engine.Core.Canvas"}, {"type": "MyTween.Tween"}, {"type": "HotUpdate"},
-              {"type": "Engine.Core.UiButton", "fields": {"TargetGraphic": {"ref": "Face"}}}],
-             "children": [{"name": "Face", "components": [{"type": "Engine.Core.UiImage", "fields": {"Color": "#FFCC00"}}]}]}
+            {"name": "All", "components": [{"type": "Engine.Ui.Canvas"}, {"type": "MyTween.Tween"}, {"type": "HotUpdate"},
+              {"type": "Engine.Ui.UiButton", "fields": {"TargetGraphic": {"ref": "Face"}}}],
+             "children": [{"name": "Face", "components": [{"type": "Engine.Ui.UiImage", "fields": {"Color": "#FFCC00"}}]}]}
             """);
         var module = folder.Combine("Game.dll");
         File.WriteAllBytes(module, SampleSource.Module);
@@ -254,6 +254,28 @@ public class ContentBuilderTests
 
         Builder.Build(SampleSource.Options(folder, source) with { LogicModule = module });
         Assert.True(File.Exists(folder.Combine("out", "UpdateManifest.txt")));
+    }
+
+    [Fact]
+    public void Ui_types_named_as_they_were_before_the_ui_left_the_core_still_build_and_load()
+    {
+        using var folder = new TempFolder();
+        var source = SampleSource.Write(folder);
+        SampleSource.Put(source, "app_p/Old.template.json", """
+            {"name": "Old", "components": [{"type": "Engine.Core.UiRect"}, {"type": "Engine.Ui.UiButton", "fields": {"TargetGraphic": {"ref": "Face"}}}],
+             "children": [{"name": "Face", "components": [{"type": "Engine.Ui.UiImage", "fields": {"Color": "#FFCC00"}}]}]}
+            """);
+        Builder.Build(SampleSource.Options(folder, source));
+
+        using var host = new TestHost();
+        var old = Bundle.LoadFromFile(folder.Combine("out", "AssetBundles", "app_p")).LoadAsset<Template>("app_p/old")!.Instantiate();
+        var face = old.Node.Find("Face")!.SceneObject.GetComponent<Engine.Ui.UiImage>()!;
+        Assert.Same(face, old.GetComponent<Engine.Ui.UiButton>()!.TargetGraphic);
+        Assert.Equal(new Color(1, 0.8f, 0, 1), face.Color);
+        // Only the UI moved: a core name the engine does not have is still refused by that name.
+        SampleSource.Put(source, "app_p/Gone.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiNothing\"}]}");
+        var gone = Assert.Throws<ContentBuildException>(() => Builder.Build(SampleSource.Options(folder, source)));
+        Assert.Contains("no component type is named 'Engine.Core.UiNothing'", gone.Message);
     }
 
     [Fact]

@@ -27,7 +27,9 @@ public class CodeRuntimeTests
     // (full name, the module it comes from): one of each kind of module a template may name components of.
     public static TheoryData<string, string> ComponentsOfEachModule() => new()
     {
-        { "Engine.Core.UiLabel", "Engine.Core" },
+        { "Engine.Core.ViewCamera", "Engine.Core" },
+        { "Engine.Ui.UiLabel", "Engine.Ui" },
+        { "Engine.Core.UiLabel", "Engine.Ui" },
         { "MyTween.Tween", "MyScripts" },
         { "InfinityScrollView", "MyScripts" },
         { "HotUpdate", "Update" },
@@ -49,7 +51,7 @@ public class CodeRuntimeTests
 
         Assert.Equal(module, checkedType?.Assembly.GetName().Name);
         Assert.Equal(module, shellType?.Assembly.GetName().Name);
-        Assert.Equal(fullName, shellType!.FullName);
+        Assert.Equal(checkedType!.FullName, shellType!.FullName);
     }
 
     [Fact]

@@ -5,7 +5,7 @@ using Engine.Core;
 namespace ContentBuilder;
 
 /// <summary>
-/// The component types a template of the content may name: the engine's, the script library's,
+/// The component types a template of the content may name: the engine's and its UI's, the script library's,
 /// the boot module's and the game's logic modules'. The logic modules are loaded only to be
 /// looked at, in a context that is unloaded when the check is disposed; none of their code runs.
 /// </summary>

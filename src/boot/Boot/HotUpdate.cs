@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine.Core;
+using Engine.Ui;
 using EngineLog = Engine.Core.Log;
 
 /// <summary>

@@ -7,14 +7,18 @@ namespace Engine.Core;
 /// <summary>
 /// The component types a template may name, found by full name in the game's logic modules (the
 /// one added last first, so a newer module's types win over an older copy's) and then in the
-/// modules the shell carries: the engine, the script library and the boot module. The content
+/// modules the shell carries: the engine, its UI, the script library and the boot module. A name
+/// from before the UI left the core ("Engine.Core.UiImage") finds the type's name now
+/// ("Engine.Ui.UiImage"), so content built then still loads. The content
 /// builder checks templates with a set of its own, the shell builds them with
 /// <see cref="ComponentTypes"/>: the same rule, so what one accepts the other finds.
 /// </summary>
 public sealed class ComponentTypeSet
 {
     // Found by name, so a module is searched before any of its code has run in this process.
-    private static readonly string[] s_shellModuleNames = ["Engine.Core", "MyScripts", "Update"];
+    private static readonly string[] s_shellModuleNames = ["Engine.Core", "Engine.Ui", "MyScripts", "Update"];
+
+    private const string FormerUiNamespace = "Engine.Core.";
 
     private readonly Assembly[] _shellModules = [.. s_shellModuleNames.Select(ShellModule).OfType<Assembly>()];
     private readonly ConcurrentDictionary<string, Type> _found = new(StringComparer.Ordinal);
@@ -27,8 +31,17 @@ public sealed class ComponentTypeSet
         _found.Clear();
     }
 
-    /// <summary>The component type with this full name, or null.</summary>
-    public Type? Find(string fullName)
+    /// <summary>The component type with this full name (or the name it had before it moved), or null.</summary>
+    public Type? Find(string fullName) => FindExact(fullName) ?? (MovedName(fullName) is { } moved ? FindExact(moved) : null);
+
+    /// <summary>
+    /// The name a component type has now, when this is one it had before: the UI's types lived in
+    /// "Engine.Core" before they moved to "Engine.Ui". Null for any other name.
+    /// </summary>
+    public static string? MovedName(string fullName) =>
+        fullName.StartsWith(FormerUiNamespace, StringComparison.Ordinal) ? "Engine.Ui." + fullName[FormerUiNamespace.Length..] : null;
+
+    private Type? FindExact(string fullName)
     {
         if (_found.TryGetValue(fullName, out var known))
             return known;
@@ -47,7 +60,7 @@ public sealed class ComponentTypeSet
         int dot = fullName.LastIndexOf('.');
         var sameName = known.FirstOrDefault(t => t.Name == fullName[(dot + 1)..]);
         var hint = sameName is not null ? $" Did you mean '{sameName.FullName}'?" : NearestName.Hint(fullName, known.Select(t => t.FullName!));
-        return $"no component type is named '{fullName}' (a full type name, namespace included, of the engine, the script library, the boot module or the game's logic module).{hint}";
+        return $"no component type is named '{fullName}' (a full type name, namespace included, of the engine, its UI, the script library, the boot module or the game's logic module).{hint}";
     }
 
     private IEnumerable<Assembly> Modules => _logicModules.Concat(_shellModules);

@@ -20,8 +20,9 @@ public static class ComponentTypes
         s_loaded.Clear();
     }
 
-    /// <summary>The component type with this full name, or null when none is known.</summary>
-    public static Type? Find(string fullName) => s_set.Find(fullName) ?? FindLoaded(fullName);
+    /// <summary>The component type with this full name (or the name it had before it moved), or null when none is known.</summary>
+    public static Type? Find(string fullName) =>
+        s_set.Find(fullName) ?? FindLoaded(fullName) ?? (ComponentTypeSet.MovedName(fullName) is { } moved ? FindLoaded(moved) : null);
 
     /// <summary>Why a name is not found, with the nearest name that is.</summary>
     public static string NotFound(string fullName) => s_set.NotFound(fullName);

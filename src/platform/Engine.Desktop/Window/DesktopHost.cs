@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Core;
+using Engine.Ui;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -40,6 +41,7 @@ public sealed class DesktopHost : Host
 
         _input = new WindowInput(this);
         AddSystem(_input);
+        AddSystem(new InputAndCamerasSystem(this));
         AddSystem(new PresentationSystem(this));
         _renderer = new WindowRenderer(this, _fonts, window.FramesPerSecond);
         AddSystem(_renderer);
