@@ -66,7 +66,9 @@ public static class Program
         DataFolder.Create(dataFolder);
         DataFolder.Create(Path.Combine(dataFolder, BundleCache.FolderName), "bundle cache");
         PreferenceStore.Check(dataFolder);
+#pragma warning disable RS0030 // the program's start, before any frame: the boot needs the servers listening
         var servers = options.EmbeddedServers ? embedded!.StartAsync(settings, ShellSettings.HostOptions(settings)).GetAwaiter().GetResult() : null;
+#pragma warning restore RS0030
         try
         {
             var hostOptions = ShellSettings.HostOptions(settings) with
@@ -80,9 +82,8 @@ public static class Program
                 host.AddSystem(new PresentationSystem(host));
             DesktopDevice.Install(host, device);
             BootSummary.LogAfterHandover(host);
-            var watch = options.QuitAfterHandover ? new HandoverWatch(host, ShellOptions.HandoverLimit) : null;
-            if (watch is not null)
-                host.AddSystem(watch);
+            var watch = new HandoverWatch(host, options.QuitAfterHandover ? ShellOptions.HandoverLimit : null);
+            host.AddSystem(watch);
             signals.Watch(host);
             host.Start();
             if (host is DesktopHost desktop)
@@ -91,15 +92,17 @@ public static class Program
                 ((HeadlessHost)host).RunRealTime(ShellSettings.WindowOptions(settings).FramesPerSecond);
             if (signals.Requested)
                 return 0;
-            if (watch?.Failure is { } failure)
+            if (watch.Failure is { } failure)
                 Console.Error.WriteLine(failure);
-            else if (watch is not null)
+            else if (options.QuitAfterHandover && watch.HandedOver)
                 EngineLog.Info("Handed over to the game.");
-            return watch?.ExitCode ?? 0;
+            return watch.ExitCode;
         }
         finally
         {
+#pragma warning disable RS0030 // the program's end, after the last frame
             servers?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
     }
 
