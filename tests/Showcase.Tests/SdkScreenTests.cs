@@ -67,7 +67,7 @@ public class SdkScreenTests
         var (root, information) = Build();
         // Both need a logged-in player first.
         Press(root, button == "渠道支付" ? "渠道登录" : "账号登录");
-        Assert.True(Until(t, () => device.Panels.Count == 1 || information.Text.EndsWith("登录成功", StringComparison.Ordinal)));
+        Assert.True(Until(t, () => device.Panels.Count == 1 || information.Text.EndsWith("登录成功", StringComparison.Ordinal)), information.Text);
         if (device.Panels.Count == 1)
             device.Panels[0].Choose(device.Panels[0].Choices.First());
         Assert.True(Until(t, () => information.Text.EndsWith("登录成功", StringComparison.Ordinal)), information.Text);
@@ -79,10 +79,12 @@ public class SdkScreenTests
         Assert.DoesNotContain("{", information.Text);
     }
 
-    // Frames on the test clock (the device's answers take their seconds) until the condition holds.
+    // Frames on the test clock (panels answer after their seconds of it) until the condition holds;
+    // the channel SDK answers from a thread of its own, so the wait is bounded in real time.
     private static bool Until(TestHost t, Func<bool> condition)
     {
-        for (int i = 0; i < 2000 && !condition(); i++)
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!condition() && DateTime.UtcNow < deadline)
             t.Step();
         return condition();
     }

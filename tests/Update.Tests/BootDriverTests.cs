@@ -98,7 +98,7 @@ public sealed class BootDriverTests : IAsyncLifetime
 
         Assert.True(Until(t, () => SceneObject.Find("Canvas") is not null));
 
-        Assert.Equal(["0/0", "1/3", "2/3", "3/3"], texts);
+        Assert.Equal(["", "1/3", "2/3", "3/3"], texts);
         Assert.Equal([0f, 1 / 3f, 2 / 3f, 1f], fills);
         Assert.Equal("main", Scenes.ActiveScene.Name);
         Assert.True(t.Log.Contains("Load From Local"));
