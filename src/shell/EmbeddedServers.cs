@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Net.Sockets;
 using Engine.Core;
-using SampleServer;
+using GameServer;
 using Settings;
 using Tools;
 using EngineLog = Engine.Core.Log;
@@ -14,9 +14,9 @@ internal sealed class EmbeddedServers : IAsyncDisposable
     public const string GameServerTcpPortSetting = "game-server.tcp-port";
 
     private readonly UpdateServer _update;
-    private readonly GameServer _game;
+    private readonly SampleGameServer _game;
 
-    private EmbeddedServers(UpdateServer update, GameServer game)
+    private EmbeddedServers(UpdateServer update, SampleGameServer game)
     {
         _update = update;
         _game = game;
@@ -34,10 +34,10 @@ internal sealed class EmbeddedServers : IAsyncDisposable
         settings[Const.UpdateServerPortSetting] = update.Port.ToString(CultureInfo.InvariantCulture);
         EngineLog.Info($"Embedded update server on {update.BaseUrl}.");
 
-        GameServer game;
+        SampleGameServer game;
         try
         {
-            game = await Listen(settings, Const.GameServerPortSetting, Const.DefaultGameServerPort, port => Task.FromResult(new GameServer(GameServerOptions.FromSettings(settings) with
+            game = await Listen(settings, Const.GameServerPortSetting, Const.DefaultGameServerPort, port => Task.FromResult(new SampleGameServer(GameServerOptions.FromSettings(settings) with
             {
                 KcpPort = port,
                 TcpPort = settings.GetInt(GameServerTcpPortSetting, port == 0 ? 0 : port + 1),

@@ -1,5 +1,5 @@
 using System.Text;
-using SampleServer;
+using GameServer;
 using Settings;
 using Tools;
 

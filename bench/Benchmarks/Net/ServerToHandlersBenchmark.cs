@@ -2,7 +2,7 @@ using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Engine.Protocol;
 using MyScripts.Net;
-using SampleServer;
+using GameServer;
 
 namespace Benchmarks.Net;
 

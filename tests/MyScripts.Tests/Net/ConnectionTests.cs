@@ -5,7 +5,7 @@ using Engine.Core;
 using Engine.Protocol;
 using Engine.Testing;
 using MyScripts.Net;
-using SampleServer;
+using GameServer;
 
 namespace MyScripts.Tests.Net;
 

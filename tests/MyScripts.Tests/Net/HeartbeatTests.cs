@@ -1,6 +1,6 @@
 using Engine.Core;
 using MyScripts.Tests.Toolkit;
-using SampleServer;
+using GameServer;
 
 namespace MyScripts.Tests.Net;
 

@@ -2,10 +2,10 @@ using System.Net;
 using System.Net.Sockets;
 using Engine.Core;
 using Engine.Protocol;
-using SampleServer;
+using GameServer;
 using Settings;
 
-namespace MyScripts.Tests.Net;
+namespace Tools.Tests;
 
 public class GameServerTests
 {
@@ -27,7 +27,7 @@ public class GameServerTests
     [Fact]
     public void With_close_connections_on_the_server_answers_and_then_ends_the_connection()
     {
-        using var server = new GameServer(new GameServerOptions { KcpPort = 0, TcpPort = 0, CloseConnections = true }, _ => { });
+        using var server = new SampleGameServer(new GameServerOptions { KcpPort = 0, TcpPort = 0, CloseConnections = true }, _ => { });
         using var client = new Socket(SocketType.Stream, ProtocolType.Tcp);
         client.Connect(server.TcpEndPoint);
         client.Send(FrameCodec.Frame(DemoMessage.Echo, "ping"u8));
