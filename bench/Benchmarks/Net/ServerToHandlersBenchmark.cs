@@ -1,8 +1,8 @@
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Engine.Protocol;
-using MyScripts.Net;
 using GameServer;
+using MyScripts.Net;
 
 namespace Benchmarks.Net;
 

@@ -4,8 +4,8 @@ using System.Text;
 using Engine.Core;
 using Engine.Protocol;
 using Engine.Testing;
-using MyScripts.Net;
 using GameServer;
+using MyScripts.Net;
 
 namespace MyScripts.Tests.Net;
 

@@ -1,6 +1,6 @@
 using Engine.Core;
-using MyScripts.Tests.Toolkit;
 using GameServer;
+using MyScripts.Tests.Toolkit;
 
 namespace MyScripts.Tests.Net;
 

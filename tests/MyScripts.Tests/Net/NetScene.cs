@@ -3,8 +3,8 @@ using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Protocol;
 using Engine.Testing;
-using MyScripts.Net;
 using GameServer;
+using MyScripts.Net;
 
 namespace MyScripts.Tests.Net;
 
