@@ -22,6 +22,15 @@ public class GameServerTests
         Assert.Equal("AbCdEfGh"u8.ToArray(), set.PayloadKey);
 
         Assert.Throws<FormatException>(() => GameServerOptions.FromSettings(CommandLine.Parse(["--host", "example.org"])));
+
+        Assert.Equal((10_000, 64, TimeSpan.FromSeconds(60), TimeSpan.FromSeconds(30), 1 << 20, 4 << 20, 1 << 20),
+            (defaults.MaxSessions, defaults.MaxSessionsPerAddress, defaults.IdleTimeout, defaults.DeadTimeout, defaults.SendQueueBytes, defaults.BurstBytes, defaults.BurstBytesPerSecond));
+        var limits = GameServerOptions.FromSettings(CommandLine.Parse(
+            ["--max-sessions", "5", "--max-sessions-per-address", "2", "--idle-timeout", "7", "--dead-timeout", "3", "--send-queue-bytes", "1000", "--burst-bytes", "2000", "--burst-bytes-per-second", "100"]));
+        Assert.Equal((5, 2, TimeSpan.FromSeconds(7), TimeSpan.FromSeconds(3), 1000, 2000, 100),
+            (limits.MaxSessions, limits.MaxSessionsPerAddress, limits.IdleTimeout, limits.DeadTimeout, limits.SendQueueBytes, limits.BurstBytes, limits.BurstBytesPerSecond));
+        foreach (var bad in new[] { "0", "-1" })
+            Assert.Contains("--idle-timeout", Assert.Throws<FormatException>(() => GameServerOptions.FromSettings(CommandLine.Parse(["--idle-timeout", bad]))).Message);
     }
 
     [Fact]

@@ -137,7 +137,7 @@ public sealed class SampleGameServer : IDisposable
     {
         if (count <= 0 || size is < 0 or > MaxBurstMessage)
         {
-            Throttle.Report("refused burst", $"{to} asked for a burst of {count} messages of {size} bytes; a burst has 1 or more messages of 0 to {MaxBurstMessage} bytes");
+            Throttle.Report("bad burst", $"{to} asked for a burst of {count} messages of {size} bytes; a burst has 1 or more messages of 0 to {MaxBurstMessage} bytes");
             return;
         }
         // The cipher pads to whole blocks of 8; the cost is judged before anything is encrypted.

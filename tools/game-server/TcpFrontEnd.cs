@@ -38,7 +38,7 @@ internal sealed class TcpFrontEnd : IDisposable
         _stop.Cancel();
         _listener.Stop();
         foreach (var client in Links())
-            client.Close();
+            client.Drop();
     }
 
     private TcpClientLink[] Links()
@@ -141,7 +141,7 @@ internal sealed class TcpFrontEnd : IDisposable
                 _server.Throttle.Report("tcp timed out", $"{client} took nothing of what was sent to it for {_options.DeadTimeout.TotalSeconds} s; closed");
             else
                 continue;
-            client.Close();
+            client.Drop();
         }
         _server.Throttle.Flush();
     }
@@ -152,6 +152,7 @@ internal sealed class TcpFrontEnd : IDisposable
         private readonly Outbox _outbox = new(owner._options.SendQueueBytes);
         private readonly SemaphoreSlim _ready = new(0);
         private long _writingSince;
+        private volatile bool _closing;
         private volatile bool _closed;
 
         public Socket Socket { get; } = socket;
@@ -171,8 +172,18 @@ internal sealed class TcpFrontEnd : IDisposable
 
         public override void SendRepeated(byte[] frame, int count) => Queue(frame, count);
 
+        // The answers already queued still go out (bursts do not); then the connection ends.
         public override void Close()
         {
+            _closing = true;
+            _outbox.DropRepeated();
+            _ready.Release();
+        }
+
+        /// <summary>Ends the connection at once, dropping what waits.</summary>
+        public void Drop()
+        {
+            _closing = true;
             _closed = true;
             Socket.Dispose();
             _ready.Release(); // the writer sees the end
@@ -183,7 +194,7 @@ internal sealed class TcpFrontEnd : IDisposable
         {
             try
             {
-                while (!_closed)
+                while (!_closed && !(_closing && _outbox.IsEmpty))
                 {
                     await _ready.WaitAsync(stop);
                     while (!_closed && _outbox.TryTake(out var frame))
@@ -197,18 +208,28 @@ internal sealed class TcpFrontEnd : IDisposable
             }
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
             {
-                Close();
             }
+            if (!_closed)
+            {
+                try
+                {
+                    Socket.Shutdown(SocketShutdown.Both); // the answers written reach the client before the end
+                }
+                catch (SocketException)
+                {
+                }
+            }
+            Drop();
         }
 
         private void Queue(byte[] frame, int count)
         {
-            if (_closed)
+            if (_closing)
                 return;
             if (!_outbox.TryAdd(frame, count, out bool wasEmpty))
             {
                 owner._server.Throttle.Report("send queue", $"{this} let more than {owner._options.SendQueueBytes} bytes wait to be sent; closed");
-                Close();
+                Drop();
             }
             else if (wasEmpty)
                 _ready.Release();
