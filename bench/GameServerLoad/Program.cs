@@ -2,12 +2,12 @@
 // 127.0.0.1, each echoing at an interval and checking every answer, for one phase without and one
 // with a flood of random datagrams at the KCP port. Prints each phase's round trips (p50, p99,
 // max), lost and wrong echoes, and the server's resident memory and processor use.
-using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Engine.Protocol;
 using GameServerLoad;
 using Settings;
+using Stopwatch = System.Diagnostics.Stopwatch;
 
 var switches = new SwitchTable(
     new Switch("kcp-clients", "KCP clients, up to 20000", "N", "1000"),

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Settings;
 
-namespace Tools;
+namespace ContentBuilder;
 
 /// <summary>
 /// The key pair that signs manifests, kept as a PEM file outside the repository. A developer key

@@ -18,6 +18,9 @@ public partial class HotUpdate
     private static readonly string PrefabPackage = "prefab" + PackageSuffix;
     private static readonly string ScriptPackage = "scripts" + PackageSuffix;
 
+    /// <summary>The bundle that carries the logic module, without which no content can start.</summary>
+    internal static string LogicBundleName => ScriptPackage;
+
     // The host's setting, read when the module is looked for.
     private static string ScriptName => Host.CurrentSettings.GetString(LogicModuleSetting, "Showcase.Logic.dll");
     public static string RootPrefabName = "Canvas";

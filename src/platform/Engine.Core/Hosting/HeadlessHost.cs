@@ -5,7 +5,7 @@ namespace Engine.Core;
 /// <summary>
 /// A host without a window. By default its clock moves only when frames are stepped, so tests are
 /// deterministic; given a <see cref="SystemClock"/> it runs in real time. Like the desktop host it
-/// runs the <see cref="PresentationSystem"/>, so input, canvases and cameras work the same.
+/// runs the <see cref="InputAndCamerasSystem"/>; the rest (the UI's, say) its maker adds.
 /// </summary>
 public sealed class HeadlessHost : Host
 {
@@ -14,7 +14,7 @@ public sealed class HeadlessHost : Host
     private HeadlessHost(HostOptions options, IClock clock) : base(options, clock)
     {
         Clock = clock;
-        AddSystem(new PresentationSystem(this));
+        AddSystem(new InputAndCamerasSystem(this));
     }
 
     public IClock Clock { get; }

@@ -26,12 +26,35 @@ public sealed class PreferenceStore
     private string? _failureLogged;
     private Task<bool>? _writing;
 
-    /// <summary>Reads the store; throws <see cref="LocalStateException"/> when the file may not be read.</summary>
+    /// <summary>Reads the store; throws <see cref="LocalStateException"/> when the file may not be read or written.</summary>
     public PreferenceStore(string folder)
     {
         FilePath = Path.Combine(folder, FileName);
+        Check(folder);
         RemoveLeftovers(folder);
         Load();
+    }
+
+    /// <summary>
+    /// Throws <see cref="LocalStateException"/> when the store in <paramref name="folder"/> is not a
+    /// file this user may read and replace, so that shows before anything starts rather than at the
+    /// first save. A missing store is fine: the first save makes it.
+    /// </summary>
+    public static void Check(string folder)
+    {
+        var path = Path.Combine(folder, FileName);
+        if (Directory.Exists(path))
+            throw new LocalStateException($"The preference store '{path}' is a folder, not a file. Move the folder away or remove it; the shell then starts with empty preferences.");
+        if (!File.Exists(path))
+            return;
+        try
+        {
+            using var _ = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, 1);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LocalStateException($"The preference store '{path}' cannot be written ({e.Message}). Give this user read and write access to it, or remove it to start with empty preferences.", e);
+        }
     }
 
     public string FilePath { get; }
@@ -169,8 +192,7 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        // A folder in the file's place is read, and refused like a file this user may not read.
-        if (!Path.Exists(FilePath))
+        if (!File.Exists(FilePath))
             return;
         try
         {

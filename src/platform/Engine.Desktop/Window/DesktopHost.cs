@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Core;
+using Engine.Ui;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -40,6 +41,7 @@ public sealed class DesktopHost : Host
 
         _input = new WindowInput(this);
         AddSystem(_input);
+        AddSystem(new InputAndCamerasSystem(this));
         AddSystem(new PresentationSystem(this));
         _renderer = new WindowRenderer(this, _fonts, window.FramesPerSecond);
         AddSystem(_renderer);
@@ -76,7 +78,8 @@ public sealed class DesktopHost : Host
             // The wait for the next frame polls the window, so a short click in it is not lost.
             while (watch.Elapsed < next)
             {
-                Thread.Sleep(TimeSpan.FromMilliseconds(Math.Min(s_pollInterval.TotalMilliseconds, (next - watch.Elapsed).TotalMilliseconds)));
+                // The clock moves between the check and this read: the wait is never below zero.
+                Thread.Sleep(TimeSpan.FromMilliseconds(Math.Clamp((next - watch.Elapsed).TotalMilliseconds, 0, s_pollInterval.TotalMilliseconds)));
                 PollInput();
             }
         }
