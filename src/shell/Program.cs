@@ -66,7 +66,9 @@ public static class Program
         DataFolder.Create(dataFolder);
         DataFolder.Create(Path.Combine(dataFolder, BundleCache.FolderName), "bundle cache");
         PreferenceStore.Check(dataFolder);
+#pragma warning disable RS0030 // the program's start, before any frame: the boot needs the servers listening
         var servers = options.EmbeddedServers ? embedded!.StartAsync(settings, ShellSettings.HostOptions(settings)).GetAwaiter().GetResult() : null;
+#pragma warning restore RS0030
         try
         {
             var hostOptions = ShellSettings.HostOptions(settings) with
@@ -99,7 +101,9 @@ public static class Program
         }
         finally
         {
+#pragma warning disable RS0030 // the program's end, after the last frame
             servers?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
     }
 

@@ -61,7 +61,7 @@ public partial class HotUpdate : Behaviour
                 var problem = HandoverProblem();
                 if (problem is null)
                 {
-                    Scenes.Load(1);
+                    StartRoutine(LoadMainScene());
                     return;
                 }
                 EngineLog.Error(problem);

@@ -60,7 +60,9 @@ public sealed class HeadlessHost : Host
             if (condition())
                 return true;
             Step();
+#pragma warning disable RS0030 // the caller's own loop: it gives the work the condition waits on a moment between frames
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
         return condition();
     }
@@ -81,8 +83,10 @@ public sealed class HeadlessHost : Host
                     break;
                 next += interval;
                 var wait = next - watch.Elapsed;
+#pragma warning disable RS0030 // the host paces its own frames on its own thread
                 if (wait > TimeSpan.Zero)
                     Thread.Sleep(wait);
+#pragma warning restore RS0030
                 else
                     next = watch.Elapsed;
             }
