@@ -68,7 +68,8 @@ internal sealed class KcpFrontEnd : IDisposable
     private void Serve(KcpClientLink client)
     {
         client.Flush();
-        for (int n; !client.IsClosed && (n = client.Session.Receive(client.Frames.Space.Span)) > 0;)
+        // What the client sends waits in its window while its answers pile up.
+        for (int n; !client.IsClosed && client.HasRoom && (n = client.Session.Receive(client.Frames.Space.Span)) > 0;)
         {
             if (!client.Frames.Take(n, (id, payload) => _server.Handle(client, id, payload), _server.Log))
             {
@@ -107,6 +108,8 @@ internal sealed class KcpFrontEnd : IDisposable
         public override string Name { get; } = $"kcp {session.RemoteEndPoint} #{session.Conversation}";
 
         public override bool IsClosed => Session.IsClosed;
+
+        public bool HasRoom => _outbox.HasRoom;
 
         // Any thread may send; the frames wait in the outbox for the KCP thread, which hands them on as the window allows.
         public override void Send(byte[] frame) => Queue(frame, 1);

@@ -52,6 +52,16 @@ internal sealed class Outbox(long capacity)
         }
     }
 
+    /// <summary>True while at most half the capacity waits: the client's own requests are read only then, so a client that asks faster than it reads is slowed, not closed.</summary>
+    public bool HasRoom
+    {
+        get
+        {
+            lock (_lock)
+                return _bytes <= capacity / 2;
+        }
+    }
+
     public bool IsEmpty
     {
         get

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Sockets;
 
@@ -111,6 +112,7 @@ internal sealed class TcpFrontEnd : IDisposable
         {
             while (true)
             {
+                await client.WaitForRoomAsync(_stop.Token);
                 int n = await client.Socket.ReceiveAsync(frames.Space, _stop.Token);
                 if (n == 0)
                     break;
@@ -150,7 +152,10 @@ internal sealed class TcpFrontEnd : IDisposable
     {
         private readonly string _name = $"tcp {socket.RemoteEndPoint}";
         private readonly Outbox _outbox = new(owner._options.SendQueueBytes);
+        private const int WriteSize = 64 * 1024;
         private readonly SemaphoreSlim _ready = new(0);
+        private readonly SemaphoreSlim _room = new(0);
+        private volatile bool _awaitingRoom;
         private long _writingSince;
         private volatile bool _closing;
         private volatile bool _closed;
@@ -187,9 +192,23 @@ internal sealed class TcpFrontEnd : IDisposable
             _closed = true;
             Socket.Dispose();
             _ready.Release(); // the writer sees the end
+            _room.Release(); // and so does the reader
         }
 
-        // One writer per connection takes frames in order, so frames never interleave and no sender waits.
+        /// <summary>Returns once the answers waiting for the client leave room for more.</summary>
+        public async Task WaitForRoomAsync(CancellationToken stop)
+        {
+            while (!_outbox.HasRoom && !_closing)
+            {
+                _awaitingRoom = true;
+                if (!_outbox.HasRoom)
+                    await _room.WaitAsync(stop);
+                _awaitingRoom = false;
+            }
+        }
+
+        // One writer per connection takes frames in order, so frames never interleave and no
+        // sender waits; small frames are written together.
         public async Task WriteLoop(CancellationToken stop)
         {
             try
@@ -197,13 +216,7 @@ internal sealed class TcpFrontEnd : IDisposable
                 while (!_closed && !(_closing && _outbox.IsEmpty))
                 {
                     await _ready.WaitAsync(stop);
-                    while (!_closed && _outbox.TryTake(out var frame))
-                    {
-                        Interlocked.Exchange(ref _writingSince, Environment.TickCount64);
-                        for (int sent = 0; sent < frame.Length;)
-                            sent += await Socket.SendAsync(frame.AsMemory(sent), stop);
-                        Interlocked.Exchange(ref _writingSince, 0);
-                    }
+                    await WriteWaitingAsync(stop);
                 }
             }
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
@@ -220,6 +233,46 @@ internal sealed class TcpFrontEnd : IDisposable
                 }
             }
             Drop();
+        }
+
+        // Takes what waits, writing it in batches; the batch is borrowed only while writing.
+        private async Task WriteWaitingAsync(CancellationToken stop)
+        {
+            var batch = ArrayPool<byte>.Shared.Rent(WriteSize);
+            try
+            {
+                int held = 0;
+                while (!_closed && _outbox.TryTake(out var frame))
+                {
+                    if (held + frame.Length > batch.Length)
+                    {
+                        await WriteAsync(batch.AsMemory(0, held), stop);
+                        held = 0;
+                    }
+                    if (frame.Length > batch.Length)
+                        await WriteAsync(frame, stop);
+                    else
+                    {
+                        frame.CopyTo(batch, held);
+                        held += frame.Length;
+                    }
+                    if (_awaitingRoom && _outbox.HasRoom)
+                        _room.Release();
+                }
+                await WriteAsync(batch.AsMemory(0, held), stop);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(batch);
+            }
+        }
+
+        private async Task WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken stop)
+        {
+            Interlocked.Exchange(ref _writingSince, Environment.TickCount64);
+            for (int sent = 0; sent < bytes.Length;)
+                sent += await Socket.SendAsync(bytes[sent..], stop);
+            Interlocked.Exchange(ref _writingSince, 0);
         }
 
         private void Queue(byte[] frame, int count)
