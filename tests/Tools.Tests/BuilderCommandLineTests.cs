@@ -60,8 +60,8 @@ public class BuilderCommandLineTests
         var run = await Builder("build", "--source", source, "--output", folder.Combine("out"), "--key", key);
 
         Assert.Equal(1, run.ExitCode);
-        Assert.Equal($"content-builder: {Path.Combine(source, "app_p", "Panel.template.json")}: 'Panel': no loaded assembly has a component type named 'Showcase.GameEntyr'. "
-            + "Check the name (namespace included) and that its module is loaded.", run.Errors.Trim());
+        Assert.Equal($"content-builder: {Path.Combine(source, "app_p", "Panel.template.json")}, line 1: object 'Panel': no component type is named 'Showcase.GameEntyr' "
+            + "(a full type name, namespace included, of the engine, its UI, the script library, the boot module or the game's logic module). Did you mean 'Showcase.GameEntry'?", run.Errors.Trim());
     }
 
     [Fact]
