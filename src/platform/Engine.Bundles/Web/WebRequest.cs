@@ -109,6 +109,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>The body bytes, also those of an HTTP error answer; null before the end or for a bundle request.</summary>
     public byte[]? Bytes => _body;
 
+    /// <summary>True when the answer came from an http(s) server, not from the bundle cache or a local file.</summary>
+    public bool FromNetwork { get; private set; }
+
     /// <summary>The bundle a bundle request produced, or null.</summary>
     public Bundle? Bundle { get; private set; }
 
@@ -237,6 +240,7 @@ public sealed class WebRequest : IDisposable
         lock (_lock)
             _headers = response.Headers;
         ResponseCode = response.StatusCode;
+        FromNetwork = address.Http is not null;
         if (response.StatusCode >= 400)
         {
             // The partial file was not touched; a later attempt may still resume from it.
