@@ -2,6 +2,7 @@ using Engine.Bundles;
 using Engine.Core;
 using Engine.Desktop;
 using Engine.Device;
+using Engine.Ui;
 using Settings;
 using EngineLog = Engine.Core.Log;
 
@@ -65,7 +66,9 @@ public static class Program
         DataFolder.Create(dataFolder);
         DataFolder.Create(Path.Combine(dataFolder, BundleCache.FolderName), "bundle cache");
         PreferenceStore.Check(dataFolder);
+#pragma warning disable RS0030 // the program's start, before any frame: the boot needs the servers listening
         var servers = options.EmbeddedServers ? embedded!.StartAsync(settings, ShellSettings.HostOptions(settings)).GetAwaiter().GetResult() : null;
+#pragma warning restore RS0030
         try
         {
             var hostOptions = ShellSettings.HostOptions(settings) with
@@ -74,6 +77,9 @@ public static class Program
                 BuildList = BootScenes.Load(),
             };
             using Host host = options.Headless ? new HeadlessHost(hostOptions) : new DesktopHost(hostOptions, ShellSettings.WindowOptions(settings));
+            // The window runs the presentation pass itself; a headless host is given it, to behave the same.
+            if (host is HeadlessHost)
+                host.AddSystem(new PresentationSystem(host));
             DesktopDevice.Install(host, device);
             BootSummary.LogAfterHandover(host);
             var watch = options.QuitAfterHandover ? new HandoverWatch(host, ShellOptions.HandoverLimit) : null;
@@ -95,7 +101,9 @@ public static class Program
         }
         finally
         {
+#pragma warning disable RS0030 // the program's end, after the last frame
             servers?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
     }
 

@@ -4,6 +4,7 @@ using Engine.Bundles;
 using Engine.Core;
 using Engine.Desktop;
 using Engine.Testing;
+using Engine.Ui;
 using Showcase.Lobby;
 using Showcase.Screens;
 

@@ -106,12 +106,12 @@ public class ContentBuilderTests
         // Components as the shell will build them: types of the engine, the script library and the logic module, their fields, values and references.
         { "app_p/Misspelt.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Tools.Tests.Pictur\"}]}", "Misspelt.template.json: 'x': no loaded assembly has a component type named 'Tools.Tests.Pictur'." },
         { "app_p/Field.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Tools.Tests.Picture\", \"fields\": {\"icn\": null}}]}", "Field.template.json: Tools.Tests.Picture has no saved field or settable property named 'icn'." },
-        { "app_p/Ref.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiButton\", \"fields\": {\"TargetGraphic\": {\"ref\": \"Labl\"}}}], \"children\": [{\"name\": \"Label\"}]}", "Ref.template.json: 'x' UiButton field 'TargetGraphic': the template has no object at 'Labl'." },
-        { "app_p/RefType.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiButton\", \"fields\": {\"TargetGraphic\": {\"ref\": \"Label\"}}}], \"children\": [{\"name\": \"Label\"}]}", "the object at 'Label' has no UiGraphic." },
+        { "app_p/Ref.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Ui.UiButton\", \"fields\": {\"TargetGraphic\": {\"ref\": \"Labl\"}}}], \"children\": [{\"name\": \"Label\"}]}", "Ref.template.json: 'x' UiButton field 'TargetGraphic': the template has no object at 'Labl'." },
+        { "app_p/RefType.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Ui.UiButton\", \"fields\": {\"TargetGraphic\": {\"ref\": \"Label\"}}}], \"children\": [{\"name\": \"Label\"}]}", "the object at 'Label' has no UiGraphic." },
         { "app_p/Kind.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Tools.Tests.Picture\", \"fields\": {\"icon\": {\"asset\": \"app_p/panel\"}}}]}", "Kind.template.json: 'x' Picture field 'icon': the asset 'app_p/panel' is a template (a '.template.json' file), which gives no Sprite. A Sprite field takes a texture with a sprite list ('name.sprites.json' beside 'name.png') or an atlas with sprites, and gets its first sprite." },
         { "ui_p/icons.sprites.json", "{\"sprites\": []}", "Panel.template.json: 'Panel' Picture field 'icon': the asset 'ui_p/icons' is a texture without a sprite list, which gives no Sprite." },
-        { "app_p/Colour.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiImage\", \"fields\": {\"Color\": \"#12345\"}}]}", "'#12345' is not a colour" },
-        { "app_p/Value.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiLabel\", \"fields\": {\"FontSize\": \"big\"}}]}", "'x' UiLabel field 'FontSize': the value \"big\" does not fit Single" },
+        { "app_p/Colour.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Ui.UiImage\", \"fields\": {\"Color\": \"#12345\"}}]}", "'#12345' is not a colour" },
+        { "app_p/Value.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Ui.UiLabel\", \"fields\": {\"FontSize\": \"big\"}}]}", "'x' UiLabel field 'FontSize': the value \"big\" does not fit Single" },
         { "app_p/Deep.template.json", "{\"name\": \"x\", \"children\": [{\"name\": \"y\", \"components\": [{\"type\": \"MyTween.Twen\"}]}]}", "'y': no loaded assembly has a component type named 'MyTween.Twen'." },
         { "app_p/menu.scene.json", "{\"scene\": \"menu\", \"objects\": [{\"name\": \"Camera\", \"components\": [{\"type\": \"Engine.Core.ViewCamera\", \"fields\": {\"depth\": 1}}]}]}", "menu.scene.json: Engine.Core.ViewCamera has no saved field or settable property named 'depth'." },
         { "scripts_p/Game.dll", "MZ not a module", "Game.dll is not a .NET module the shell can load" },
@@ -187,9 +187,9 @@ public class ContentBuilderTests
         File.Delete(Path.Combine(source, "scripts_p", "Game.dll"));
         SampleSource.Put(source, "scripts_p/notes.txt", "the module ships apart");
         SampleSource.Put(source, "app_p/All.template.json", """
-            {"name": "All", "components": [{"type": "Engine.Core.Canvas"}, {"type": "MyTween.Tween"}, {"type": "HotUpdate"},
-              {"type": "Engine.Core.UiButton", "fields": {"TargetGraphic": {"ref": "Face"}}}],
-             "children": [{"name": "Face", "components": [{"type": "Engine.Core.UiImage", "fields": {"Color": "#FFCC00"}}]}]}
+            {"name": "All", "components": [{"type": "Engine.Ui.Canvas"}, {"type": "MyTween.Tween"}, {"type": "HotUpdate"},
+              {"type": "Engine.Ui.UiButton", "fields": {"TargetGraphic": {"ref": "Face"}}}],
+             "children": [{"name": "Face", "components": [{"type": "Engine.Ui.UiImage", "fields": {"Color": "#FFCC00"}}]}]}
             """);
         var module = folder.Combine("Game.dll");
         File.WriteAllBytes(module, SampleSource.Module);
@@ -201,6 +201,28 @@ public class ContentBuilderTests
 
         Builder.Build(SampleSource.Options(folder, source) with { LogicModule = module });
         Assert.True(File.Exists(folder.Combine("out", "UpdateManifest.txt")));
+    }
+
+    [Fact]
+    public void Ui_types_named_as_they_were_before_the_ui_left_the_core_still_build_and_load()
+    {
+        using var folder = new TempFolder();
+        var source = SampleSource.Write(folder);
+        SampleSource.Put(source, "app_p/Old.template.json", """
+            {"name": "Old", "components": [{"type": "Engine.Core.UiRect"}, {"type": "Engine.Core.UiButton", "fields": {"TargetGraphic": {"ref": "Face"}}}],
+             "children": [{"name": "Face", "components": [{"type": "Engine.Core.UiImage", "fields": {"Color": "#FFCC00"}}]}]}
+            """);
+        Builder.Build(SampleSource.Options(folder, source));
+
+        using var host = new TestHost();
+        var old = Bundle.LoadFromFile(folder.Combine("out", "AssetBundles", "app_p")).LoadAsset<Template>("app_p/old")!.Instantiate();
+        var face = old.Node.Find("Face")!.SceneObject.GetComponent<Engine.Ui.UiImage>()!;
+        Assert.Same(face, old.GetComponent<Engine.Ui.UiButton>()!.TargetGraphic);
+        Assert.Equal(new Color(1, 0.8f, 0, 1), face.Color);
+        // Only the UI moved: a core name the engine does not have is still refused by that name.
+        SampleSource.Put(source, "app_p/Gone.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiNothing\"}]}");
+        var gone = Assert.Throws<ContentBuildException>(() => Builder.Build(SampleSource.Options(folder, source)));
+        Assert.Contains("no loaded assembly has a component type named 'Engine.Core.UiNothing'", gone.Message);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Core;
+using Engine.Ui;
 
 /// <summary>Skeletal animation end callbacks, animation clip events, particle playing time, pointer-event handlers and press buttons.</summary>
 public static partial class UtilsExtend

@@ -13,40 +13,15 @@ public static partial class UtilsExtend
     public static string NumShow(int text) => NumShow((long)text);
 
     /// <summary>An amount with "K", "M" or "B", one decimal cut (not rounded): 1999 gives "1.9K".</summary>
-    public static string NumShow(long text)
-    {
-        ulong amount = Magnitude(text);
-        return amount switch
-        {
-            <= 1000 => Abbreviated(text, amount, 1, ""),
-            <= 1000000 => Abbreviated(text, amount, 1e3, "K"),
-            <= 1000000000 => Abbreviated(text, amount, 1e6, "M"),
-            _ => Abbreviated(text, amount, 1e9, "B"),
-        };
-    }
+    public static string NumShow(long text) => AmountText.Short(text);
 
     public static string NumShowChinese(int text) => NumShowChinese((long)text);
 
     /// <summary>An amount with "万", "亿", "百亿" or "兆", one decimal cut (not rounded).</summary>
-    public static string NumShowChinese(long text)
-    {
-        ulong amount = Magnitude(text);
-        return amount switch
-        {
-            <= 9999 => Abbreviated(text, amount, 1, ""),
-            <= 99999999 => Abbreviated(text, amount, 1e4, "万"),
-            <= 9999999999 => Abbreviated(text, amount, 1e8, "亿"),
-            <= 999999999999 => Abbreviated(text, amount, 1e10, "百亿"),
-            _ => Abbreviated(text, amount, 1e12, "兆"),
-        };
-    }
+    public static string NumShowChinese(long text) => AmountText.ShortChinese(text);
 
     /// <summary><paramref name="num"/> cut to <paramref name="left"/> characters after its last ".".</summary>
-    public static string NumStringDotLeft(string num, int left)
-    {
-        int length = CutAfterLastDot(num, left);
-        return length == num.Length ? num : num[..length];
-    }
+    public static string NumStringDotLeft(string num, int left) => AmountText.CutDecimals(num, left);
 
     /// <summary>The text parsed as a 32-bit number and grouped by threes; "0" gives the empty text.</summary>
     public static string NumSplit(string text)
@@ -149,32 +124,6 @@ public static partial class UtilsExtend
 
     /// <summary>The same text as <see cref="StringSplitByGap"/>.</summary>
     public static string GapLine(string line, int gap) => StringSplitByGap(line, gap);
-
-    // |value| without overflow: long.MinValue has no positive twin in 64 bits.
-    private static ulong Magnitude(long value) => value < 0 ? (ulong)-(value + 1) + 1 : (ulong)value;
-
-    // The sign, the quotient written to 15 significant digits and cut to one decimal, the unit;
-    // built in one allocation because the boot screen shows a speed every frame.
-    private static string Abbreviated(long value, ulong amount, double divisor, string unit)
-    {
-        Span<char> number = stackalloc char[32];
-        double quotient = amount / divisor;
-        quotient.TryFormat(number, out int written, "G15", Invariant);
-        if (divisor != 1)
-            written = CutAfterLastDot(number[..written], 1);
-        number = number[..written];
-        string sign = value < 0 ? "-" : "";
-        return string.Concat(sign, number, unit);
-    }
-
-    // Length of the text up to and including its last ".", plus at most left characters.
-    private static int CutAfterLastDot(ReadOnlySpan<char> num, int left)
-    {
-        int dot = num.LastIndexOf('.');
-        if (dot < 0)
-            return num.Length;
-        return dot + 1 + Math.Clamp(left, 0, num.Length - dot - 1);
-    }
 
     private static int ToByteChannel(float channel) => (int)Math.Round(channel * 255f, MidpointRounding.ToEven);
 

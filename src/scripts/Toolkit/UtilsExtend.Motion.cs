@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Core;
 using Engine.Tweening;
+using Engine.Ui;
 
 /// <summary>
 /// Motion and curves: the geometry of small effects (a rotation along a 2D direction, arcs, random

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Engine.Core;
+using Engine.Ui;
 
 /// <summary>Hierarchy walks and refills, scene look-ups, pointer and UI queries, and small widget adjustments.</summary>
 public static partial class UtilsExtend

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Tweening;
+using Engine.Ui;
 
 /// <summary>
 /// Gives a UI button a short scale punch on a click, ignoring clicks while it lasts, and at its end

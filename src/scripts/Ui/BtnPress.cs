@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Tweening;
+using Engine.Ui;
 
 /// <summary>
 /// A hold-to-repeat button: while a pointer is held down on it, it fires its press callback every

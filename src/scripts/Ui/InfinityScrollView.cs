@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Ui;
 
 /// <summary>
 /// A long list of equal-sized items in a scroll view, shown by a small fixed pool of item objects:

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Ui;
 
 /// <summary>
 /// An on-screen joystick. A touch that lands in the area (the parent's rectangle) and moves puts

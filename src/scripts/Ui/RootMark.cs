@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Ui;
 
 /// <summary>
 /// A UI bar from a start point to an end point, its first child kept upright. The points are in the

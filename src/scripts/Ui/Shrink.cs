@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Ui;
 
 /// <summary>Pulses its image's alpha between 0 and 1, by <see cref="perUpdateAlpha"/> × 50 a second.</summary>
 public sealed class Shrink : Behaviour

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Ui;
 
 /// <summary>
 /// Plays a sequence of sprites on its object, one per time step, once or in a loop, through a UI

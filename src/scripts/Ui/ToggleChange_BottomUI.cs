@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Ui;
 
 /// <summary>Shows <see cref="Object"/> while its object's toggle is on and hides it while off.</summary>
 public sealed class ToggleChange_BottomUI : Behaviour

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Ui;
 
 /// <summary>Colours a set of graphics with <see cref="on"/> or <see cref="off"/> as its object's toggle turns.</summary>
 public sealed class ToggleColorChange : Behaviour

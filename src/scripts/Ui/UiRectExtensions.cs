@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Ui;
 
 /// <summary>Sizing and placing helpers for UI rectangles.</summary>
 public static class UiRectExtensions

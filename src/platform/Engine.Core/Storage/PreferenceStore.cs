@@ -123,7 +123,9 @@ public sealed class PreferenceStore
             if (!writing.IsCompleted)
                 return;
             _writing = null;
+#pragma warning disable RS0030 // the write has ended: reading its outcome does not wait
             if (!writing.GetAwaiter().GetResult())
+#pragma warning restore RS0030
                 _nextSaveAt = now + _retryPause;
         }
         if (now < _nextSaveAt || TakeChanges() is not { } values)
@@ -133,7 +135,12 @@ public sealed class PreferenceStore
     }
 
     /// <summary>Waits until a write under way has ended.</summary>
-    internal void WaitForWrite() => _writing?.GetAwaiter().GetResult();
+    internal void WaitForWrite()
+    {
+#pragma warning disable RS0030 // Save is synchronous: on focus loss and quit the file must hold the values when it returns
+        _writing?.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+    }
 
     // A copy of the values, or null when nothing changed since the last save.
     private Dictionary<string, string>? TakeChanges()

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Core;
+using Engine.Ui;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -40,6 +41,7 @@ public sealed class DesktopHost : Host
 
         _input = new WindowInput(this);
         AddSystem(_input);
+        AddSystem(new InputAndCamerasSystem(this));
         AddSystem(new PresentationSystem(this));
         _renderer = new WindowRenderer(this, _fonts, window.FramesPerSecond);
         AddSystem(_renderer);
@@ -77,7 +79,9 @@ public sealed class DesktopHost : Host
             while (watch.Elapsed < next)
             {
                 // The clock moves between the check and this read: the wait is never below zero.
+#pragma warning disable RS0030 // the window loop paces its own frames on the main thread
                 Thread.Sleep(TimeSpan.FromMilliseconds(Math.Clamp((next - watch.Elapsed).TotalMilliseconds, 0, s_pollInterval.TotalMilliseconds)));
+#pragma warning restore RS0030
                 PollInput();
             }
         }
