@@ -1,5 +1,6 @@
 using ContentBuilder;
 using Engine.Testing;
+using Settings;
 
 namespace Tools.Tests;
 
@@ -97,7 +98,7 @@ public class BuilderCommandLineTests
         Assert.True(next.ExitCode == 0, next.Errors);
         Assert.Contains("(version 4)", next.Output);
         Assert.Equal(1, stale.ExitCode);
-        Assert.StartsWith($"content-builder: --manifest-version 2 is not newer than the content published at {Path.Combine(www, "download", "orbweald", "1.0.0", "Android")} (version 3);", stale.Errors);
+        Assert.StartsWith($"content-builder: --manifest-version 2 is not newer than the content published at {Path.Combine(www, "download", "orbweald", "1.0.0", Delivery.PlatformFolder)} (version 3);", stale.Errors);
     }
 
     [Theory]

@@ -12,8 +12,8 @@ using EngineLog = Engine.Core.Log;
 /// </summary>
 public class AssetBundleUpdate
 {
-    private const string CachedManifestKey = "Version";
-    private const string PlatformFolder = "Android";
+    private const string CachedManifestKey = Delivery.ManifestPreferenceKey;
+    private const string PlatformFolder = Delivery.PlatformFolder;
 
     public string RemoteAddress;
     public string RemoteAssetAddress;
@@ -283,6 +283,12 @@ public class AssetBundleUpdate
                 pending = false;
                 HUResources.AddAssetBundle(bundle);
                 callback?.Invoke(bundle);
+            }
+            else if (path == GetCache())
+            {
+                // A bundle the cache has lost or found damaged: the sentence says which, and the server has it.
+                EngineLog.Info($"{error} It is fetched from the update server.");
+                path = RemoteAssetBundle;
             }
             else
             {
