@@ -22,6 +22,7 @@ public sealed class InputState
     private readonly bool[] _heldButtons = new bool[MouseButtonCount];
     private readonly ButtonEdges[] _edges = [new(), new(), new()];
     private readonly HashSet<Key> _heldKeys = [];
+    private readonly HashSet<Key> _tappedKeys = [];
     private Vector2 _mouse;
     private float _pendingScroll;
 
@@ -49,6 +50,14 @@ public sealed class InputState
 
     /// <summary>Wheel movement during the last frame, in notches (positive away from the user).</summary>
     public float ScrollDelta { get; private set; }
+
+    /// <summary>
+    /// True when nothing is held or waiting for the next frame and this frame's input ends nothing
+    /// (no touch, key or button down): the next frame would read no input at all.
+    /// </summary>
+    public bool IsIdle => _touches.Count == 0 && _heldTouches.Count == 0 && _keys.Count == 0 && _heldKeys.Count == 0
+        && _tappedKeys.Count == 0 && _pendingScroll == 0 && ScrollDelta == 0
+        && Array.IndexOf(_heldButtons, true) < 0 && Array.IndexOf(_buttons, true) < 0 && Array.TrueForAll(_edges, static e => e.IsEmpty);
 
     public TouchPoint GetTouch(int index) => index >= 0 && index < _touches.Count
         ? _touches[index]
@@ -89,6 +98,12 @@ public sealed class InputState
         else
             _heldKeys.Remove(key);
     }
+
+    /// <summary>
+    /// A key press the source saw, though the key may be up again already (a tap between two reads):
+    /// the next frame sees the key down, and the one after sees it up unless it is still held.
+    /// </summary>
+    public void TapKey(Key key) => _tappedKeys.Add(key);
 
     public void AddScroll(float notches) => _pendingScroll += notches;
 
@@ -146,6 +161,8 @@ public sealed class InputState
         _previousKeys.UnionWith(_keys);
         _keys.Clear();
         _keys.UnionWith(_heldKeys);
+        _keys.UnionWith(_tappedKeys);
+        _tappedKeys.Clear();
         MousePosition = mouse;
         ScrollDelta = _pendingScroll;
         _pendingScroll = 0f;
@@ -180,6 +197,8 @@ public sealed class InputState
             _count++;
             return true;
         }
+
+        public bool IsEmpty => _count == 0;
 
         public bool TryTake(out bool held, out Vector2 at)
         {
