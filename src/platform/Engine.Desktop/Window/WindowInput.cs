@@ -118,8 +118,10 @@ internal sealed class WindowInput : EngineSystem, IDisposable
         _windowWheel = 0;
     }
 
-    // The wheel's notches, which are buttons to X, are given back. Each press is placed where the pointer is now and counts only inside the window and while the
-    // window library says the pointer is over it (not over a window in front); a release always counts.
+    // The wheel's notches, which are buttons to X, are given back. Raw events carry no position:
+    // each is placed where the pointer is when read, which the wait between frames does as soon as
+    // they come. A press counts only inside the window, and while the window library says the
+    // pointer is over it (not over a window in front); a release always counts.
     private float TakeRaw()
     {
         float notches = 0;
