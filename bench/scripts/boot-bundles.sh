@@ -39,7 +39,7 @@ dotnet build tools/update-server/UpdateServer.csproj -c Release --nologo -v quie
 dotnet build bench/RawFetch/RawFetch.csproj -c Release --nologo -v quiet >/dev/null
 shell=${SHELL_DLL:-src/shell/bin/Release/net10.0/Shell.dll}
 builder=tools/content-builder/bin/Release/net10.0/content-builder.dll
-showcase=src/shell/bin/Release/net10.0/Showcase/content
+showcase=samples/showcase/runner/bin/Release/net10.0/Showcase/content
 
 # Generation 1 ships; generation 2 adds the small bundles.
 mkdir -p "$work/source"

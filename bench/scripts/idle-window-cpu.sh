@@ -10,11 +10,11 @@ measure=${2:-10}
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
 ./run.sh --help >/dev/null 2>&1 || true # builds when needed, before anything is timed
-xvfb-run -a -s '-screen 0 1280x1024x24' dotnet src/shell/bin/Release/net10.0/Shell.dll \
+xvfb-run -a -s '-screen 0 1280x1024x24' dotnet samples/showcase/runner/bin/Release/net10.0/Showcase.Runner.dll \
   --data "$data" --update-server.port 0 --game-server.port 0 >"$data/log" 2>&1 &
 runner=$!
 sleep "$settle"
-pid=$(pgrep -n -f "Shell.dll --data $data" || true)
+pid=$(pgrep -n -f "Showcase.Runner.dll --data $data" || true)
 if [ -z "$pid" ]; then
   echo "the shell did not start; its log:" >&2
   cat "$data/log" >&2

@@ -1,6 +1,8 @@
+using Engine.Bundles;
 using Engine.Core;
 using Engine.Desktop;
 using Engine.Device;
+using Engine.Ui;
 using Settings;
 using EngineLog = Engine.Core.Log;
 
@@ -9,7 +11,13 @@ namespace Shell;
 /// <summary>The shell's entry point: settings, content and servers, then the frame loop until quit.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, null);
+
+    /// <summary>
+    /// The shell's whole run, for a program that carries the shell and adds servers of its own
+    /// (the showcase runner); returns the exit code.
+    /// </summary>
+    public static int Run(string[] args, IEmbeddedServers? embedded)
     {
         using var signals = new StopSignals();
         Dictionary<string, string> settings;
@@ -17,13 +25,14 @@ public static class Program
         try
         {
             settings = ShellSettings.Parse(args);
+            var table = embedded is null ? ShellSwitches.Table : new SwitchTable([.. ShellSwitches.Table.Switches, .. embedded.Switches]);
             if (settings.GetBool("help", false))
             {
-                Console.WriteLine($"Shell [switches]: brings the game's content up to date and starts it.\n{ShellSwitches.Table.Usage()}");
+                Console.WriteLine($"Shell [switches]: brings the game's content up to date and starts it.\n{table.Usage()}");
                 return 0;
             }
-            ShellSwitches.Table.CheckKnown(settings, "the shell");
-            options = ShellOptions.From(settings);
+            table.CheckKnown(settings, "the shell");
+            options = ShellOptions.From(settings, embedded is not null);
         }
         catch (Exception e) when (e is ArgumentException or FormatException or FileNotFoundException)
         {
@@ -32,7 +41,7 @@ public static class Program
         }
         try
         {
-            return Run(settings, options, signals);
+            return Run(settings, options, embedded, signals);
         }
         catch (Exception e) when (e is LocalStateException or FormatException)
         {
@@ -40,7 +49,7 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or Tools.ContentBuildException)
+        catch (Exception e) when (e is InvalidOperationException or IOException)
         {
             Console.Error.WriteLine(e.Message);
             return 1;
@@ -48,37 +57,29 @@ public static class Program
     }
 
     // The frame loop runs on this thread, so the servers' start and stop are waited for here.
-    private static int Run(Dictionary<string, string> settings, ShellOptions options, StopSignals signals)
+    private static int Run(Dictionary<string, string> settings, ShellOptions options, IEmbeddedServers? embedded, StopSignals signals)
     {
         StartWarmUp.Begin();
-        var hostOptions = ShellSettings.HostOptions(settings) with
-        {
-            Clock = new SystemClock(),
-            BuildList = BootScenes.Load(),
-        };
         var device = DeviceSettings.From(settings);
-        DataFolder.Create(hostOptions.DataFolder);
-        EmbeddedServers? servers = null;
-        if (options.EmbeddedServers)
-        {
-            // With --content the embedded update server serves that content; without, the showcase.
-            string serverRoot;
-            if (settings.Has("content"))
-            {
-                serverRoot = ShowcaseContent.Mirror(hostOptions.ContentFolder, hostOptions.DataFolder, hostOptions.Version);
-            }
-            else
-            {
-                var content = ShowcaseContent.Build(hostOptions.DataFolder, hostOptions.Version);
-                settings.TryAdd("manifest-public-key", content.PublicKey);
-                hostOptions = hostOptions with { ContentFolder = content.ShippedFolder };
-                serverRoot = content.ServerRoot;
-            }
-            servers = EmbeddedServers.StartAsync(settings, serverRoot).GetAwaiter().GetResult();
-        }
+        // Local state the shell cannot keep ends it before anything starts.
+        var dataFolder = ShellSettings.DataFolder(settings);
+        DataFolder.Create(dataFolder);
+        DataFolder.Create(Path.Combine(dataFolder, BundleCache.FolderName), "bundle cache");
+        PreferenceStore.Check(dataFolder);
+#pragma warning disable RS0030 // the program's start, before any frame: the boot needs the servers listening
+        var servers = options.EmbeddedServers ? embedded!.StartAsync(settings, ShellSettings.HostOptions(settings)).GetAwaiter().GetResult() : null;
+#pragma warning restore RS0030
         try
         {
+            var hostOptions = ShellSettings.HostOptions(settings) with
+            {
+                Clock = new SystemClock(),
+                BuildList = BootScenes.Load(),
+            };
             using Host host = options.Headless ? new HeadlessHost(hostOptions) : new DesktopHost(hostOptions, ShellSettings.WindowOptions(settings));
+            // The window runs the presentation pass itself; a headless host is given it, to behave the same.
+            if (host is HeadlessHost)
+                host.AddSystem(new PresentationSystem(host));
             DesktopDevice.Install(host, device);
             BootSummary.LogAfterHandover(host);
             var watch = options.QuitAfterHandover ? new HandoverWatch(host, ShellOptions.HandoverLimit) : null;
@@ -100,7 +101,9 @@ public static class Program
         }
         finally
         {
+#pragma warning disable RS0030 // the program's end, after the last frame
             servers?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
         }
     }
 

@@ -20,12 +20,15 @@ internal sealed record ShellOptions
     /// <summary>When set, <see cref="ScreenshotAfter"/> counts from the first log line containing this text.</summary>
     public string? ScreenshotAfterLine { get; init; }
 
-    /// <summary>Serve the showcase content and the sample game server from this process.</summary>
+    /// <summary>Start the servers the program carries (the showcase runner's) inside this process.</summary>
     public bool EmbeddedServers { get; init; }
+
+    public const string EmbeddedServersSetting = "embedded-servers";
 
     public static TimeSpan HandoverLimit { get; } = TimeSpan.FromSeconds(120);
 
-    public static ShellOptions From(IReadOnlyDictionary<string, string> settings)
+    /// <summary>The switches, checked; <paramref name="carriesServers"/> says whether the program has servers to embed.</summary>
+    public static ShellOptions From(IReadOnlyDictionary<string, string> settings, bool carriesServers)
     {
         var after = settings.GetDouble("after", 3);
         if (after < 0)
@@ -38,7 +41,6 @@ internal sealed record ShellOptions
         ShellSettings.WindowOptions(settings);
         settings.GetInt(Const.UpdateServerPortSetting, Const.DefaultUpdateServerPort);
         settings.GetInt(Const.GameServerPortSetting, Const.DefaultGameServerPort);
-        settings.GetInt("update-server.throttle", 0);
         Const.UpdateBaseUrl(settings);
         return new ShellOptions
         {
@@ -47,7 +49,17 @@ internal sealed record ShellOptions
             Screenshot = screenshot.Length == 0 ? null : Path.GetFullPath(screenshot),
             ScreenshotAfter = TimeSpan.FromSeconds(after),
             ScreenshotAfterLine = settings.GetString("after-line", "") is { Length: > 0 } line ? line : null,
-            EmbeddedServers = settings.GetBool("embedded-servers", !ShellSettings.IsShipped),
+            EmbeddedServers = EmbeddedServersOn(settings, carriesServers),
         };
+    }
+
+    // A shipped build starts with them off; a shell without any still takes "false", which game
+    // teams' settings and scripts say.
+    private static bool EmbeddedServersOn(IReadOnlyDictionary<string, string> settings, bool carriesServers)
+    {
+        var on = settings.GetBool(EmbeddedServersSetting, carriesServers && !ShellSettings.IsShipped);
+        return !on || carriesServers
+            ? on
+            : throw new FormatException($"This shell carries no servers, so '--{EmbeddedServersSetting}' cannot be true. Point it at the game's servers (--update-server.url, --game-server.host), or start the showcase with its servers through ./run.sh.");
     }
 }

@@ -40,7 +40,7 @@ internal static class ShellSettings
     public static HostOptions HostOptions(IReadOnlyDictionary<string, string> settings) => new()
     {
         DataFolder = DataFolder(settings),
-        ContentFolder = settings.GetString("content", Path.Combine(AppContext.BaseDirectory, "Content")),
+        ContentFolder = settings.GetString(ShellSwitches.ContentSetting, Path.Combine(AppContext.BaseDirectory, "Content")),
         Version = settings.GetString("version", "1.0.0"),
         LogFile = settings.GetBool("log-file", true) ? Path.Combine(DataFolder(settings), "logs", "shell.log") : null,
         Network = NetworkLimits(settings),

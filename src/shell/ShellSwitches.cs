@@ -8,27 +8,33 @@ namespace Shell;
 /// </summary>
 public static class ShellSwitches
 {
+    /// <summary>Read by the showcase game, and taken by the runner's embedded game server.</summary>
+    public const string GameServerTcpPortSetting = "game-server.tcp-port";
+
+    public const string ContentSetting = "content";
+
+    public const string ManifestPublicKeySetting = ManifestTrust.PublicKeySetting;
+
     public static SwitchTable Table { get; } = new(
         new Switch("help", "show this text and exit"),
         new Switch(CommandLine.SettingsFileKey, "read settings from a JSON file of \"name\": value pairs; the command line overrides it, and it overrides shell.settings.json beside the shell", "FILE"),
         new Switch(ShellSettings.DataKey, "the folder for the preference store, the bundle cache and the log", "FOLDER", "$XDG_DATA_HOME/orbweald, else ~/.local/share/orbweald"),
         new Switch("log-file", "also write the log to logs/shell.log in the data folder, rotated at 1 MiB with three older files kept", "BOOL", "true"),
-        new Switch("content", "the shipped content folder; with the embedded servers, also what their update server serves", "FOLDER", "the showcase's when the servers are embedded, else Content beside the shell"),
+        new Switch(ContentSetting, "the shipped content folder; with the embedded servers, also what their update server serves", "FOLDER", "the showcase's when the servers are embedded, else Content beside the shell"),
         new Switch("version", "the app version: the last element of the update address", "V", "1.0.0"),
         new Switch("headless", "no window; the same frame loop at 60 frames a second"),
         new Switch("quit-after-handover", "exit 0 once the game's root object exists; exit 1 with the reason last when the boot fails or takes over 120 s"),
         new Switch("screenshot", "save the window to this PNG after --after seconds and exit", "FILE"),
         new Switch("after", "seconds before --screenshot", "SECONDS", "3"),
         new Switch("after-line", "count --after from the first log line that contains this text, not from the start", "TEXT"),
-        new Switch("embedded-servers", "serve the showcase's content and run the sample game server inside the shell", "BOOL", "true; false in a shipped build (shell.settings.json beside the shell)"),
+        new Switch(ShellOptions.EmbeddedServersSetting, "serve the showcase's content and run the sample game server inside the showcase runner (./run.sh); the shell a game ships has no servers and takes only false", "BOOL", "true in the showcase runner, false in a shipped build (shell.settings.json beside it)"),
         new Switch(Const.UpdateServerHostSetting, "the update server's host", "HOST", Const.DefaultHost),
         new Switch(Const.UpdateServerPortSetting, "the update server's port; 0 picks a free one for the embedded server", "PORT", "8702"),
         new Switch(Const.UpdateServerUrlSetting, "the update server as a base URL, http or https, in place of host and port; the app version goes after it", "URL", "http://HOST:PORT/download/orbweald"),
-        new Switch("update-server.throttle", "hold the embedded update server to this many bytes a second", "N", "0 (no limit)"),
         new Switch(Const.GameServerHostSetting, "the game server's host", "HOST", Const.DefaultHost),
         new Switch(Const.GameServerPortSetting, "the game server's KCP port; 0 picks a free one for the embedded server", "PORT", "9304"),
-        new Switch(EmbeddedServers.GameServerTcpPortSetting, "the game server's TCP port", "PORT", "the KCP port + 1"),
-        new Switch(ManifestTrust.PublicKeySetting, "the content builder's public key (Base64); manifests it did not sign are refused", "KEY", "the showcase's, when the servers are embedded"),
+        new Switch(GameServerTcpPortSetting, "the game server's TCP port", "PORT", "the KCP port + 1"),
+        new Switch(ManifestPublicKeySetting, "the content builder's public key (Base64); manifests it did not sign are refused", "KEY", "the showcase's, when the servers are embedded"),
         new Switch(HotUpdate.LogicModuleSetting, "the logic module's asset name in the scripts_p bundle", "NAME", "Showcase.Logic.dll"),
         new Switch(AssetBundleUpdate.DownloadsAtOnceSetting, "bundles downloaded at once by the remote pass, 1 to 16", "N", "4"),
         new Switch(AssetBundleUpdate.CacheReadsAtOnceSetting, "bundles read from the cache at once by the cache pass, 1 to 16", "N", "8"),

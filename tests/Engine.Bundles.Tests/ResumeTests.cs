@@ -1,5 +1,5 @@
 using Engine.Testing;
-using Tools;
+using UpdateServer;
 
 namespace Engine.Bundles.Tests;
 
@@ -140,9 +140,9 @@ public class ResumeTests
     /// <summary>nginx or the update server over the same folder.</summary>
     private sealed class Served : IAsyncDisposable
     {
-        private readonly UpdateServer? _update;
+        private readonly ContentServer? _update;
 
-        private Served(NginxServer? nginx, UpdateServer? update)
+        private Served(NginxServer? nginx, ContentServer? update)
         {
             Nginx = nginx;
             _update = update;
@@ -152,11 +152,11 @@ public class ResumeTests
 
         public static async Task<Served> StartAsync(string kind, string root, long bytesPerSecond = 0) => kind == "nginx"
             ? new Served(new NginxServer(root, bytesPerSecond), null)
-            : new Served(null, await UpdateServer.StartAsync(new UpdateServerOptions { Root = root, Port = 0, BytesPerSecond = bytesPerSecond }));
+            : new Served(null, await ContentServer.StartAsync(new UpdateServerOptions { Root = root, Port = 0, BytesPerSecond = bytesPerSecond }));
 
         public string BundleUrl(string name) => Nginx is not null
             ? $"{Nginx.BaseUrl}/AssetBundles/{name}"
-            : $"{_update!.BaseUrl}{UpdateServer.PathPrefix}AssetBundles/{name}";
+            : $"{_update!.BaseUrl}{ContentServer.PathPrefix}AssetBundles/{name}";
 
         public async ValueTask DisposeAsync()
         {

@@ -1,5 +1,5 @@
 using Engine.Testing;
-using Tools;
+using UpdateServer;
 
 namespace Engine.Bundles.Tests;
 
@@ -10,23 +10,23 @@ internal sealed class ServedContent : IAsyncDisposable
 
     private readonly TempFolder _folder;
 
-    private ServedContent(TempFolder folder, UpdateServer server)
+    private ServedContent(TempFolder folder, ContentServer server)
     {
         _folder = folder;
         Server = server;
     }
 
-    public UpdateServer Server { get; }
+    public ContentServer Server { get; }
 
     public static async Task<ServedContent> StartAsync(long bytesPerSecond = 0)
     {
         var folder = new TempFolder("served");
-        var server = await UpdateServer.StartAsync(new UpdateServerOptions { Root = folder.Path, Port = 0, BytesPerSecond = bytesPerSecond });
+        var server = await ContentServer.StartAsync(new UpdateServerOptions { Root = folder.Path, Port = 0, BytesPerSecond = bytesPerSecond });
         Directory.CreateDirectory(Path.Combine(server.ContentFolderFor(Version), "AssetBundles"));
         return new ServedContent(folder, server);
     }
 
-    public string Url(string relative) => $"{Server.BaseUrl}{UpdateServer.PathPrefix}{Version}/Android/{relative}";
+    public string Url(string relative) => $"{Server.BaseUrl}{ContentServer.PathPrefix}{Version}/Android/{relative}";
 
     public string BundleUrl(string name) => Url($"AssetBundles/{name}");
 

@@ -196,14 +196,13 @@ public class PreferenceStoreTests
     }
 
     [Fact]
-    public void A_store_that_may_not_be_read_stops_with_a_sentence_naming_it_rather_than_starting_empty()
+    public void A_store_that_is_a_folder_stops_with_a_sentence_saying_so_rather_than_starting_empty()
     {
         using var folder = new TempFolder();
-        // A folder in the file's place is refused like a file without read permission.
         Directory.CreateDirectory(Path.Combine(folder.Path, PreferenceStore.FileName));
 
         var e = Assert.Throws<LocalStateException>(() => new PreferenceStore(folder.Path));
 
-        Assert.Contains($"The preference store '{Path.Combine(folder.Path, PreferenceStore.FileName)}' may not be read", e.Message);
+        Assert.StartsWith($"The preference store '{Path.Combine(folder.Path, PreferenceStore.FileName)}' is a folder, not a file.", e.Message);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Testing;
+using Engine.Ui;
 
 namespace Engine.Desktop.Tests;
 

@@ -8,7 +8,7 @@ internal sealed class DeviceHost : IDisposable
 {
     public DeviceHost(DeviceSettings? settings = null)
     {
-        Test = new TestHost();
+        Test = new TestHost(ui: true);
         Device = settings is null ? DesktopDevice.Of(Test.Host) : DesktopDevice.Install(Test.Host, settings);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Ui;
 
 namespace Engine.Device.Tests;
 
@@ -31,17 +32,17 @@ public sealed class OverlayTests
     public void A_panel_button_clicked_through_the_pointer_closes_the_panel_and_runs_its_choice_once()
     {
         using var host = new DeviceHost();
-        var presentation = host.Test.Host.GetSystem<PresentationSystem>()!;
+        var input = InputState.Of(host.Test.Host);
         new SceneObject("Events").AddComponent<PointerDispatcher>();
         var chosen = new List<string>();
         var panel = ChoicePanel.Open(host.Device, "登录", "账号 guest", ("登录", () => chosen.Add("登录")), ("取消", () => chosen.Add("取消")));
         host.Step();
 
         var button = ButtonCentre(host, "登录");
-        presentation.Input.SetMousePosition(button);
-        presentation.Input.SetMouseButton(0, true);
+        input.SetMousePosition(button);
+        input.SetMouseButton(0, true);
         host.Step();
-        presentation.Input.SetMouseButton(0, false);
+        input.SetMouseButton(0, false);
         host.Step(2);
 
         Assert.Equal(["登录"], chosen);

@@ -23,6 +23,9 @@ public sealed class SmallDisk : IDisposable
     /// <summary>Grows or shrinks the file system; what it holds stays.</summary>
     public void Resize(long bytes) => Mount("-o", "remount," + Size(bytes), _folder);
 
+    /// <summary>Makes the file system read-only, which even root cannot write to.</summary>
+    public void MakeReadOnly() => Mount("-o", "remount,ro", _folder);
+
     public void Dispose() => Run("umount", "-l", _folder);
 
     private static string Size(long bytes) => "size=" + bytes.ToString(CultureInfo.InvariantCulture);
@@ -34,7 +37,7 @@ public sealed class SmallDisk : IDisposable
         Run("mount", args);
     }
 
-    private static void Run(string program, params string[] args)
+    internal static void Run(string program, params string[] args)
     {
         var start = new ProcessStartInfo(program) { RedirectStandardError = true };
         foreach (var arg in args)

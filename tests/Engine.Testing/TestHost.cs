@@ -1,18 +1,20 @@
 using System.Collections;
 using Engine.Core;
+using Engine.Ui;
 
 namespace Engine.Testing;
 
 /// <summary>
-/// A headless host on a manual clock with its own temporary data folder, for tests. Disposing it
-/// disposes the host and deletes the folder.
+/// A headless host on a manual clock with its own temporary data folder, for tests. With
+/// <c>ui</c> it runs the presentation pass (input, canvases, pointer events, camera visibility) as
+/// the shell's hosts do. Disposing it disposes the host and deletes the folder.
 /// </summary>
 public sealed class TestHost : IDisposable
 {
     private readonly TempFolder _folder;
     private Runner? _runner;
 
-    public TestHost(Func<HostOptions, HostOptions>? configure = null)
+    public TestHost(Func<HostOptions, HostOptions>? configure = null, bool ui = false)
     {
         _folder = new TempFolder("shell-host");
         var options = new HostOptions
@@ -26,6 +28,8 @@ public sealed class TestHost : IDisposable
             Device = new DeviceInfo { ProcessorCount = 8, SystemMemoryMB = 8192, GraphicsVendor = "Test", GraphicsMemoryMB = 1024 },
         };
         Host = new HeadlessHost(configure?.Invoke(options) ?? options);
+        if (ui)
+            Host.AddSystem(new PresentationSystem(Host));
     }
 
     public HeadlessHost Host { get; }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Ui;
 
 namespace Engine.Testing;
 
@@ -10,7 +11,7 @@ public sealed class UiScene : IDisposable
 
     public UiScene(int width = 720, int height = 1280)
     {
-        _test = new TestHost();
+        _test = new TestHost(ui: true);
         HostState<ScreenState>.Of(Host).Resize(width, height);
         Canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         Canvas.SceneObject.AddComponent<UiRayCaster>();

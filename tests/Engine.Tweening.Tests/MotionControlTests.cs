@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Testing;
+using Engine.Ui;
 
 namespace Engine.Tweening.Tests;
 

@@ -1,18 +1,20 @@
 using Engine.Testing;
 using SampleServer;
 using Settings;
-using Tools;
+using Showcase.Runner;
+using UpdateServer;
 
 namespace Shell.Tests;
 
-/// <summary>The shell's and its tools' command lines: --help, and mistakes as one clear line with exit code 2.</summary>
+/// <summary>The command lines of the shell, the showcase runner and the tools: --help, and mistakes as one clear line with exit code 2.</summary>
 public class CommandLineTests
 {
     private static readonly TimeSpan s_limit = TimeSpan.FromMinutes(2);
 
     private static async Task<(int ExitCode, string Output, string Errors)> Run(string program, params string[] args)
     {
-        using var process = ProgramProcess.Start(Path.Combine(ShellProcess.OutputFolder, program + ".dll"), args);
+        var path = program == "Shell" ? ShellProcess.ShippedShell : Path.Combine(ShellProcess.OutputFolder, program + ".dll");
+        using var process = ProgramProcess.Start(path, args);
         var code = await process.WaitForExitAsync(s_limit) ?? throw new TimeoutException($"{program} did not exit.");
         return (code, process.Output, process.Errors);
     }
@@ -28,6 +30,11 @@ public class CommandLineTests
         { "Shell", "--update-server.url ftp://updates.example.net", "The setting 'update-server.url' is 'ftp://updates.example.net'; give an http or https address such as https://updates.example.net/download/orbweald." },
         { "Shell", "stray", "Unexpected argument 'stray': settings are given as --name value or --name=value." },
         { "Shell", "--settings /nonexistent/shell.json", "The settings file '/nonexistent/shell.json' could not be read" },
+        // The shell a game ships has no servers to embed, yet takes the "false" its settings may say.
+        { "Shell", "--embedded-servers true", "This shell carries no servers, so '--embedded-servers' cannot be true." },
+        { "Shell", "--update-server.throttle 5", "'--update-server.throttle' is not a switch of the shell; --help lists them." },
+        { "Showcase.Runner", "--headles", "'--headles' is not a switch of the shell; --help lists them." },
+        { "Showcase.Runner", "--update-server.throttle fast --data {temp}", "The setting 'update-server.throttle' is 'fast', which is not a whole number." },
         { "update-server", "--root . --prot 1", "update-server: '--prot' is not a switch of update-server; --help lists them." },
         { "update-server", "--root . --port many", "update-server: The setting 'port' is 'many', which is not a whole number." },
         { "update-server", "--port 1", "update-server: --root FOLDER is required." },
@@ -43,7 +50,8 @@ public class CommandLineTests
     [MemberData(nameof(Mistakes))]
     public async Task A_mistake_is_one_line_saying_what_to_fix_and_exit_code_2(string program, string args, string message)
     {
-        var run = await Run(program, args.Split(' '));
+        using var folder = new TempFolder();
+        var run = await Run(program, args.Replace("{temp}", folder.Path).Split(' '));
 
         Assert.Equal(2, run.ExitCode);
         Assert.StartsWith(message, run.Errors);
@@ -63,7 +71,10 @@ public class CommandLineTests
         Assert.StartsWith("'--window.widht' is not a switch of the shell; --help lists them.", run.Errors);
     }
 
-    public static TheoryData<string, string> Programs() => new() { { "Shell", "shell" }, { "update-server", "update-server" }, { "GameServer", "game-server" } };
+    public static TheoryData<string, string> Programs() => new()
+    {
+        { "Shell", "shell" }, { "Showcase.Runner", "showcase runner" }, { "update-server", "update-server" }, { "GameServer", "game-server" },
+    };
 
     [Theory]
     [MemberData(nameof(Programs))]
@@ -91,6 +102,7 @@ public class CommandLineTests
     internal static SwitchTable Table(string name) => name switch
     {
         "shell" => ShellSwitches.Table,
+        "showcase runner" => new SwitchTable([.. ShellSwitches.Table.Switches, .. new ShowcaseServers().Switches]),
         "update-server" => UpdateServerOptions.Switches,
         _ => GameServerOptions.Switches,
     };

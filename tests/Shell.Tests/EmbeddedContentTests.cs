@@ -1,5 +1,5 @@
+using ContentBuilder;
 using Engine.Testing;
-using Tools;
 
 namespace Shell.Tests;
 
@@ -41,7 +41,7 @@ public class EmbeddedContentTests
         var source = folder.Combine("source");
         Directory.CreateDirectory(Path.Combine(source, "prefab_p"));
         File.WriteAllText(Path.Combine(source, "prefab_p", "Canvas.template.json"), """
-            {"name": "Canvas", "components": [{"type": "Engine.Core.Canvas"}, {"type": "TestGame.Entry", "fields": {"throwInFirstUpdate": THROWS}}]}
+            {"name": "Canvas", "components": [{"type": "Engine.Ui.Canvas"}, {"type": "TestGame.Entry", "fields": {"throwInFirstUpdate": THROWS}}]}
             """.Replace("THROWS", throws ? "true" : "false", StringComparison.Ordinal));
         var (run, _) = await Boot(folder, source, "TestGame.Logic.dll", checkComponents: true);
 

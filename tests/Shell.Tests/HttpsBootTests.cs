@@ -23,7 +23,7 @@ public class HttpsBootTests
 
         foreach (var (environment, i) in certificate.TrustingEnvironments.Select((e, i) => (e, i)))
         {
-            using var trusting = ProgramProcess.Start(Path.Combine(ShellProcess.OutputFolder, "Shell.dll"), Args($"trusting{i}"), environment);
+            using var trusting = ProgramProcess.Start(ShellProcess.ShippedShell, Args($"trusting{i}"), environment);
             var trusted = await trusting.WaitForExitAsync(s_limit);
 
             Assert.True(trusted == 0, string.Join(", ", environment.Keys) + "\n" + trusting.Output + trusting.Errors);
@@ -32,7 +32,7 @@ public class HttpsBootTests
         }
 
         // The same boot on a machine that does not trust the certificate's issuer stops at the first request, with the reason.
-        using var wary = ProgramProcess.Start(Path.Combine(ShellProcess.OutputFolder, "Shell.dll"), Args("wary"), new Dictionary<string, string?> { ["SSL_CERT_FILE"] = null, ["SSL_CERT_DIR"] = null });
+        using var wary = ProgramProcess.Start(ShellProcess.ShippedShell, Args("wary"), new Dictionary<string, string?> { ["SSL_CERT_FILE"] = null, ["SSL_CERT_DIR"] = null });
         var refused = await wary.WaitForExitAsync(s_limit);
 
         Assert.True(refused == 1, wary.Output + wary.Errors);

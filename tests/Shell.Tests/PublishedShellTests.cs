@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using ContentBuilder;
 using Engine.Testing;
-using Tools;
+using UpdateServer;
 
 namespace Shell.Tests;
 
@@ -11,29 +12,19 @@ public class PublishedShellTests
     private static readonly TimeSpan s_limit = TimeSpan.FromMinutes(5);
 
     [Fact]
-    public async Task A_published_shell_boots_the_showcase_and_with_a_settings_file_beside_it_is_a_shipped_build()
+    public async Task A_published_shell_carries_no_tools_or_samples_and_with_a_settings_file_beside_it_is_a_shipped_build()
     {
         using var folder = new TempFolder("published-shell");
         var output = folder.Combine("app");
         var publish = await Publish(output);
         Assert.True(publish.ExitCode == 0, publish.Output);
         Assert.True(File.Exists(Path.Combine(output, "Resources", "AOT", "Update.dll.bytes")));
-        Assert.True(File.Exists(Path.Combine(output, "Showcase", "content", "scripts_p", "Showcase.Logic.dll")));
+        AssertCarriesNoToolsOrSamples(output);
 
-        using var shell = ProgramProcess.Start(Path.Combine(output, "Shell.dll"),
-            ["--headless", "--quit-after-handover", "--data", folder.Combine("data"), "--update-server.port", "0", "--game-server.port", "0"]);
-        var code = await shell.WaitForExitAsync(s_limit);
-
-        Assert.True(code == 0, shell.Output + shell.Errors);
-        Assert.Contains("LoadMetadataForAOTAssembly:Update.dll. mode:SuperSet ret:OK", shell.Output);
-        Assert.Contains("Showcase started", shell.Output);
-        Assert.Contains("Boot summary: content version 2 from the update server", shell.Output);
-
-        // A settings file beside it makes it a shipped build: read by itself, and its own servers off.
+        // A settings file beside it is read by itself.
         File.WriteAllText(Path.Combine(output, "shell.settings.json"), """{ "headless": true, "quit-after-handover": true, "update-server.port": 9 }""");
         using var shipped = ProgramProcess.Start(Path.Combine(output, "Shell.dll"), ["--data", folder.Combine("shipped-data"), "--content", folder.Combine("none")]);
         Assert.Equal(1, await shipped.WaitForExitAsync(s_limit));
-        Assert.DoesNotContain("Embedded update server", shipped.Output);
         Assert.Contains("127.0.0.1:9/download/orbweald/1.0.0-reason:", shipped.Output);
     }
 
@@ -52,12 +43,12 @@ public class PublishedShellTests
         foreach (var file in Directory.EnumerateFiles(folder.Combine("build"), "*", SearchOption.AllDirectories))
             Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(Path.Combine(output, "Content", Path.GetRelativePath(folder.Combine("build"), file))));
         Assert.Equal(File.ReadAllText(settings), File.ReadAllText(Path.Combine(output, "shell.settings.json")));
-        Assert.False(Directory.Exists(Path.Combine(output, "Showcase")));
+        AssertCarriesNoToolsOrSamples(output);
         Assert.True(File.Exists(Path.Combine(output, "Resources", "AOT", "Update.dll.bytes")));
 
         // Run from its own folder alone, against the same content on an update server.
         ContentPublisher.Publish(new PublishOptions { BuildFolder = folder.Combine("build"), Root = folder.Combine("www"), Version = "1.0.0" });
-        await using var server = await UpdateServer.StartAsync(new UpdateServerOptions { Root = folder.Combine("www", "download", "orbweald"), Port = 0 });
+        await using var server = await ContentServer.StartAsync(new UpdateServerOptions { Root = folder.Combine("www", "download", "orbweald"), Port = 0 });
         using var shell = ProgramProcess.Start(Path.Combine(output, "Shell.dll"),
             ["--headless", "--quit-after-handover", "--data", folder.Combine("data"), "--update-server.port", server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         var code = await shell.WaitForExitAsync(s_limit);
@@ -65,7 +56,6 @@ public class PublishedShellTests
         Assert.True(code == 0, shell.Output + shell.Errors);
         Assert.Contains("Hello game started: Hello from version 1.", shell.Output);
         Assert.Contains("Boot summary: content version 1 from the app's content folder", shell.Output);
-        Assert.DoesNotContain("Embedded update server", shell.Output);
     }
 
     [Fact]
@@ -82,7 +72,6 @@ public class PublishedShellTests
         using var shell = ProgramProcess.Start(Path.Combine(output, "Shell.dll"),
             ["--headless", "--quit-after-handover", "--data", folder.Combine("data"), "--update-server.port", "9"]);
         Assert.Equal(1, await shell.WaitForExitAsync(s_limit));
-        Assert.DoesNotContain("Embedded update server", shell.Output);
         Assert.Contains("127.0.0.1:9/download/orbweald/1.0.0-reason:", shell.Output);
     }
 
@@ -108,6 +97,16 @@ public class PublishedShellTests
         Assert.NotEqual(0, publish.ExitCode);
         Assert.Contains(Fill(message), publish.Output);
         Assert.False(File.Exists(Path.Combine(output, "Shell.dll")));
+    }
+
+    // The tools and the showcase belong to the showcase runner; a game ships without them.
+    private static void AssertCarriesNoToolsOrSamples(string output)
+    {
+        var carried = Directory.EnumerateFiles(output, "*", SearchOption.AllDirectories).Select(file => Path.GetFileName(file)).ToList();
+        Assert.DoesNotContain(carried, name => name.StartsWith("content-builder", StringComparison.Ordinal)
+            || name.StartsWith("update-server", StringComparison.Ordinal) || name.StartsWith("GameServer", StringComparison.Ordinal) || name.StartsWith("Showcase", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(output, "Showcase")));
+        Assert.Contains("Shell.dll", carried);
     }
 
     // The tests run after the build, so publishing reuses its outputs.

@@ -1,11 +1,12 @@
 using System.Numerics;
+using ContentBuilder;
 using Engine.Bundles;
 using Engine.Core;
 using Engine.Desktop;
 using Engine.Testing;
+using Engine.Ui;
 using Showcase.Lobby;
 using Showcase.Screens;
-using Tools;
 
 namespace Shell.Tests;
 
@@ -26,7 +27,7 @@ internal sealed class ScreenWindow : IDisposable
     {
         if (withCharacter)
         {
-            ContentBuilder.Build(new BuildOptions
+            Builder.Build(new BuildOptions
             {
                 SourceFolder = Path.Combine(ShellProcess.OutputFolder, "Showcase", "content"),
                 OutputFolder = _folder.Combine("content"),

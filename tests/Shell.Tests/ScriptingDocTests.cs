@@ -5,6 +5,7 @@ using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 using Engine.Core;
 using Engine.Tweening;
+using Engine.Ui;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 
@@ -18,7 +19,7 @@ namespace Shell.Tests;
 /// </summary>
 public partial class ScriptingDocTests
 {
-    private static readonly Assembly[] s_modules = [typeof(Behaviour).Assembly, typeof(Motion).Assembly, typeof(UtilsExtend).Assembly, typeof(HUResources).Assembly];
+    private static readonly Assembly[] s_modules = [typeof(Behaviour).Assembly, typeof(Canvas).Assembly, typeof(Motion).Assembly, typeof(UtilsExtend).Assembly, typeof(HUResources).Assembly];
 
     // Public for how the script library is built, never met by a game's code: the pool behind
     // BetterList<T>, and what both game-server connections share.
@@ -75,7 +76,7 @@ public partial class ScriptingDocTests
     // compiles counts, and the one with the fewest errors is reported when none does.
     private static string Compile(string code, List<MetadataReference> references)
     {
-        const string usings = "using System; using System.Collections; using System.Collections.Generic; using System.IO; using System.Linq; using System.Numerics; using Engine.Core; using Engine.Tweening; using MyTween;\n";
+        const string usings = "using System; using System.Collections; using System.Collections.Generic; using System.IO; using System.Linq; using System.Numerics; using Engine.Core; using Engine.Ui; using Engine.Tweening; using MyTween;\n";
         string[] frames =
         [
             usings + code,

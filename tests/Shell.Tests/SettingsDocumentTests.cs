@@ -1,7 +1,9 @@
 using System.Text;
+using ContentBuilder;
 using SampleServer;
 using Settings;
-using Tools;
+using Showcase.Runner;
+using UpdateServer;
 
 namespace Shell.Tests;
 
@@ -14,8 +16,9 @@ public class SettingsDocumentTests
     private const string Intro = """
         # Settings
 
-        Generated from the programs' switch tables (`ShellSwitches.Table`, `BuilderCommands`,
-        `UpdateServerOptions.Switches`, `GameServerOptions.Switches`); a test keeps it in step.
+        Generated from the programs' switch tables (`ShellSwitches.Table`, `ShowcaseServers.Switches`,
+        `BuilderCommands`, `UpdateServerOptions.Switches`, `GameServerOptions.Switches`); a test keeps it
+        in step.
 
         Every setting is given on the command line as `--name value`, `--name=value`, or a bare `--name`
         for true. The shell also reads a settings file given with `--settings FILE`: one JSON object of
@@ -40,7 +43,8 @@ public class SettingsDocumentTests
     private static string Render()
     {
         var text = new StringBuilder(Intro);
-        Section(text, "The shell", "`Shell` (`./run.sh` passes its arguments on)", ShellSwitches.Table);
+        Section(text, "The shell", "`Shell`, the shell a game ships", ShellSwitches.Table);
+        Section(text, "The showcase runner", "`Showcase.Runner`, the shell with the showcase's servers inside it, which `./run.sh` starts with its arguments; it takes the shell's settings and these", new SwitchTable(new ShowcaseServers().Switches));
         Section(text, "content-builder build", "`content-builder build`", BuilderCommands.Build);
         Section(text, "content-builder publish", "`content-builder publish`", BuilderCommands.Publish);
         Section(text, "content-builder keygen", "`content-builder keygen`", BuilderCommands.Keygen);

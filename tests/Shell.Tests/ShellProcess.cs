@@ -3,11 +3,19 @@ using Engine.Testing;
 
 namespace Shell.Tests;
 
-/// <summary>Runs the built shell as a separate process and collects what it printed.</summary>
+/// <summary>
+/// Runs the built showcase runner (the shell with the showcase's servers inside it) as a separate
+/// process and collects what it printed.
+/// </summary>
 internal static class ShellProcess
 {
-    public static string OutputFolder { get; } = typeof(ShellProcess).Assembly
-        .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "ShellOutput").Value!;
+    /// <summary>The runner's output folder: the shell with the showcase's content and the tools beside it.</summary>
+    public static string OutputFolder { get; } = Output("RunnerOutput");
+
+    /// <summary>The shell a game ships, built alone: no tools, no showcase.</summary>
+    public static string ShippedShell { get; } = Path.Combine(Output("ShellOutput"), "Shell.dll");
+
+    private static string Runner => Path.Combine(OutputFolder, "Showcase.Runner.dll");
 
     public sealed record Result(int ExitCode, string Output, string Errors)
     {
@@ -23,9 +31,12 @@ internal static class ShellProcess
     }
 
     /// <summary>Starts the shell and leaves it running, to be watched and signalled.</summary>
-    public static ProgramProcess Start(params string[] args) => ProgramProcess.Start(Path.Combine(OutputFolder, "Shell.dll"), args);
+    public static ProgramProcess Start(params string[] args) => ProgramProcess.Start(Runner, args);
 
     /// <summary>Starts the shell with its window on <paramref name="display"/>.</summary>
     public static ProgramProcess StartOn(PrivateDisplay display, params string[] args) =>
-        ProgramProcess.Start(Path.Combine(OutputFolder, "Shell.dll"), args, display.Environment);
+        ProgramProcess.Start(Runner, args, display.Environment);
+
+    private static string Output(string key) =>
+        typeof(ShellProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
 }

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
+using ContentBuilder;
 using Engine.Testing;
-using Tools;
 
 namespace Shell.Tests;
 
@@ -20,7 +20,7 @@ internal sealed partial class ShowcaseReleases
         _key = folder.Combine("signing.pem");
         var showcase = Path.Combine(ShellProcess.OutputFolder, "Showcase");
         Shipped = folder.Combine("shipped");
-        PublicKey = ContentBuilder.Build(new BuildOptions { SourceFolder = Path.Combine(showcase, "content"), OutputFolder = Shipped, ManifestVersion = 1, KeyFile = _key }).PublicKey;
+        PublicKey = Builder.Build(new BuildOptions { SourceFolder = Path.Combine(showcase, "content"), OutputFolder = Shipped, ManifestVersion = 1, KeyFile = _key }).PublicKey;
         Source = folder.Combine("source");
         StaticServerBootTests.CopyInto(Path.Combine(showcase, "content"), Source);
         StaticServerBootTests.CopyInto(Path.Combine(showcase, "update"), Source);
@@ -63,7 +63,7 @@ internal sealed partial class ShowcaseReleases
     public void Publish(int generation)
     {
         var build = _folder.Combine($"build{generation}");
-        ContentBuilder.Build(new BuildOptions { SourceFolder = Source, OutputFolder = build, ManifestVersion = generation, KeyFile = _key });
+        Builder.Build(new BuildOptions { SourceFolder = Source, OutputFolder = build, ManifestVersion = generation, KeyFile = _key });
         ContentPublisher.Publish(new PublishOptions { BuildFolder = build, Root = Root, Version = "1.0.0" });
     }
 

@@ -1,5 +1,5 @@
+using ContentBuilder;
 using Engine.Testing;
-using Tools;
 
 namespace Shell.Tests;
 
@@ -19,7 +19,7 @@ internal static class TestContent
     {
         Directory.CreateDirectory(Path.Combine(source, "scripts_p"));
         File.Copy(Path.Combine(AppContext.BaseDirectory, module), Path.Combine(source, "scripts_p", module));
-        return ContentBuilder.Build(new BuildOptions
+        return Builder.Build(new BuildOptions
         {
             SourceFolder = source,
             OutputFolder = folder.Combine("build"),

@@ -3,9 +3,10 @@ using Engine.Bundles;
 using Engine.Core;
 using Engine.Desktop;
 using Engine.Testing;
+using Engine.Ui;
 using Showcase.Lobby;
 using Showcase.Screens;
-using Tools;
+
 
 namespace Shell.Tests;
 

@@ -67,7 +67,7 @@ public class UnattendedBootTests
         using var data = new TempFolder("shell-data");
         // A display number no X server holds: neither its lock nor its socket is there.
         int number = Enumerable.Range(5000, 1000).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
-        using var shell = ProgramProcess.Start(Path.Combine(ShellProcess.OutputFolder, "Shell.dll"),
+        using var shell = ProgramProcess.Start(ShellProcess.ShippedShell,
             ["--data", data.Path, "--embedded-servers", "false", "--content", data.Combine("none")],
             new Dictionary<string, string?> { ["DISPLAY"] = $":{number}" });
         var code = await shell.WaitForExitAsync(s_limit);
@@ -88,7 +88,10 @@ public class UnattendedBootTests
 
     [Theory]
     [InlineData("data folder", "The data folder '{data}/taken/data' cannot be created")]
-    [InlineData("preference store", "The preference store '{data}/preferences.json' may not be read")]
+    [InlineData("read-only data folder", "The data folder '{data}/read-only' cannot be written")]
+    [InlineData("bundle cache", "The bundle cache '{data}/BundleCache' cannot be created")]
+    [InlineData("preference store", "The preference store '{data}/preferences.json' is a folder, not a file.")]
+    [InlineData("unwritable preference store", "The preference store '{data}/preferences.json' cannot be written")]
     [InlineData("payload key", "The setting 'payload-key' must be 8 ASCII characters")]
     [InlineData("stall time-out", "The setting 'web.stall-timeout' is '0'; it must be more than zero.")]
     [InlineData("device setting", "The setting 'device.answer-seconds' is 'soon', which is not a number.")]
@@ -97,14 +100,30 @@ public class UnattendedBootTests
         using var data = new TempFolder("shell-data");
         var folder = data.Path;
         string[] extra = [];
+        // Taken back (unmounted, made mutable) before the folder goes.
+        var undo = new List<IDisposable>();
         switch (what)
         {
             case "data folder":
                 File.WriteAllText(data.Combine("taken"), "a file where a folder should be");
                 folder = data.Combine("taken", "data");
                 break;
+            case "read-only data folder":
+                // An existing, empty folder on a read-only mount: root may not write there either.
+                folder = data.Combine("read-only");
+                var disk = new SmallDisk(folder, 1 << 20);
+                undo.Add(disk);
+                disk.MakeReadOnly();
+                break;
+            case "bundle cache":
+                File.WriteAllText(data.Combine("BundleCache"), "a file where the cache's folder should be");
+                break;
             case "preference store":
                 Directory.CreateDirectory(data.Combine("preferences.json"));
+                break;
+            case "unwritable preference store":
+                File.WriteAllText(data.Combine("preferences.json"), "{}");
+                undo.Add(new ImmutableFile(data.Combine("preferences.json")));
                 break;
             case "payload key":
                 extra = ["--payload-key", "short"];
@@ -117,11 +136,20 @@ public class UnattendedBootTests
                 break;
         }
 
-        var run = await ShellProcess.RunAsync(s_limit, ["--headless", "--quit-after-handover", "--data", folder, "--update-server.port", "0", "--game-server.port", "0", .. extra]);
+        ShellProcess.Result run;
+        try
+        {
+            run = await ShellProcess.RunAsync(s_limit, ["--headless", "--quit-after-handover", "--data", folder, "--update-server.port", "0", "--game-server.port", "0", .. extra]);
+        }
+        finally
+        {
+            undo.ForEach(u => u.Dispose());
+        }
 
         Assert.True(run.ExitCode == 2, run.Output + run.Errors);
         Assert.StartsWith(sentence.Replace("{data}", data.Path, StringComparison.Ordinal), run.LastErrorLine);
         Assert.DoesNotContain("   at ", run.Errors);
+        Assert.DoesNotContain("Load From", run.Output);
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Desktop;
 using Engine.Testing;
+using Engine.Ui;
 using MyTween;
 using Showcase.Screens;
 using static MyTween.Ease;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Testing;
+using Engine.Ui;
 using Showcase.Lobby;
 using Showcase.Screens;
 
@@ -96,12 +97,11 @@ public class LobbyTests
 
     private sealed class LobbyHost : IDisposable
     {
-        private readonly TestHost _t = new();
+        private readonly TestHost _t = new(ui: true);
         private readonly InputState _input;
 
         public LobbyHost()
         {
-            _t.Host.AddSystem(new PresentationSystem(_t.Host));
             _input = InputState.Of(_t.Host);
             _input.MouseActsAsTouch = true;
             new SceneObject("Events").AddComponent<PointerDispatcher>();

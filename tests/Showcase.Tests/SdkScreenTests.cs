@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Device;
 using Engine.Testing;
+using Engine.Ui;
 using Showcase.Screens;
 
 namespace Showcase.Tests;

@@ -1,3 +1,4 @@
+using ContentBuilder;
 using Engine.Testing;
 
 namespace Tools.Tests;

@@ -1,6 +1,7 @@
 using System.IO.Hashing;
 using System.Text;
 using System.Text.Json;
+using ContentBuilder;
 using Engine.Bundles;
 using Engine.Core;
 using Engine.Testing;
@@ -14,7 +15,7 @@ public class ContentBuilderTests
     {
         using var folder = new TempFolder();
         var steps = new List<BuildProgress>();
-        var result = ContentBuilder.Build(SampleSource.Options(folder, SampleSource.Write(folder), version: 3) with { Progress = steps.Add });
+        var result = Builder.Build(SampleSource.Options(folder, SampleSource.Write(folder), version: 3) with { Progress = steps.Add });
 
         var bundles = folder.Combine("out", "AssetBundles");
         var manifest = File.ReadAllBytes(result.ManifestPath);
@@ -62,10 +63,10 @@ public class ContentBuilderTests
     {
         using var folder = new TempFolder();
         var source = SampleSource.Write(folder);
-        var first = ContentBuilder.Build(SampleSource.Options(folder, source));
-        var again = ContentBuilder.Build(SampleSource.Options(folder, source) with { OutputFolder = folder.Combine("again") });
+        var first = Builder.Build(SampleSource.Options(folder, source));
+        var again = Builder.Build(SampleSource.Options(folder, source) with { OutputFolder = folder.Combine("again") });
         SampleSource.Put(source, "scripts_p/Extra.dll", SampleSource.OtherModule);
-        var changed = ContentBuilder.Build(SampleSource.Options(folder, source) with { OutputFolder = folder.Combine("changed") });
+        var changed = Builder.Build(SampleSource.Options(folder, source) with { OutputFolder = folder.Combine("changed") });
 
         Assert.Equal(first.Bundles.Select(b => b.Hash), again.Bundles.Select(b => b.Hash));
         Assert.Equal(first.PublicKey, again.PublicKey);
@@ -78,8 +79,8 @@ public class ContentBuilderTests
     {
         using var folder = new TempFolder();
         var source = SampleSource.Write(folder);
-        var packed = ContentBuilder.Build(SampleSource.Options(folder, source));
-        var stored = ContentBuilder.Build(SampleSource.Options(folder, source) with { OutputFolder = folder.Combine("stored"), Compression = PayloadCodec.Stored });
+        var packed = Builder.Build(SampleSource.Options(folder, source));
+        var stored = Builder.Build(SampleSource.Options(folder, source) with { OutputFolder = folder.Combine("stored"), Compression = PayloadCodec.Stored });
 
         long Size(BuildResult r, string name) => r.Bundles.Single(b => b.Name == name).Size;
         Assert.True(Size(packed, "app_p") < Size(stored, "app_p"), $"{Size(packed, "app_p")} vs {Size(stored, "app_p")}");
@@ -105,12 +106,12 @@ public class ContentBuilderTests
         // Components as the shell will build them: types of the engine, the script library and the logic module, their fields, values and references.
         { "app_p/Misspelt.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Tools.Tests.Pictur\"}]}", "Misspelt.template.json: 'x': no loaded assembly has a component type named 'Tools.Tests.Pictur'." },
         { "app_p/Field.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Tools.Tests.Picture\", \"fields\": {\"icn\": null}}]}", "Field.template.json: Tools.Tests.Picture has no saved field or settable property named 'icn'." },
-        { "app_p/Ref.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiButton\", \"fields\": {\"TargetGraphic\": {\"ref\": \"Labl\"}}}], \"children\": [{\"name\": \"Label\"}]}", "Ref.template.json: 'x' UiButton field 'TargetGraphic': the template has no object at 'Labl'." },
-        { "app_p/RefType.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiButton\", \"fields\": {\"TargetGraphic\": {\"ref\": \"Label\"}}}], \"children\": [{\"name\": \"Label\"}]}", "the object at 'Label' has no UiGraphic." },
+        { "app_p/Ref.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Ui.UiButton\", \"fields\": {\"TargetGraphic\": {\"ref\": \"Labl\"}}}], \"children\": [{\"name\": \"Label\"}]}", "Ref.template.json: 'x' UiButton field 'TargetGraphic': the template has no object at 'Labl'." },
+        { "app_p/RefType.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Ui.UiButton\", \"fields\": {\"TargetGraphic\": {\"ref\": \"Label\"}}}], \"children\": [{\"name\": \"Label\"}]}", "the object at 'Label' has no UiGraphic." },
         { "app_p/Kind.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Tools.Tests.Picture\", \"fields\": {\"icon\": {\"asset\": \"app_p/panel\"}}}]}", "Kind.template.json: 'x' Picture field 'icon': the asset 'app_p/panel' is a template (a '.template.json' file), which gives no Sprite. A Sprite field takes a texture with a sprite list ('name.sprites.json' beside 'name.png') or an atlas with sprites, and gets its first sprite." },
         { "ui_p/icons.sprites.json", "{\"sprites\": []}", "Panel.template.json: 'Panel' Picture field 'icon': the asset 'ui_p/icons' is a texture without a sprite list, which gives no Sprite." },
-        { "app_p/Colour.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiImage\", \"fields\": {\"Color\": \"#12345\"}}]}", "'#12345' is not a colour" },
-        { "app_p/Value.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiLabel\", \"fields\": {\"FontSize\": \"big\"}}]}", "'x' UiLabel field 'FontSize': the value \"big\" does not fit Single" },
+        { "app_p/Colour.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Ui.UiImage\", \"fields\": {\"Color\": \"#12345\"}}]}", "'#12345' is not a colour" },
+        { "app_p/Value.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Ui.UiLabel\", \"fields\": {\"FontSize\": \"big\"}}]}", "'x' UiLabel field 'FontSize': the value \"big\" does not fit Single" },
         { "app_p/Deep.template.json", "{\"name\": \"x\", \"children\": [{\"name\": \"y\", \"components\": [{\"type\": \"MyTween.Twen\"}]}]}", "'y': no loaded assembly has a component type named 'MyTween.Twen'." },
         { "app_p/menu.scene.json", "{\"scene\": \"menu\", \"objects\": [{\"name\": \"Camera\", \"components\": [{\"type\": \"Engine.Core.ViewCamera\", \"fields\": {\"depth\": 1}}]}]}", "menu.scene.json: Engine.Core.ViewCamera has no saved field or settable property named 'depth'." },
         { "scripts_p/Game.dll", "MZ not a module", "Game.dll is not a .NET module the shell can load" },
@@ -125,7 +126,7 @@ public class ContentBuilderTests
         SampleSource.Put(source, "ui_p/Strings.json", "{}");
         SampleSource.Put(source, relative, content);
 
-        var error = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(SampleSource.Options(folder, source)));
+        var error = Assert.Throws<ContentBuildException>(() => Builder.Build(SampleSource.Options(folder, source)));
 
         Assert.Contains(expected, error.Message);
         Assert.False(File.Exists(folder.Combine("out", "UpdateManifest.txt")));
@@ -162,11 +163,11 @@ public class ContentBuilderTests
 
         if (problem is not null)
         {
-            var error = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(SampleSource.Options(folder, source)));
+            var error = Assert.Throws<ContentBuildException>(() => Builder.Build(SampleSource.Options(folder, source)));
             Assert.StartsWith($"{Path.Combine(source, "app_p", "Kinds.template.json")}: 'x' Picture field '{field}': {problem}", error.Message);
         }
         // Built unchecked, the shell's own reading of the template agrees.
-        ContentBuilder.Build(SampleSource.Options(folder, source) with { CheckComponents = problem is null });
+        Builder.Build(SampleSource.Options(folder, source) with { CheckComponents = problem is null });
         using var host = new TestHost();
         var bundles = folder.Combine("out", "AssetBundles");
         var ui = Bundle.LoadFromFile(Path.Combine(bundles, "ui_p"));
@@ -186,20 +187,42 @@ public class ContentBuilderTests
         File.Delete(Path.Combine(source, "scripts_p", "Game.dll"));
         SampleSource.Put(source, "scripts_p/notes.txt", "the module ships apart");
         SampleSource.Put(source, "app_p/All.template.json", """
-            {"name": "All", "components": [{"type": "Engine.Core.Canvas"}, {"type": "MyTween.Tween"}, {"type": "HotUpdate"},
-              {"type": "Engine.Core.UiButton", "fields": {"TargetGraphic": {"ref": "Face"}}}],
-             "children": [{"name": "Face", "components": [{"type": "Engine.Core.UiImage", "fields": {"Color": "#FFCC00"}}]}]}
+            {"name": "All", "components": [{"type": "Engine.Ui.Canvas"}, {"type": "MyTween.Tween"}, {"type": "HotUpdate"},
+              {"type": "Engine.Ui.UiButton", "fields": {"TargetGraphic": {"ref": "Face"}}}],
+             "children": [{"name": "Face", "components": [{"type": "Engine.Ui.UiImage", "fields": {"Color": "#FFCC00"}}]}]}
             """);
         var module = folder.Combine("Game.dll");
         File.WriteAllBytes(module, SampleSource.Module);
 
-        var missing = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(SampleSource.Options(folder, source)));
+        var missing = Assert.Throws<ContentBuildException>(() => Builder.Build(SampleSource.Options(folder, source)));
         Assert.Contains("no loaded assembly has a component type named 'Tools.Tests.Picture'", missing.Message);
-        var gone = Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(SampleSource.Options(folder, source) with { LogicModule = folder.Combine("none.dll") }));
+        var gone = Assert.Throws<ContentBuildException>(() => Builder.Build(SampleSource.Options(folder, source) with { LogicModule = folder.Combine("none.dll") }));
         Assert.Equal($"The logic module '{folder.Combine("none.dll")}' does not exist. Build the game's logic project first, or fix --logic-module.", gone.Message);
 
-        ContentBuilder.Build(SampleSource.Options(folder, source) with { LogicModule = module });
+        Builder.Build(SampleSource.Options(folder, source) with { LogicModule = module });
         Assert.True(File.Exists(folder.Combine("out", "UpdateManifest.txt")));
+    }
+
+    [Fact]
+    public void Ui_types_named_as_they_were_before_the_ui_left_the_core_still_build_and_load()
+    {
+        using var folder = new TempFolder();
+        var source = SampleSource.Write(folder);
+        SampleSource.Put(source, "app_p/Old.template.json", """
+            {"name": "Old", "components": [{"type": "Engine.Core.UiRect"}, {"type": "Engine.Core.UiButton", "fields": {"TargetGraphic": {"ref": "Face"}}}],
+             "children": [{"name": "Face", "components": [{"type": "Engine.Core.UiImage", "fields": {"Color": "#FFCC00"}}]}]}
+            """);
+        Builder.Build(SampleSource.Options(folder, source));
+
+        using var host = new TestHost();
+        var old = Bundle.LoadFromFile(folder.Combine("out", "AssetBundles", "app_p")).LoadAsset<Template>("app_p/old")!.Instantiate();
+        var face = old.Node.Find("Face")!.SceneObject.GetComponent<Engine.Ui.UiImage>()!;
+        Assert.Same(face, old.GetComponent<Engine.Ui.UiButton>()!.TargetGraphic);
+        Assert.Equal(new Color(1, 0.8f, 0, 1), face.Color);
+        // Only the UI moved: a core name the engine does not have is still refused by that name.
+        SampleSource.Put(source, "app_p/Gone.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiNothing\"}]}");
+        var gone = Assert.Throws<ContentBuildException>(() => Builder.Build(SampleSource.Options(folder, source)));
+        Assert.Contains("no loaded assembly has a component type named 'Engine.Core.UiNothing'", gone.Message);
     }
 
     [Fact]
@@ -213,7 +236,7 @@ public class ContentBuilderTests
              "animations": {"nod": {"duration": 1, "loop": true, "bones": {"head": {"rotate": [{"time": 0, "angle": 0}, {"time": 0.5, "angle": 20}]}}}}}
             """);
         SampleSource.Put(source, "ui_p/Step.wav", SoundClip.FromSamples("step", new float[800], 1, 8000).File);
-        ContentBuilder.Build(SampleSource.Options(folder, source));
+        Builder.Build(SampleSource.Options(folder, source));
 
         using var host = new TestHost();
         var ui = Bundle.LoadFromFile(folder.Combine("out", "AssetBundles", "ui_p"));
@@ -231,8 +254,8 @@ public class ContentBuilderTests
         using var folder = new TempFolder();
         Directory.CreateDirectory(folder.Combine("empty"));
 
-        Assert.Contains("no bundle folders", Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(SampleSource.Options(folder, folder.Combine("empty")))).Message);
-        Assert.Contains("does not exist", Assert.Throws<ContentBuildException>(() => ContentBuilder.Build(SampleSource.Options(folder, folder.Combine("none")))).Message);
+        Assert.Contains("no bundle folders", Assert.Throws<ContentBuildException>(() => Builder.Build(SampleSource.Options(folder, folder.Combine("empty")))).Message);
+        Assert.Contains("does not exist", Assert.Throws<ContentBuildException>(() => Builder.Build(SampleSource.Options(folder, folder.Combine("none")))).Message);
     }
 
     [Fact]

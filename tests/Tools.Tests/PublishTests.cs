@@ -1,3 +1,4 @@
+using ContentBuilder;
 using Engine.Bundles;
 using Engine.Testing;
 
@@ -9,7 +10,7 @@ public class PublishTests
     public void A_build_lands_under_download_app_version_Android_with_the_manifest_and_signature_last()
     {
         using var folder = new TempFolder();
-        var built = ContentBuilder.Build(SampleSource.Options(folder, SampleSource.Write(folder)));
+        var built = Builder.Build(SampleSource.Options(folder, SampleSource.Write(folder)));
         var steps = new List<string>();
 
         var target = ContentPublisher.Publish(new PublishOptions { BuildFolder = folder.Combine("out"), Root = folder.Combine("www"), Version = "1.0.0", Progress = p => steps.Add(p.Message) });
@@ -28,12 +29,12 @@ public class PublishTests
     {
         using var folder = new TempFolder();
         var source = SampleSource.Write(folder);
-        ContentBuilder.Build(SampleSource.Options(folder, source));
+        Builder.Build(SampleSource.Options(folder, source));
         var options = new PublishOptions { BuildFolder = folder.Combine("out"), Root = folder.Combine("www"), Version = "2.1", App = "game" };
         var target = ContentPublisher.Publish(options);
         Directory.Delete(Path.Combine(source, "app_p"), recursive: true);
         SampleSource.Put(source, "scripts_p/Game.dll", SampleSource.OtherModule);
-        var newer = ContentBuilder.Build(SampleSource.Options(folder, source, version: 2));
+        var newer = Builder.Build(SampleSource.Options(folder, source, version: 2));
 
         ContentPublisher.Publish(options);
 
@@ -51,24 +52,24 @@ public class PublishTests
         void Publish(int version, string appVersion, string app = PublishOptions.DefaultApp)
         {
             var build = folder.Combine($"published-{app}-{appVersion}");
-            ContentBuilder.Build(SampleSource.Options(folder, source, version) with { OutputFolder = build });
+            Builder.Build(SampleSource.Options(folder, source, version) with { OutputFolder = build });
             ContentPublisher.Publish(new PublishOptions { BuildFolder = build, Root = www, Version = appVersion, App = app });
         }
         int Next(string output, string app = PublishOptions.DefaultApp) =>
-            ContentBuilder.Build(SampleSource.Options(folder, source) with { OutputFolder = folder.Combine(output), ManifestVersion = null, PublishRoot = www, App = app }).Version;
+            Builder.Build(SampleSource.Options(folder, source) with { OutputFolder = folder.Combine(output), ManifestVersion = null, PublishRoot = www, App = app }).Version;
 
         Assert.Equal(1, Next("first"));
         Publish(4, "1.0.0");
         Publish(6, "0.9");
         Publish(9, "1.0.0", app: "other-game");
-        ContentBuilder.Build(SampleSource.Options(folder, source, 8) with { OutputFolder = folder.Combine("ahead") });
+        Builder.Build(SampleSource.Options(folder, source, 8) with { OutputFolder = folder.Combine("ahead") });
 
         // The newest of every app version of this app counts, another app's content does not, and a build in the output ahead of them wins.
         Assert.Equal(7, Next("fresh"));
         Assert.Equal(9, Next("ahead"));
         Assert.Equal(1, Next("fresh-other", app: "new-game"));
         var refused = Assert.Throws<ContentBuildException>(() =>
-            ContentBuilder.Build(SampleSource.Options(folder, source, 6) with { OutputFolder = folder.Combine("late"), PublishRoot = www }));
+            Builder.Build(SampleSource.Options(folder, source, 6) with { OutputFolder = folder.Combine("late"), PublishRoot = www }));
         Assert.Equal($"--manifest-version 6 is not newer than the content published at {Path.Combine(www, "download", "orbweald", "0.9", "Android")} (version 6); "
             + "the shell would keep the content it has. Give 7 or more, or leave --manifest-version out.", refused.Message);
         Assert.False(File.Exists(folder.Combine("late", "UpdateManifest.txt")));
@@ -86,7 +87,7 @@ public class PublishTests
     public void A_build_missing_a_file_is_refused_and_the_published_content_stays(string missing, string message)
     {
         using var folder = new TempFolder();
-        ContentBuilder.Build(SampleSource.Options(folder, SampleSource.Write(folder)));
+        Builder.Build(SampleSource.Options(folder, SampleSource.Write(folder)));
         var options = new PublishOptions { BuildFolder = folder.Combine("out"), Root = folder.Combine("www"), Version = "1.0.0" };
         var target = ContentPublisher.Publish(options);
         var published = File.ReadAllBytes(Path.Combine(target, "UpdateManifest.txt"));
@@ -102,7 +103,7 @@ public class PublishTests
     public void A_bundle_that_does_not_match_the_manifest_is_refused_before_anything_is_copied()
     {
         using var folder = new TempFolder();
-        ContentBuilder.Build(SampleSource.Options(folder, SampleSource.Write(folder)));
+        Builder.Build(SampleSource.Options(folder, SampleSource.Write(folder)));
         File.AppendAllText(folder.Combine("out", "AssetBundles", "ui_p"), "x");
 
         var e = Assert.Throws<ContentBuildException>(() => ContentPublisher.Publish(new PublishOptions { BuildFolder = folder.Combine("out"), Root = folder.Combine("www"), Version = "1" }));

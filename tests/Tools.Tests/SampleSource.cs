@@ -1,3 +1,4 @@
+using ContentBuilder;
 using Engine.Core;
 using Engine.Testing;
 

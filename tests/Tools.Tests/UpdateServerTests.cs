@@ -1,9 +1,11 @@
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
+using ContentBuilder;
 using Engine.Bundles;
 using Engine.Core;
 using Engine.Testing;
+using UpdateServer;
 
 namespace Tools.Tests;
 
@@ -16,8 +18,8 @@ public class UpdateServerTests
     {
         using var folder = new TempFolder();
         Directory.CreateDirectory(folder.Combine("root"));
-        await using var server = await UpdateServer.StartAsync(new UpdateServerOptions { Root = folder.Combine("root"), Port = 0 });
-        var result = ContentBuilder.Build(SampleSource.Options(folder, SampleSource.Write(folder)) with { OutputFolder = server.ContentFolderFor("1.0.0") });
+        await using var server = await ContentServer.StartAsync(new UpdateServerOptions { Root = folder.Combine("root"), Port = 0 });
+        var result = Builder.Build(SampleSource.Options(folder, SampleSource.Write(folder)) with { OutputFolder = server.ContentFolderFor("1.0.0") });
         var url = $"http://{server.UpdateUrlFor("1.0.0")}/Android/";
 
         Assert.StartsWith("127.0.0.1:", server.UpdateUrlFor("1.0.0"));
@@ -44,13 +46,52 @@ public class UpdateServerTests
         File.WriteAllText(folder.Combine("secret.txt"), "secret");
         Directory.CreateDirectory(folder.Combine("root"));
         File.WriteAllText(folder.Combine("root", ".hidden"), "hidden");
-        await using var server = await UpdateServer.StartAsync(new UpdateServerOptions { Root = folder.Combine("root"), Port = 0 });
+        await using var server = await ContentServer.StartAsync(new UpdateServerOptions { Root = folder.Combine("root"), Port = 0 });
 
         var answer = await RawGetAsync(server.Port, path);
 
         Assert.StartsWith("HTTP/1.1 4", answer);
         Assert.DoesNotContain("secret", answer.Replace(path, ""));
         Assert.DoesNotContain("hidden", answer.Replace(path, ""));
+    }
+
+    [Theory]
+    [InlineData("outside/secret.txt", null)] // a link to a folder outside the root
+    [InlineData("passwd", null)] // a link to a file outside the root
+    [InlineData("sneaky/secret.txt", null)] // a link inside the root that leads out through another
+    [InlineData("loop", null)]
+    [InlineData("alias.txt", "inside, and long enough to differ from its link")] // a link to a file inside: the file's own bytes and length
+    [InlineData("versions/current/inside.txt", "inside, and long enough to differ from its link")] // a folder link inside the root
+    public async Task Links_serve_only_regular_files_whose_real_path_is_below_the_root(string path, string? served)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.Combine("secret.txt"), "secret");
+        var real = folder.Combine("real-root");
+        Directory.CreateDirectory(Path.Combine(real, "versions", "1"));
+        File.WriteAllText(Path.Combine(real, "inside.txt"), "inside, and long enough to differ from its link");
+        File.CreateSymbolicLink(Path.Combine(real, "outside"), folder.Path);
+        File.CreateSymbolicLink(Path.Combine(real, "passwd"), folder.Combine("secret.txt"));
+        File.CreateSymbolicLink(Path.Combine(real, "versions", "up"), "../..");
+        File.CreateSymbolicLink(Path.Combine(real, "sneaky"), "versions/up");
+        File.CreateSymbolicLink(Path.Combine(real, "loop"), "loop");
+        File.CreateSymbolicLink(Path.Combine(real, "alias.txt"), "inside.txt");
+        File.CreateSymbolicLink(Path.Combine(real, "versions", "current"), "..");
+        // The root itself may be reached through a link.
+        var root = folder.Combine("root");
+        Directory.CreateSymbolicLink(root, real);
+        await using var server = await ContentServer.StartAsync(new UpdateServerOptions { Root = root, Port = 0 });
+
+        using var answer = await s_http.GetAsync($"http://127.0.0.1:{server.Port}{ContentServer.PathPrefix}{path}");
+
+        if (served is null)
+        {
+            Assert.Equal(404, (int)answer.StatusCode);
+            Assert.DoesNotContain("secret", await answer.Content.ReadAsStringAsync());
+            return;
+        }
+        Assert.Equal(200, (int)answer.StatusCode);
+        Assert.Equal(served.Length, answer.Content.Headers.ContentLength);
+        Assert.Equal(served, await answer.Content.ReadAsStringAsync());
     }
 
     [Fact]
@@ -60,9 +101,9 @@ public class UpdateServerTests
         var file = new byte[300_000];
         new Random(5).NextBytes(file);
         File.WriteAllBytes(folder.Combine("big"), file);
-        await using var server = await UpdateServer.StartAsync(new UpdateServerOptions { Root = folder.Path, Port = 0, BytesPerSecond = UpdateServer.ParseBytesPerSecond("2m") });
+        await using var server = await ContentServer.StartAsync(new UpdateServerOptions { Root = folder.Path, Port = 0, BytesPerSecond = ContentServer.ParseBytesPerSecond("2m") });
 
-        Assert.Equal(file, await s_http.GetByteArrayAsync($"{server.BaseUrl}{UpdateServer.PathPrefix}big"));
+        Assert.Equal(file, await s_http.GetByteArrayAsync($"{server.BaseUrl}{ContentServer.PathPrefix}big"));
     }
 
     [Theory]
@@ -71,22 +112,22 @@ public class UpdateServerTests
     [InlineData("200k", 200L * 1024)]
     [InlineData("2M", 2L * 1024 * 1024)]
     public void Rates_are_read_in_bytes_with_k_and_m_suffixes(string text, long expected) =>
-        Assert.Equal(expected, UpdateServer.ParseBytesPerSecond(text));
+        Assert.Equal(expected, ContentServer.ParseBytesPerSecond(text));
 
     [Theory]
     [InlineData("fast")]
     [InlineData("-5")]
     [InlineData("k")]
-    public void A_bad_rate_is_refused(string text) => Assert.Throws<FormatException>(() => UpdateServer.ParseBytesPerSecond(text));
+    public void A_bad_rate_is_refused(string text) => Assert.Throws<FormatException>(() => ContentServer.ParseBytesPerSecond(text));
 
     [Fact]
     public async Task A_missing_root_or_a_taken_port_is_reported_clearly()
     {
         using var folder = new TempFolder();
-        await using var first = await UpdateServer.StartAsync(new UpdateServerOptions { Root = folder.Path, Port = 0 });
+        await using var first = await ContentServer.StartAsync(new UpdateServerOptions { Root = folder.Path, Port = 0 });
 
-        await Assert.ThrowsAsync<DirectoryNotFoundException>(() => UpdateServer.StartAsync(new UpdateServerOptions { Root = folder.Combine("none"), Port = 0 }));
-        var taken = await Assert.ThrowsAsync<IOException>(() => UpdateServer.StartAsync(new UpdateServerOptions { Root = folder.Path, Port = first.Port }));
+        await Assert.ThrowsAsync<DirectoryNotFoundException>(() => ContentServer.StartAsync(new UpdateServerOptions { Root = folder.Combine("none"), Port = 0 }));
+        var taken = await Assert.ThrowsAsync<IOException>(() => ContentServer.StartAsync(new UpdateServerOptions { Root = folder.Path, Port = first.Port }));
         Assert.Contains("--port", taken.Message);
     }
 
@@ -95,8 +136,8 @@ public class UpdateServerTests
     {
         using var folder = new TempFolder();
         Directory.CreateDirectory(folder.Combine("root"));
-        await using var server = await UpdateServer.StartAsync(new UpdateServerOptions { Root = folder.Combine("root"), Port = 0 });
-        ContentBuilder.Build(SampleSource.Options(folder, SampleSource.Write(folder)) with { OutputFolder = server.ContentFolderFor("1.0.0") });
+        await using var server = await ContentServer.StartAsync(new UpdateServerOptions { Root = folder.Combine("root"), Port = 0 });
+        Builder.Build(SampleSource.Options(folder, SampleSource.Write(folder)) with { OutputFolder = server.ContentFolderFor("1.0.0") });
         var remote = $"http://{server.UpdateUrlFor("1.0.0")}/Android/";
         using var host = new TestHost();
 
@@ -126,7 +167,7 @@ public class UpdateServerTests
     public async Task The_update_server_program_stops_cleanly_on_a_signal(int signal)
     {
         using var folder = new TempFolder();
-        var program = Path.Combine(Path.GetDirectoryName(typeof(UpdateServer).Assembly.Location)!, "update-server.dll");
+        var program = Path.Combine(Path.GetDirectoryName(typeof(ContentServer).Assembly.Location)!, "update-server.dll");
         using var server = ProgramProcess.Start(program, ["--root", folder.Path, "--port", "0"]);
         Assert.True(await server.WaitForLine("Serving ", TimeSpan.FromMinutes(1)) is not null, server.Output + server.Errors);
 

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Testing;
+using Engine.Ui;
 
 namespace Update.Tests;
 
@@ -26,7 +27,7 @@ public sealed class JournalEntry : Behaviour
 public sealed class BootDriverTests : IAsyncLifetime
 {
     private const string RootTemplate = """
-        { "name": "Canvas", "components": [ { "type": "Engine.Core.Canvas" }, { "type": "Showcase.GameEntry" } ] }
+        { "name": "Canvas", "components": [ { "type": "Engine.Ui.Canvas" }, { "type": "Showcase.GameEntry" } ] }
         """;
 
     private readonly ContentWorld _world = new();

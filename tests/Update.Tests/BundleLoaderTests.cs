@@ -1,10 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using ContentBuilder;
 using Engine.Bundles;
 using Engine.Core;
 using Engine.Testing;
-using Tools;
 
 namespace Update.Tests;
 

@@ -1,6 +1,7 @@
+using ContentBuilder;
 using Engine.Core;
 using Engine.Testing;
-using Tools;
+using UpdateServer;
 
 namespace Update.Tests;
 
@@ -13,7 +14,7 @@ internal sealed class ContentWorld : IAsyncDisposable
     public const string AppVersion = "1.0.0";
 
     private readonly TempFolder _root = new("boot-world");
-    private UpdateServer? _server;
+    private ContentServer? _server;
 
     public ContentWorld()
     {
@@ -29,7 +30,7 @@ internal sealed class ContentWorld : IAsyncDisposable
 
     public string KeyFile { get; }
 
-    public UpdateServer Server => _server ?? throw new InvalidOperationException("Start the server first.");
+    public ContentServer Server => _server ?? throw new InvalidOperationException("Start the server first.");
 
     public string PublicKey { get; private set; } = "";
 
@@ -52,17 +53,17 @@ internal sealed class ContentWorld : IAsyncDisposable
     public BuildResult BuildShipped(string source, int version) => Build(source, ShippedFolder, version);
 
     public BuildResult BuildRemote(string source, int version) =>
-        Build(source, Path.Combine(ServerRoot, AppVersion, UpdateServer.PlatformFolderName), version);
+        Build(source, Path.Combine(ServerRoot, AppVersion, ContentServer.PlatformFolderName), version);
 
     /// <summary>Starts the server on a free port, or on the given one (to bring a stopped server back).</summary>
     public async Task StartServerAsync(int port = 0, long bytesPerSecond = 0)
     {
         Directory.CreateDirectory(ServerRoot);
-        _server = await UpdateServer.StartAsync(new UpdateServerOptions { Root = ServerRoot, Port = port, BytesPerSecond = bytesPerSecond });
+        _server = await ContentServer.StartAsync(new UpdateServerOptions { Root = ServerRoot, Port = port, BytesPerSecond = bytesPerSecond });
     }
 
     public string RemoteFile(params string[] parts) =>
-        Path.Combine([ServerRoot, AppVersion, UpdateServer.PlatformFolderName, .. parts]);
+        Path.Combine([ServerRoot, AppVersion, ContentServer.PlatformFolderName, .. parts]);
 
     public async Task StopServerAsync()
     {
@@ -95,7 +96,7 @@ internal sealed class ContentWorld : IAsyncDisposable
         if (Directory.Exists(output))
             Directory.Delete(output, recursive: true);
         // Some worlds are broken on purpose (components of the test assembly, modules that are not modules): the shell must cope.
-        var result = ContentBuilder.Build(new BuildOptions { SourceFolder = source, OutputFolder = output, ManifestVersion = version, KeyFile = KeyFile, CheckComponents = false });
+        var result = Builder.Build(new BuildOptions { SourceFolder = source, OutputFolder = output, ManifestVersion = version, KeyFile = KeyFile, CheckComponents = false });
         PublicKey = result.PublicKey;
         return result;
     }

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Testing;
+using Engine.Ui;
 
 namespace Update.Tests;
 
@@ -25,8 +26,8 @@ public sealed class ThrowingEntry : Behaviour
 [Collection(BootCollection.Name)]
 public sealed class LastGoodContentTests : IAsyncLifetime
 {
-    private const string GoodRoot = """{ "name": "Canvas", "components": [ { "type": "Engine.Core.Canvas" }, { "type": "Showcase.GameEntry" } ] }""";
-    private const string ThrowingRoot = """{ "name": "Canvas", "components": [ { "type": "Engine.Core.Canvas" }, { "type": "Update.Tests.ThrowingEntry", "fields": { "throwIn": "CALL" } } ] }""";
+    private const string GoodRoot = """{ "name": "Canvas", "components": [ { "type": "Engine.Ui.Canvas" }, { "type": "Showcase.GameEntry" } ] }""";
+    private const string ThrowingRoot = """{ "name": "Canvas", "components": [ { "type": "Engine.Ui.Canvas" }, { "type": "Update.Tests.ThrowingEntry", "fields": { "throwIn": "CALL" } } ] }""";
     private static readonly byte[] s_module = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Showcase.Logic.dll"));
 
     private readonly ContentWorld _world = new();

@@ -189,7 +189,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         var goodSignature = File.ReadAllText(manifest + ".sig");
         var text = "{\"Version\":\"two\"}";
         File.WriteAllText(manifest, text);
-        File.WriteAllText(manifest + ".sig", Engine.Bundles.ManifestSignature.Sign(System.Text.Encoding.UTF8.GetBytes(text), Tools.SigningKey.LoadOrCreate(_world.KeyFile)));
+        File.WriteAllText(manifest + ".sig", Engine.Bundles.ManifestSignature.Sign(System.Text.Encoding.UTF8.GetBytes(text), ContentBuilder.SigningKey.LoadOrCreate(_world.KeyFile)));
         using var boot = new RetryingBoot(_world);
 
         Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
@@ -213,7 +213,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         var text = File.ReadAllText(manifest).Replace("\"ui_p\":{\"Name\":\"ui_p\"", "\"../ui_p\":{\"Name\":\"../ui_p\"");
         Assert.Contains("../ui_p", text);
         File.WriteAllText(manifest, text);
-        File.WriteAllText(manifest + ".sig", Engine.Bundles.ManifestSignature.Sign(System.Text.Encoding.UTF8.GetBytes(text), Tools.SigningKey.LoadOrCreate(_world.KeyFile)));
+        File.WriteAllText(manifest + ".sig", Engine.Bundles.ManifestSignature.Sign(System.Text.Encoding.UTF8.GetBytes(text), ContentBuilder.SigningKey.LoadOrCreate(_world.KeyFile)));
         using var boot = new RetryingBoot(_world);
 
         Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
@@ -271,17 +271,64 @@ public sealed class UpdateFailureTests : IAsyncLifetime
     [InlineData("{\"Version\":1,\"Items\":{\"ui_p\":{\"Name\":\"data_p\"}}}")]
     [InlineData("{\"Version\":1,\"Items\":{\"../x\":{\"Name\":\"../x\"}}}")]
     [InlineData("{\"Version\":")]
+    [InlineData("no hash")]
+    [InlineData("a bad hash")]
+    [InlineData("no logic bundle")]
     public void A_stored_manifest_that_is_not_usable_counts_as_none_and_the_boot_loads_the_shipped_content(string stored)
     {
-        _world.BuildShipped(_source, 1);
-        _world.BuildRemote(_source, 1);
+        var withLogic = _world.Source("with-logic", new()
+        {
+            ["ui_p"] = new() { ["hello.txt"] = "hello" },
+            ["scripts_p"] = new() { ["module.txt"] = "the game's code" },
+        });
+        var built = _world.BuildShipped(withLogic, 1);
+        _world.BuildRemote(withLogic, 1);
+        // The stored record of that same content, spoilt one way.
+        var manifest = ManifestText.Read(File.ReadAllText(built.ManifestPath))!;
+        if (stored == "no hash")
+            manifest.Items!["ui_p"].Hash = "";
+        else if (stored == "a bad hash")
+            manifest.Items!["ui_p"].Hash = "not a content hash";
+        else if (stored == "no logic bundle")
+            manifest.Items!.Remove("scripts_p");
         using (_world.Start())
-            Preferences.SetString("Version", stored);
+            Preferences.SetString("Version", stored.StartsWith('{') || stored == "null" ? stored : ManifestText.Write(manifest));
 
         using var boot = new RetryingBoot(_world);
 
         AssertFinishedCleanly(boot, "Load From Local");
         Assert.True(boot.Log.Contains("ClearCache"));
-        Assert.Equal(2, ManifestText.Read(Preferences.GetString("Version"))!.Items!.Count);
+        Assert.Equal(["scripts_p", "ui_p"], ManifestText.Read(Preferences.GetString("Version"))!.Items!.Keys.Order());
+    }
+
+    [Fact]
+    public void A_stored_version_above_what_the_server_signed_is_not_believed_and_real_publications_load()
+    {
+        _world.BuildShipped(_source, 1);
+        _world.BuildRemote(_source, 1);
+        using (var first = new RetryingBoot(_world))
+            Assert.True(first.Finish() && first.Completed);
+        HUResources.RemoveAllAssetBundle(false);
+        using (_world.Start())
+        {
+            var claimed = ManifestText.Read(Preferences.GetString("Version"))!;
+            claimed.Version = 99;
+            Preferences.SetString("Version", ManifestText.Write(claimed));
+        }
+        var newer = _world.Source("v2", new()
+        {
+            ["ui_p"] = new() { ["hello.txt"] = "hello" },
+            ["data_p"] = new() { ["numbers.txt"] = "4 5 6" },
+        });
+        _world.BuildRemote(newer, 2);
+
+        using var boot = new RetryingBoot(_world);
+
+        AssertFinishedCleanly(boot, "Load From Remote");
+        Assert.True(boot.Log.Contains("The stored manifest claims content version 99, above the update server's signed version 2; it is not believed"));
+        Assert.Equal("4 5 6", HUResources.Load<TextAsset>("data_p/numbers")?.Text);
+        Assert.Equal(2, ManifestText.Read(Preferences.GetString("Version"))!.Version);
+        // Only the record is disbelieved: the cache stays, its bundles checked by content hash as ever.
+        Assert.False(boot.Log.Contains("ClearCache"));
     }
 }

@@ -1,7 +1,7 @@
 using Engine.Bundles;
 using Engine.Core;
 
-namespace Tools;
+namespace ContentBuilder;
 
 /// <summary>
 /// Every asset of the source by name, with its bundle and what an {"asset": name} value gets from

@@ -1,8 +1,8 @@
 using Engine.Bundles;
 
-namespace Tools;
+namespace ContentBuilder;
 
-/// <summary>What <see cref="ContentBuilder.Build"/> turns into what.</summary>
+/// <summary>What <see cref="Builder.Build"/> turns into what.</summary>
 public sealed record BuildOptions
 {
     /// <summary>The content source: one folder per bundle ("ui_p/", "scripts_p/"...).</summary>

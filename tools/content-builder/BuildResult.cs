@@ -1,4 +1,4 @@
-namespace Tools;
+namespace ContentBuilder;
 
 /// <summary>What a build wrote.</summary>
 public sealed record BuildResult(IReadOnlyList<BuiltBundle> Bundles, int Version, string ManifestPath, string SignaturePath, string PublicKey);

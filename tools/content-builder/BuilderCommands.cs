@@ -1,7 +1,7 @@
 using Engine.Bundles;
 using Settings;
 
-namespace Tools;
+namespace ContentBuilder;
 
 /// <summary>The content builder's commands: their switches, and what each does with them.</summary>
 public static class BuilderCommands
@@ -65,7 +65,7 @@ public static class BuilderCommands
     private static int RunBuild(IReadOnlyDictionary<string, string> settings)
     {
         Require(settings, "build", "source", "output");
-        var result = ContentBuilder.Build(new BuildOptions
+        var result = Builder.Build(new BuildOptions
         {
             SourceFolder = settings.GetString("source", ""),
             OutputFolder = settings.GetString("output", ""),

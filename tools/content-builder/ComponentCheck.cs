@@ -1,17 +1,18 @@
 using System.Reflection;
 using System.Runtime.Loader;
 using Engine.Core;
+using Engine.Ui;
 
-namespace Tools;
+namespace ContentBuilder;
 
 /// <summary>
-/// The component types a template of the content may name: the engine's, the script library's,
+/// The component types a template of the content may name: the engine's and its UI's, the script library's,
 /// the boot module's and the game's logic modules'. The logic modules are loaded only to be
 /// looked at, in a context that is unloaded when the check is disposed; none of their code runs.
 /// </summary>
 internal sealed class ComponentCheck : IDisposable
 {
-    private static readonly Assembly[] s_shellAssemblies = [typeof(Component).Assembly, typeof(UtilsExtend).Assembly, typeof(HotUpdate).Assembly];
+    private static readonly Assembly[] s_shellAssemblies = [typeof(Component).Assembly, typeof(Canvas).Assembly, typeof(UtilsExtend).Assembly, typeof(HotUpdate).Assembly];
 
     private readonly InspectionContext _context = new();
     private readonly List<Assembly> _assemblies = [.. s_shellAssemblies];
@@ -44,8 +45,10 @@ internal sealed class ComponentCheck : IDisposable
         _found.Clear();
     }
 
-    /// <summary>The component type with this full name, or null.</summary>
-    public Type? Find(string fullName)
+    /// <summary>The component type with this full name (or, as the shell does, the name it had before it moved), or null.</summary>
+    public Type? Find(string fullName) => FindExact(fullName) ?? (ComponentTypes.MovedName(fullName) is { } moved ? FindExact(moved) : null);
+
+    private Type? FindExact(string fullName)
     {
         if (_found.TryGetValue(fullName, out var known))
             return known;

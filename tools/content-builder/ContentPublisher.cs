@@ -3,7 +3,7 @@ using System.Text.Json;
 using Engine.Bundles;
 using Engine.Core;
 
-namespace Tools;
+namespace ContentBuilder;
 
 /// <summary>
 /// Copies a built content folder into a static server's root, at

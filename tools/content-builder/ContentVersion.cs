@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Engine.Bundles;
 
-namespace Tools;
+namespace ContentBuilder;
 
 /// <summary>The generation of the content already in a folder, which a new build or publication must exceed.</summary>
 internal static class ContentVersion

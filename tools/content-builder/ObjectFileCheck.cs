@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Tools;
+namespace ContentBuilder;
 
 /// <summary>
 /// Checks the shape of template and scene files (what the engine's reader needs: names, component

@@ -1,5 +1,5 @@
+using ContentBuilder;
 using Settings;
-using Tools;
 
 // Command-line mistakes exit 2, content that cannot be built or published exits 1.
 const string overview = """

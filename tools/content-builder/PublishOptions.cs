@@ -1,11 +1,11 @@
-namespace Tools;
+namespace ContentBuilder;
 
 /// <summary>What <see cref="ContentPublisher.Publish"/> copies where.</summary>
 public sealed record PublishOptions
 {
     public const string DefaultApp = "orbweald";
 
-    /// <summary>A folder written by <see cref="ContentBuilder.Build"/>.</summary>
+    /// <summary>A folder written by <see cref="Builder.Build"/>.</summary>
     public required string BuildFolder { get; init; }
 
     /// <summary>The static server's root folder (what nginx's "root" or a CDN's origin serves).</summary>

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Settings;
 
-namespace Tools;
+namespace ContentBuilder;
 
 /// <summary>
 /// The key pair that signs manifests, kept as a PEM file outside the repository. A developer key
@@ -69,7 +69,9 @@ public static class SigningKey
             }
             catch (IOException) when (DateTime.UtcNow < deadline)
             {
+#pragma warning disable RS0030 // a command-line tool waiting its turn at the key file, with a deadline
                 Thread.Sleep(10);
+#pragma warning restore RS0030
             }
         }
     }

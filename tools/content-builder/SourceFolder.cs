@@ -1,6 +1,6 @@
 using Engine.Bundles;
 
-namespace Tools;
+namespace ContentBuilder;
 
 /// <summary>One file of a bundle's source and the asset it becomes.</summary>
 internal sealed record SourceAsset(string Name, AssetKind Kind, string File, string? SpritesFile);

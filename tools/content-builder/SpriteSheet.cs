@@ -3,7 +3,7 @@ using System.Text.Json;
 using Engine.Bundles;
 using Engine.Core;
 
-namespace Tools;
+namespace ContentBuilder;
 
 /// <summary>
 /// A list of sprites cut from one image: a "name.sprites.json" beside a PNG, or an atlas file

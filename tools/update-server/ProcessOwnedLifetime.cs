@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Hosting;
 
-namespace Tools;
+namespace UpdateServer;
 
 /// <summary>
 /// Leaves the process's signals to the program around the server: without it the web host takes

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Settings;
-using Tools;
+using UpdateServer;
 
 UpdateServerOptions options;
 try
@@ -30,8 +30,8 @@ try
     }
     using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
     using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-    await using var server = await UpdateServer.StartAsync(options);
-    Console.WriteLine($"Serving {server.Root} at {server.BaseUrl}{UpdateServer.PathPrefix} (Ctrl+C or SIGTERM stops).");
+    await using var server = await ContentServer.StartAsync(options);
+    Console.WriteLine($"Serving {server.Root} at {server.BaseUrl}{ContentServer.PathPrefix} (Ctrl+C or SIGTERM stops).");
     await stop.Task;
     return 0;
 }

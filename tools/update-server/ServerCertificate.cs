@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
-namespace Tools;
+namespace UpdateServer;
 
 /// <summary>The certificate an https update server presents, read from PEM files.</summary>
 internal static class ServerCertificate

@@ -1,18 +1,18 @@
 using Settings;
 
-namespace Tools;
+namespace UpdateServer;
 
-/// <summary>How an <see cref="UpdateServer"/> serves its folder.</summary>
+/// <summary>How an <see cref="ContentServer"/> serves its folder.</summary>
 public sealed record UpdateServerOptions
 {
-    /// <summary>The folder served under <see cref="UpdateServer.PathPrefix"/>: it holds "&lt;version&gt;/Android/UpdateManifest.txt" and so on.</summary>
+    /// <summary>The folder served under <see cref="ContentServer.PathPrefix"/>: it holds "&lt;version&gt;/Android/UpdateManifest.txt" and so on.</summary>
     public required string Root { get; init; }
 
     /// <summary>The address to listen on; the loopback address unless told otherwise.</summary>
     public string Address { get; init; } = "127.0.0.1";
 
-    /// <summary>The port; 0 picks a free one (see <see cref="UpdateServer.Port"/>).</summary>
-    public int Port { get; init; } = UpdateServer.DefaultPort;
+    /// <summary>The port; 0 picks a free one (see <see cref="ContentServer.Port"/>).</summary>
+    public int Port { get; init; } = ContentServer.DefaultPort;
 
     /// <summary>Bytes per second each download is held to, so progress can be watched; 0 for no limit.</summary>
     public long BytesPerSecond { get; init; }
@@ -48,8 +48,8 @@ public sealed record UpdateServerOptions
         {
             Root = settings.GetString("root", "."),
             Address = settings.GetString("address", "127.0.0.1"),
-            Port = settings.GetInt("port", UpdateServer.DefaultPort),
-            BytesPerSecond = UpdateServer.ParseBytesPerSecond(settings.GetString("throttle", "0")),
+            Port = settings.GetInt("port", ContentServer.DefaultPort),
+            BytesPerSecond = ContentServer.ParseBytesPerSecond(settings.GetString("throttle", "0")),
             LogRequests = settings.GetBool("log", false),
             CertificateFile = settings.GetValueOrDefault("certificate"),
             CertificateKeyFile = settings.GetValueOrDefault("certificate-key"),

@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Attributes;
+using ContentBuilder;
 using Engine.Bundles;
 using Engine.Core;
-using Tools;
+using UpdateServer;
 
 namespace Benchmarks.Boot;
 
@@ -15,7 +16,7 @@ public class BootCachePassBenchmark
     private const int BundleCount = 50;
     private const int BundleSize = 1024 * 1024;
     private string _folder = "";
-    private UpdateServer _server = null!;
+    private ContentServer _server = null!;
     private HeadlessHost _host = null!;
     private Runner _runner = null!;
     private string _updateUrl = "";
@@ -38,10 +39,10 @@ public class BootCachePassBenchmark
         var shipped = Path.Combine(_folder, "shipped");
         var serverRoot = Path.Combine(_folder, "server");
         var key = Path.Combine(_folder, "key.pem");
-        var built = ContentBuilder.Build(new BuildOptions { SourceFolder = source, OutputFolder = shipped, KeyFile = key });
-        ContentBuilder.Build(new BuildOptions { SourceFolder = source, OutputFolder = Path.Combine(serverRoot, "1.0.0", "Android"), KeyFile = key });
+        var built = Builder.Build(new BuildOptions { SourceFolder = source, OutputFolder = shipped, KeyFile = key });
+        Builder.Build(new BuildOptions { SourceFolder = source, OutputFolder = Path.Combine(serverRoot, "1.0.0", "Android"), KeyFile = key });
 
-        _server = UpdateServer.StartAsync(new UpdateServerOptions { Root = serverRoot, Port = 0 }).GetAwaiter().GetResult();
+        _server = ContentServer.StartAsync(new UpdateServerOptions { Root = serverRoot, Port = 0 }).GetAwaiter().GetResult();
         _updateUrl = _server.UpdateUrlFor("1.0.0");
         _host = new HeadlessHost(new HostOptions
         {

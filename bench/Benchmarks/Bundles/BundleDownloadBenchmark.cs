@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Engine.Bundles;
 using Engine.Core;
 using Engine.Testing;
-using Tools;
+using UpdateServer;
 
 namespace Benchmarks.Bundles;
 
@@ -14,7 +14,7 @@ public class BundleDownloadBenchmark
 {
     private const int Size = 20 * 1024 * 1024;
     private string _folder = "";
-    private UpdateServer _server = null!;
+    private ContentServer _server = null!;
     private HeadlessHost _host = null!;
     private HttpClient _http = null!;
     private string _url = "";
@@ -29,8 +29,8 @@ public class BundleDownloadBenchmark
         var file = TestBundles.OfSize("big_p", Size);
         File.WriteAllBytes(Path.Combine(bundles, "big_p"), file);
         _hash = ContentHash.Compute(file);
-        _server = UpdateServer.StartAsync(new UpdateServerOptions { Root = Path.Combine(_folder, "root"), Port = 0 }).GetAwaiter().GetResult();
-        _url = $"{_server.BaseUrl}{UpdateServer.PathPrefix}AssetBundles/big_p";
+        _server = ContentServer.StartAsync(new UpdateServerOptions { Root = Path.Combine(_folder, "root"), Port = 0 }).GetAwaiter().GetResult();
+        _url = $"{_server.BaseUrl}{ContentServer.PathPrefix}AssetBundles/big_p";
         _host = new HeadlessHost(new HostOptions { DataFolder = Path.Combine(_folder, "data"), ConsoleLog = false, ResourcesFolder = null, Clock = new SystemClock() });
         _host.Start();
         _http = new HttpClient();

@@ -1,8 +1,8 @@
 using BenchmarkDotNet.Attributes;
+using ContentBuilder;
 using Engine.Bundles;
 using Engine.Core;
 using Engine.Testing;
-using Tools;
 
 namespace Benchmarks.Delivery;
 
@@ -27,7 +27,7 @@ public class PackedBundleLoadBenchmark
         foreach (var codec in new[] { PayloadCodec.Stored, PayloadCodec.Lz4, PayloadCodec.Brotli })
         {
             var output = _folder.Combine(codec.ToString());
-            var built = ContentBuilder.Build(new BuildOptions { SourceFolder = source, OutputFolder = output, Compression = codec, KeyFile = _folder.Combine("key.pem") });
+            var built = Builder.Build(new BuildOptions { SourceFolder = source, OutputFolder = output, Compression = codec, KeyFile = _folder.Combine("key.pem") });
             _bundles[codec] = [.. built.Bundles.Select(b => (b.Name, ContentHash.Parse(b.Hash)))];
             foreach (var b in built.Bundles)
                 BundleCache.Current.Store(b.Name, ContentHash.Parse(b.Hash), File.ReadAllBytes(Path.Combine(output, "AssetBundles", b.Name)));

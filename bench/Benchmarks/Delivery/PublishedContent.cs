@@ -1,7 +1,7 @@
+using ContentBuilder;
 using Engine.Bundles;
 using Engine.Core;
 using Engine.Testing;
-using Tools;
 
 namespace Benchmarks.Delivery;
 
@@ -45,7 +45,7 @@ internal sealed class PublishedContent : IDisposable
         var shippedSource = folder.Combine("source1");
         Directory.CreateDirectory(Path.Combine(shippedSource, "boot_p"));
         File.WriteAllText(Path.Combine(shippedSource, "boot_p", "hello.txt"), "hello");
-        var shipped = ContentBuilder.Build(new BuildOptions { SourceFolder = shippedSource, OutputFolder = folder.Combine("shipped"), KeyFile = key });
+        var shipped = Builder.Build(new BuildOptions { SourceFolder = shippedSource, OutputFolder = folder.Combine("shipped"), KeyFile = key });
 
         var source = folder.Combine("source2");
         var random = new Random(11);
@@ -57,7 +57,7 @@ internal sealed class PublishedContent : IDisposable
             random.NextBytes(payload);
             File.WriteAllBytes(Path.Combine(bundle, "payload.bytes"), payload);
         }
-        var remote = ContentBuilder.Build(new BuildOptions { SourceFolder = source, OutputFolder = folder.Combine("build2"), ManifestVersion = 2, KeyFile = key });
+        var remote = Builder.Build(new BuildOptions { SourceFolder = source, OutputFolder = folder.Combine("build2"), ManifestVersion = 2, KeyFile = key });
         ContentPublisher.Publish(new PublishOptions { BuildFolder = folder.Combine("build2"), Root = folder.Combine("www"), Version = "1.0.0" });
         var nginx = new NginxServer(folder.Combine("www"));
 

@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Engine.Bundles;
 using Engine.Core;
 using Engine.Testing;
-using Tools;
+
 
 namespace Benchmarks.Delivery;
 

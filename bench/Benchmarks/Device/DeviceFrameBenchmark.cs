@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine.Core;
 using Engine.Device;
+using Engine.Ui;
 
 namespace Benchmarks.Device;
 
@@ -52,6 +53,7 @@ public class DeviceFrameBenchmark
         var folder = Path.Combine(Path.GetTempPath(), $"bench-{Guid.NewGuid():N}");
         _folders.Add(folder);
         var host = new HeadlessHost(new HostOptions { DataFolder = folder, ConsoleLog = false, ResourcesFolder = null });
+        host.AddSystem(new PresentationSystem(host));
         host.Start();
         return host;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine.Core;
+using Engine.Ui;
 
 namespace Benchmarks.Ui;
 
@@ -30,6 +31,7 @@ public class InfinityScrollBenchmark
     {
         _folder = Path.Combine(Path.GetTempPath(), $"bench-{Guid.NewGuid():N}");
         _host = new HeadlessHost(new HostOptions { DataFolder = _folder, ConsoleLog = false, ResourcesFolder = null });
+        _host.AddSystem(new PresentationSystem(_host));
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         var view = new SceneObject("scroll");
         view.SetActive(false);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine.Core;
+using Engine.Ui;
 
 namespace Benchmarks.Ui;
 
@@ -26,6 +27,7 @@ public class SrcAnimatorBenchmark
     {
         _folder = Path.Combine(Path.GetTempPath(), $"bench-{Guid.NewGuid():N}");
         _host = new HeadlessHost(new HostOptions { DataFolder = _folder, ConsoleLog = false, ResourcesFolder = null });
+        _host.AddSystem(new PresentationSystem(_host));
         var texture = Texture.Solid("frames", 8, 8, Color.White);
         _frames = [.. Enumerable.Range(0, Frames).Select(i => new Sprite($"f{i}", texture))];
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();

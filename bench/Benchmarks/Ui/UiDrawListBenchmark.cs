@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine.Core;
 using Engine.Testing;
+using Engine.Ui;
 
 namespace Benchmarks.Ui;
 

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Ui;
 using EngineLog = Engine.Core.Log;
 
 namespace Showcase;

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using Engine.Bundles;
@@ -18,12 +19,16 @@ public partial class HotUpdate
     private static readonly string PrefabPackage = "prefab" + PackageSuffix;
     private static readonly string ScriptPackage = "scripts" + PackageSuffix;
 
+    /// <summary>The bundle that carries the logic module, without which no content can start.</summary>
+    internal static string LogicBundleName => ScriptPackage;
+
     // The host's setting, read when the module is looked for.
     private static string ScriptName => Host.CurrentSettings.GetString(LogicModuleSetting, "Showcase.Logic.dll");
     public static string RootPrefabName = "Canvas";
     private static Assembly? mainAssembly;
     private static string? moduleFailure;
-    private static Task<MetadataLoadResult[]>? precompiledMetadata;
+    private static Task? precompiledMetadata;
+    private static MetadataLoadResult[] precompiledMetadataResults = [];
 
     /// <summary>Raised once the game's root object has run a whole first frame without a behaviour failing.</summary>
     internal static event Action? HandedOver;
@@ -66,10 +71,37 @@ public partial class HotUpdate
 
     private static void LoadMetadataForAOTAssemblies()
     {
-        var results = (precompiledMetadata ?? RegisterPrecompiledMetadata(Host.Current.Resources)).GetAwaiter().GetResult();
+        var registration = precompiledMetadata ?? RegisterPrecompiledMetadata(Host.Current.Resources);
         precompiledMetadata = null;
+        if (registration.IsCompleted)
+        {
+            LogPrecompiledMetadata(registration);
+            return;
+        }
+        // The boot screen waits for the worker before it leaves; a main scene that came another way
+        // gets the results when the worker ends, without holding up the frame.
+        var dispatcher = Host.Current.Dispatcher;
+        registration.ContinueWith(done => dispatcher.Post(() => LogPrecompiledMetadata(done)), TaskScheduler.Default);
+    }
+
+    private static void LogPrecompiledMetadata(Task registration)
+    {
+        if (registration.Exception is { } failure)
+        {
+            EngineLog.Error($"The precompiled modules' metadata could not be registered: {failure.GetBaseException().Message}");
+            return;
+        }
+        var results = precompiledMetadataResults;
         for (int i = 0; i < results.Length; i++)
             EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "LoadMetadataForAOTAssembly:{0}. mode:{1} ret:{2}", AOTDefine.AOTMetaAssemblyNames[i], PrecompiledMetadataMode, results[i]));
+    }
+
+    /// <summary>Loads the main scene once the precompiled modules' metadata is registered, so the hand-over finds it done.</summary>
+    private static IEnumerator LoadMainScene()
+    {
+        if (precompiledMetadata is { IsCompleted: false } registering)
+            yield return new WaitUntil(() => registering.IsCompleted);
+        Scenes.Load(1);
     }
 
     // The metadata images ship with the app, so the boot's content cannot change them: they are
@@ -78,14 +110,13 @@ public partial class HotUpdate
     // the metadata reader's code already compiled. The same worker writes a one-bundle manifest
     // once: the manifest writer's set-up (some 6 ms) is then done before the pass's end and the
     // hand-over store their manifests.
-    private static Task<MetadataLoadResult[]> RegisterPrecompiledMetadata(BuiltInResources resources) =>
+    private static Task RegisterPrecompiledMetadata(BuiltInResources resources) =>
         Task.Run(() =>
         {
-            var results = AOTDefine.AOTMetaAssemblyNames
+            precompiledMetadataResults = AOTDefine.AOTMetaAssemblyNames
                 .Select(name => CodeRuntime.LoadMetadataForPrecompiledModule(resources.Load("AOT/" + name)?.Bytes, PrecompiledMetadataMode))
                 .ToArray();
             ManifestText.Write(new UpdateManifest { Items = new() { [ScriptPackage] = new UpdateItem { Name = ScriptPackage } } });
-            return results;
         });
 
     private static void OnSceneLoaded(Scene scene, SceneLoadMode mode)

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine.Core;
+using Engine.Ui;
 using EngineLog = Engine.Core.Log;
 
 /// <summary>
@@ -60,7 +61,7 @@ public partial class HotUpdate : Behaviour
                 var problem = HandoverProblem();
                 if (problem is null)
                 {
-                    Scenes.Load(1);
+                    StartRoutine(LoadMainScene());
                     return;
                 }
                 EngineLog.Error(problem);
@@ -132,7 +133,7 @@ public partial class HotUpdate : Behaviour
             _ => (value >> 20, "m/s"),
         };
         return AssetBundleUpdate.curDataSize != 0
-            ? string.Format(CultureInfo.InvariantCulture, "下载速度 ({0}/{1} )  {2} {3}", UtilsExtend.NumShow(AssetBundleUpdate.downloadSize), UtilsExtend.NumShow(AssetBundleUpdate.curDataSize), shown, unit)
+            ? string.Format(CultureInfo.InvariantCulture, "下载速度 ({0}/{1} )  {2} {3}", AmountText.Short(AssetBundleUpdate.downloadSize), AmountText.Short(AssetBundleUpdate.curDataSize), shown, unit)
             : string.Format(CultureInfo.InvariantCulture, "解压中... (不消耗流量)速率:{0}{1}", shown, unit);
     }
 

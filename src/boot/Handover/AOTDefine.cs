@@ -9,6 +9,7 @@ public static class AOTDefine
         "System.dll",
         "Engine.Bundles.dll",
         "Engine.Core.dll",
+        "Engine.Ui.dll",
         "Update.dll",
         "mscorlib.dll",
     ];

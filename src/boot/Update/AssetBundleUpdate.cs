@@ -92,8 +92,17 @@ public class AssetBundleUpdate
         bool remoteNewerThanCache = false;
         if (stored.Length > 0)
         {
-            cacheManifest = ReadStoredManifest(stored);
-            if (cacheManifest is null || local.Version > cacheManifest.Version)
+            cacheManifest = ReadStoredManifest(stored, local);
+            if (cacheManifest is not null && cacheManifest.Version > remote.Version)
+            {
+                // Only the server signs versions: one it has not published means the record is wrong, not that the server is behind.
+                EngineLog.Warning(string.Format(CultureInfo.InvariantCulture,
+                    "The stored manifest claims content version {0}, above the update server's signed version {1}; it is not believed, and the boot goes on as if none were stored.",
+                    cacheManifest.Version, remote.Version));
+                Preferences.SetString(CachedManifestKey, "");
+                (cacheManifest, stored) = (null, "");
+            }
+            else if (cacheManifest is null || local.Version > cacheManifest.Version)
             {
                 BundleCache.Current.ClearAll();
                 EngineLog.Info("ClearCache");
@@ -362,9 +371,9 @@ public class AssetBundleUpdate
     private object? WaitForContinue() => TryContinue is null ? null : new WaitUntil(() => TryContinue?.Invoke() ?? true);
 
     // A stored manifest that is not usable counts as none: the cache it describes is cleared.
-    private static UpdateManifest? ReadStoredManifest(string stored)
+    private static UpdateManifest? ReadStoredManifest(string stored, UpdateManifest shipped)
     {
-        if (ManifestTrust.CheckStored(stored, out var manifest) is { } problem)
+        if (ManifestTrust.CheckStored(stored, shipped, out var manifest) is { } problem)
             EngineLog.Error(problem);
         return manifest;
     }

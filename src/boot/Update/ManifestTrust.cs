@@ -8,7 +8,7 @@ using Settings;
 /// <summary>
 /// Decides whether a fetched manifest may be used: it must be signed by the content builder's key
 /// (the "manifest-public-key" setting), read as a manifest, and name only bundles whose names are
-/// safe file names. Since each bundle is checked against its content hash when it loads, a trusted
+/// safe file names, each with a valid content hash. Since each bundle is checked against its content hash when it loads, a trusted
 /// manifest vouches for all downloaded code and content.
 /// </summary>
 internal static class ManifestTrust
@@ -29,11 +29,21 @@ internal static class ManifestTrust
     }
 
     /// <summary>
-    /// The same checks, but the signature, for the manifest the last boot stored in the preferences:
-    /// null and the manifest when it may be used; otherwise the problem, as a sentence.
+    /// The same checks, but the signature, for the manifest the last boot stored in the preferences,
+    /// and one more: it lists the logic bundle when the shipped manifest does, since a boot without
+    /// it cannot hand over. Null and the manifest when it may be used; otherwise the problem, as a sentence.
     /// </summary>
-    public static string? CheckStored(string text, out UpdateManifest? manifest) =>
-        Usable("The stored manifest", text, out manifest);
+    public static string? CheckStored(string text, UpdateManifest shipped, out UpdateManifest? manifest)
+    {
+        var problem = Usable("The stored manifest", text, out manifest);
+        var logic = HotUpdate.LogicBundleName;
+        if (problem is null && shipped.Items?.ContainsKey(logic) == true && !manifest!.Items!.ContainsKey(logic))
+        {
+            manifest = null;
+            problem = $"The stored manifest does not list the logic bundle '{logic}' that the shipped content has.";
+        }
+        return problem;
+    }
 
     private static string? Usable(string what, string text, out UpdateManifest? manifest)
     {
@@ -56,6 +66,8 @@ internal static class ManifestTrust
                 return $"{what} has an entry '{key}' whose name does not match its key.";
             if (BundleName.Problem(item.Name) is { } problem)
                 return $"{what} names the bundle '{item.Name}', which is refused: {problem}";
+            if (!item.GetHash().IsValid)
+                return $"{what} gives the bundle '{item.Name}' no valid content hash (32 hexadecimal digits, not all zero).";
         }
         manifest = read;
         return null;

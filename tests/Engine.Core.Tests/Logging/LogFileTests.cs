@@ -69,4 +69,26 @@ public class LogFileTests
         Assert.EndsWith("[info] started", lines[0]);
         Assert.EndsWith("[error] failed", lines[1]);
     }
+
+    [Theory]
+    [InlineData("at the cap", Log.MaxMessageLength)]
+    [InlineData("a million characters", Log.MaxMessageLength)]
+    [InlineData("a surrogate pair across the cut", Log.MaxMessageLength - 1)] // kept whole or not at all
+    public void A_long_message_is_cut_to_the_cap_and_says_how_much_was_left_out(string what, int kept)
+    {
+        using var folder = new TempFolder();
+        var path = folder.Combine("shell.log");
+        var message = what switch
+        {
+            "at the cap" => new string('n', Log.MaxMessageLength),
+            "a million characters" => new string('n', 1_000_000),
+            _ => new string('n', Log.MaxMessageLength - 1) + "\U0001F600" + new string('n', 10),
+        };
+        using (var t = new TestHost(o => o with { LogFile = path }))
+            Log.Info(message);
+
+        var line = File.ReadAllLines(path).Single();
+        var expected = kept == message.Length ? message : $"{message[..kept]}… ({message.Length - kept} more characters)";
+        Assert.EndsWith($"[info] {expected}", line);
+    }
 }

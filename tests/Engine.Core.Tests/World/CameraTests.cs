@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Core.Tests.Ui;
 using Engine.Testing;
 
 namespace Engine.Core.Tests.World;
@@ -35,9 +34,9 @@ public class CameraTests
         var w = new Vector3(world[0], world[1], world[2]);
         var s = new Vector3(screen[0], screen[1], screen[2]);
 
-        DrawListTests.Near(s, camera.WorldToScreenPoint(w), 0.05f);
-        DrawListTests.Near(w, camera.ScreenToWorldPoint(s), 0.001f);
-        DrawListTests.Near(new Vector3(s.X / 720f, s.Y / 1280f, s.Z), camera.WorldToViewportPoint(w), 0.0001f);
+        NodeTests.Near(s, camera.WorldToScreenPoint(w), 0.05f);
+        NodeTests.Near(w, camera.ScreenToWorldPoint(s), 0.001f);
+        NodeTests.Near(new Vector3(s.X / 720f, s.Y / 1280f, s.Z), camera.WorldToViewportPoint(w), 0.0001f);
     }
 
     [Fact]
@@ -47,7 +46,7 @@ public class CameraTests
         var camera = Camera(Vector3.Zero);
         camera.Node.EulerAngles = new Vector3(0, 90, 0);
 
-        DrawListTests.Near(new Vector3(360, 640, 7), camera.WorldToScreenPoint(new Vector3(7, 0, 0)));
+        NodeTests.Near(new Vector3(360, 640, 7), camera.WorldToScreenPoint(new Vector3(7, 0, 0)), 0.01f);
         Assert.Equal(0.5625f, camera.Aspect, 4);
         camera.Aspect = 2f;
         Assert.Equal(2f, camera.Aspect);
@@ -86,12 +85,12 @@ public class CameraTests
 
         Assert.True(WorldQueries.CastRay(camera.ScreenPointToRay(new Vector2(360, 640)), out var hit));
         Assert.Equal("near", hit.SceneObject.Name);
-        DrawListTests.Near(new Vector3(0, 0, -0.5f), hit.Point, 0.001f);
+        NodeTests.Near(new Vector3(0, 0, -0.5f), hit.Point, 0.001f);
         Assert.Equal(9.5f - camera.NearClip, hit.Distance, 3);
 
         var all = WorldQueries.CastRayAll(camera.ScreenPointToRay(new Vector2(360, 640)));
         Assert.Equal(["near", "far"], all.Select(h => h.SceneObject.Name));
-        DrawListTests.Near(new Vector3(0, 0, 4), all[1].Point, 0.001f);
+        NodeTests.Near(new Vector3(0, 0, 4), all[1].Point, 0.001f);
 
         // The turned box is a diamond reaching 1.41 units from its centre along x.
         var x = camera.WorldToScreenPoint(new Vector3(3.35f, 0, 0));
@@ -100,37 +99,5 @@ public class CameraTests
         var beyond = camera.WorldToScreenPoint(new Vector3(3.5f, 0, 0));
         Assert.False(WorldQueries.CastRay(camera.ScreenPointToRay(new Vector2(beyond.X, beyond.Y)), out _));
         Assert.False(WorldQueries.CastRay(camera.ScreenPointToRay(new Vector2(360, 640)), out _, maxDistance: 5f));
-    }
-
-    [Fact]
-    public void Screen_points_reach_a_rectangle_on_a_camera_canvas_and_on_an_overlay()
-    {
-        using var ui = new UiScene(360, 640);
-        var camera = Camera(new Vector3(0, 0, -10));
-        camera.Node.EulerAngles = new Vector3(0, 0, 30);
-        ui.Canvas.RenderMode = CanvasRenderMode.Camera;
-        var button = ui.Add<UiImage>("button", new(100, 200), new(200, 100));
-        ui.Host.Step();
-
-        var screenCentre = camera.WorldToScreenPoint(button.Node.Position);
-        Assert.True(button.Rect.ScreenPointToLocalPoint(new Vector2(screenCentre.X, screenCentre.Y), camera, out var local));
-        DrawListTests.Near(Vector3.Zero, new Vector3(local, 0), 0.05f);
-        Assert.True(button.Rect.ContainsScreenPoint(new Vector2(screenCentre.X, screenCentre.Y), camera));
-        Assert.Equal(["button"], Hits(ui, new Vector2(screenCentre.X, screenCentre.Y)));
-
-        ui.Canvas.RenderMode = CanvasRenderMode.Overlay;
-        ui.Host.Step();
-        // Overlay at half scale: the button's centre is 50 and 100 pixels from the screen's centre.
-        Assert.True(button.Rect.ScreenPointToLocalPoint(new Vector2(180 + 50 + 20, 320 + 100 - 10), null, out local));
-        DrawListTests.Near(new Vector3(40, -20, 0), new Vector3(local, 0), 0.001f);
-        Assert.True(button.Rect.ContainsScreenPoint(new Vector2(180 + 50 + 50, 320 + 100 + 25)));
-        Assert.False(button.Rect.ContainsScreenPoint(new Vector2(180 + 50 + 51, 320 + 100)));
-    }
-
-    private static List<string> Hits(UiScene ui, Vector2 screen)
-    {
-        var hits = new List<UiHit>();
-        ui.Dispatcher.RayCastAll(screen, hits);
-        return hits.Select(h => h.SceneObject.Name).ToList();
     }
 }

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Device;
+using Engine.Ui;
 
 namespace MyScripts.Tests.Sdk;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Testing;
 using Engine.Tweening;
+using Engine.Ui;
 
 namespace MyScripts.Tests.Toolkit;
 

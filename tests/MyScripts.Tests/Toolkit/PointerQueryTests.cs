@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Testing;
+using Engine.Ui;
 
 namespace MyScripts.Tests.Toolkit;
 

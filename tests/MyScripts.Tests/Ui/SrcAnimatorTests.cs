@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Testing;
+using Engine.Ui;
 
 namespace MyScripts.Tests.Ui;
 
@@ -176,8 +177,7 @@ public sealed class SrcAnimatorTests
     [Fact]
     public void A_world_animator_plays_only_while_a_camera_sees_it_or_callbacks_wait()
     {
-        using var test = new TestHost();
-        test.Host.AddSystem(new PresentationSystem(test.Host));
+        using var test = new TestHost(ui: true);
         var camera = new SceneObject("camera") { Tag = Tags.MainCamera }.AddComponent<ViewCamera>();
         camera.Node.Position = new Vector3(0, 0, -10);
         var animator = new SceneObject("sprite").AddComponent<SrcAnimator>();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Testing;
+using Engine.Ui;
 
 namespace MyScripts.Tests.Ui;
 
@@ -78,8 +79,7 @@ public sealed class TogglesListenersAndMarkersTests
     [Fact]
     public void Listen_visable_reports_the_renderer_coming_into_and_out_of_view()
     {
-        using var test = new TestHost();
-        test.Host.AddSystem(new PresentationSystem(test.Host));
+        using var test = new TestHost(ui: true);
         var camera = new SceneObject("camera") { Tag = Tags.MainCamera }.AddComponent<ViewCamera>();
         camera.Node.Position = new Vector3(0, 0, -10);
         var obj = new SceneObject("coin");

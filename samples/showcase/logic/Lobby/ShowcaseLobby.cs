@@ -1,5 +1,6 @@
 using System.Reflection;
 using Engine.Core;
+using Engine.Ui;
 using Showcase.Screens;
 using EngineLog = Engine.Core.Log;
 

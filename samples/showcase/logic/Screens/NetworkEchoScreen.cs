@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
 using Engine.Core;
+using Engine.Ui;
 using Settings;
 using Showcase.Lobby;
 using EngineLog = Engine.Core.Log;

@@ -5,7 +5,7 @@ namespace Engine.Core;
 /// <summary>
 /// A host without a window. By default its clock moves only when frames are stepped, so tests are
 /// deterministic; given a <see cref="SystemClock"/> it runs in real time. Like the desktop host it
-/// runs the <see cref="PresentationSystem"/>, so input, canvases and cameras work the same.
+/// runs the <see cref="InputAndCamerasSystem"/>; the rest (the UI's, say) its maker adds.
 /// </summary>
 public sealed class HeadlessHost : Host
 {
@@ -14,7 +14,7 @@ public sealed class HeadlessHost : Host
     private HeadlessHost(HostOptions options, IClock clock) : base(options, clock)
     {
         Clock = clock;
-        AddSystem(new PresentationSystem(this));
+        AddSystem(new InputAndCamerasSystem(this));
     }
 
     public IClock Clock { get; }
@@ -60,7 +60,9 @@ public sealed class HeadlessHost : Host
             if (condition())
                 return true;
             Step();
+#pragma warning disable RS0030 // the caller's own loop: it gives the work the condition waits on a moment between frames
             Thread.Sleep(1);
+#pragma warning restore RS0030
         }
         return condition();
     }
@@ -81,8 +83,10 @@ public sealed class HeadlessHost : Host
                     break;
                 next += interval;
                 var wait = next - watch.Elapsed;
+#pragma warning disable RS0030 // the host paces its own frames on its own thread
                 if (wait > TimeSpan.Zero)
                     Thread.Sleep(wait);
+#pragma warning restore RS0030
                 else
                     next = watch.Elapsed;
             }

@@ -5,6 +5,12 @@ namespace Engine.Core;
 /// </summary>
 public static class Log
 {
+    /// <summary>
+    /// The longest message a line carries, in characters; a longer one keeps its start and says
+    /// how much was cut, so one huge text (a name from a hostile manifest) cannot flood the log.
+    /// </summary>
+    public const int MaxMessageLength = 8 * 1024;
+
     public static void Info(object? message) => Write(LogLevel.Info, message);
 
     public static void Warning(object? message) => Write(LogLevel.Warning, message);
@@ -15,7 +21,7 @@ public static class Log
 
     public static void Write(LogLevel level, object? message)
     {
-        var entry = new LogEntry(level, message?.ToString() ?? "Null");
+        var entry = new LogEntry(level, Capped(message?.ToString() ?? "Null"));
         var sinks = Host.CurrentOrNull?.LogSinks;
         if (sinks is null)
         {
@@ -24,5 +30,14 @@ public static class Log
         }
         foreach (var sink in sinks)
             sink.Write(entry);
+    }
+
+    private static string Capped(string text)
+    {
+        if (text.Length <= MaxMessageLength)
+            return text;
+        // A cut between the halves of a surrogate pair would leave a character UTF-8 cannot carry.
+        int keep = char.IsHighSurrogate(text[MaxMessageLength - 1]) ? MaxMessageLength - 1 : MaxMessageLength;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{text.AsSpan(0, keep)}… ({text.Length - keep} more characters)");
     }
 }

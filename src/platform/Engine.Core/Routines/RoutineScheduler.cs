@@ -56,7 +56,9 @@ internal sealed class RoutineScheduler(FrameTime time)
     {
         0 => false,
         1 => ((IAsyncResult)_pending[0]).AsyncWaitHandle.WaitOne(limit), // the usual case, without an array per frame
+#pragma warning disable RS0030 // the frame loop's own wait, held to what is left of the frame's routine budget
         _ => Task.WaitAny([.. _pending], limit) >= 0,
+#pragma warning restore RS0030
     };
 
     // Work that a routine waits for often ends moments after it started (a cached bundle, a small

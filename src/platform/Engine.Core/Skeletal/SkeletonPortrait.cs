@@ -5,9 +5,9 @@ namespace Engine.Core;
 /// <summary>
 /// Shows a skeleton and plays its animations. Each slot becomes a child object (under
 /// "[skeleton]", in slot order) placed where its bone is, showing its sprite: a world sprite drawn
-/// from <see cref="SortingOrder"/> up, or, when the portrait sits on a canvas, a UI image (give the
-/// portrait's object a scale of pixels per unit there). So the window's ordinary drawing shows the
-/// character. Animations play on layers: a higher layer's keys override a lower one's, and within
+/// from <see cref="SortingOrder"/> up, or, under an <see cref="IPortraitSurface"/> (a UI canvas),
+/// what that surface makes of it (give the portrait's object a scale of pixels per unit there). So
+/// the window's ordinary drawing shows the character. Animations play on layers: a higher layer's keys override a lower one's, and within
 /// a layer a newly played animation fades in over what is there.
 /// </summary>
 public sealed class SkeletonPortrait : Behaviour
@@ -205,7 +205,7 @@ public sealed class SkeletonPortrait : Behaviour
         _playing.Clear();
         _rig = new SceneObject(RigName);
         _rig.Node.SetParent(Node, keepWorldPosition: false);
-        bool onCanvas = SceneObject.GetComponentInParent<Canvas>() is not null;
+        var surface = SceneObject.GetComponentInParent<IPortraitSurface>();
         _poses = new BonePose[Skeleton.Bones.Count];
         _inPortrait = new BonePose[Skeleton.Bones.Count];
         var slots = Skeleton.Slots;
@@ -218,8 +218,8 @@ public sealed class SkeletonPortrait : Behaviour
             var sprite = slots[i].Sprite is { } spriteName ? Atlas?.GetSprite(spriteName) : null;
             if (slots[i].Sprite is not null && sprite is null)
                 Log.Warning($"The portrait on '{SceneObject.Name}' shows nothing in the slot '{slots[i].Name}': {(Atlas is null ? "it has no atlas" : $"the atlas '{Atlas.Name}' has no sprite '{slots[i].Sprite}'")}.");
-            if (onCanvas)
-                ShowOnCanvas(slot, sprite, slots[i].Color);
+            if (surface is not null)
+                surface.ShowSlot(slot, sprite, slots[i].Color);
             else
                 ShowInWorld(slot, sprite, slots[i].Color, SortingOrder + i);
         }
@@ -233,19 +233,5 @@ public sealed class SkeletonPortrait : Behaviour
         display.Sprite = sprite;
         display.Color = color;
         display.SortingOrder = order;
-    }
-
-    private static void ShowOnCanvas(SceneObject slot, Sprite? sprite, Color color)
-    {
-        var rect = slot.AddComponent<UiRect>();
-        if (sprite is not null)
-        {
-            rect.SizeDelta = sprite.WorldSize;
-            rect.Pivot = sprite.Pivot;
-        }
-        var image = slot.AddComponent<UiImage>();
-        image.Sprite = sprite;
-        image.Color = sprite is null ? Color.Clear : color;
-        image.RaycastTarget = false;
     }
 }

@@ -26,12 +26,35 @@ public sealed class PreferenceStore
     private string? _failureLogged;
     private Task<bool>? _writing;
 
-    /// <summary>Reads the store; throws <see cref="LocalStateException"/> when the file may not be read.</summary>
+    /// <summary>Reads the store; throws <see cref="LocalStateException"/> when the file may not be read or written.</summary>
     public PreferenceStore(string folder)
     {
         FilePath = Path.Combine(folder, FileName);
+        Check(folder);
         RemoveLeftovers(folder);
         Load();
+    }
+
+    /// <summary>
+    /// Throws <see cref="LocalStateException"/> when the store in <paramref name="folder"/> is not a
+    /// file this user may read and replace, so that shows before anything starts rather than at the
+    /// first save. A missing store is fine: the first save makes it.
+    /// </summary>
+    public static void Check(string folder)
+    {
+        var path = Path.Combine(folder, FileName);
+        if (Directory.Exists(path))
+            throw new LocalStateException($"The preference store '{path}' is a folder, not a file. Move the folder away or remove it; the shell then starts with empty preferences.");
+        if (!File.Exists(path))
+            return;
+        try
+        {
+            using var _ = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite, 1);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LocalStateException($"The preference store '{path}' cannot be written ({e.Message}). Give this user read and write access to it, or remove it to start with empty preferences.", e);
+        }
     }
 
     public string FilePath { get; }
@@ -100,7 +123,9 @@ public sealed class PreferenceStore
             if (!writing.IsCompleted)
                 return;
             _writing = null;
+#pragma warning disable RS0030 // the write has ended: reading its outcome does not wait
             if (!writing.GetAwaiter().GetResult())
+#pragma warning restore RS0030
                 _nextSaveAt = now + _retryPause;
         }
         if (now < _nextSaveAt || TakeChanges() is not { } values)
@@ -110,7 +135,12 @@ public sealed class PreferenceStore
     }
 
     /// <summary>Waits until a write under way has ended.</summary>
-    internal void WaitForWrite() => _writing?.GetAwaiter().GetResult();
+    internal void WaitForWrite()
+    {
+#pragma warning disable RS0030 // Save is synchronous: on focus loss and quit the file must hold the values when it returns
+        _writing?.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+    }
 
     // A copy of the values, or null when nothing changed since the last save.
     private Dictionary<string, string>? TakeChanges()
@@ -169,8 +199,7 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        // A folder in the file's place is read, and refused like a file this user may not read.
-        if (!Path.Exists(FilePath))
+        if (!File.Exists(FilePath))
             return;
         try
         {

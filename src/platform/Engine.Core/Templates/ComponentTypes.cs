@@ -9,7 +9,8 @@ namespace Engine.Core;
 /// into load contexts of their own, so templates from content can name the game's own behaviours.
 /// The logic module loaded last is searched first, so a newer module's types win over an older
 /// copy's of the same name. Modules loaded only to be inspected, in collectible contexts, are not
-/// looked in.
+/// looked in. A name from before the UI left the core ("Engine.Core.UiImage") finds the type's
+/// name now ("Engine.Ui.UiImage"), so content built then still loads.
 /// </summary>
 public static class ComponentTypes
 {
@@ -24,7 +25,18 @@ public static class ComponentTypes
     }
 
     /// <summary>The component type with this full name, or null when no loaded assembly has one.</summary>
-    public static Type? Find(string fullName)
+    public static Type? Find(string fullName) => FindExact(fullName) ?? (MovedName(fullName) is { } moved ? FindExact(moved) : null);
+
+    /// <summary>
+    /// The name a component type has now, when this is one it had before: the UI's types lived in
+    /// "Engine.Core" before they moved to "Engine.Ui". Null for any other name.
+    /// </summary>
+    public static string? MovedName(string fullName) =>
+        fullName.StartsWith(FormerUiNamespace, StringComparison.Ordinal) ? "Engine.Ui." + fullName[FormerUiNamespace.Length..] : null;
+
+    private const string FormerUiNamespace = "Engine.Core.";
+
+    private static Type? FindExact(string fullName)
     {
         if (s_cache.TryGetValue(fullName, out var cached))
             return cached;

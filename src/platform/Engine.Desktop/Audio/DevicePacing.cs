@@ -42,8 +42,9 @@ internal static unsafe partial class DevicePacing
         var ahead = TimeSpan.FromSeconds(s_frames / HighestSampleRate) - Stopwatch.GetElapsedTime(s_start, now);
         if (ahead > s_lead)
         {
-            // Only a device without a clock gets here: the audio thread is the window library's, paced by us.
+#pragma warning disable RS0030 // only a device without a clock gets here: the window library's audio thread, paced by us
             Thread.Sleep(ahead - s_lead / 2);
+#pragma warning restore RS0030
         }
         else if (ahead < -s_lead)
         {

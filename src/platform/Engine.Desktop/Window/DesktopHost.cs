@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Core;
+using Engine.Ui;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -55,6 +56,7 @@ public sealed class DesktopHost : Host
         _input = new WindowInput(this);
         _inputState = InputState.Of(this);
         AddSystem(_input);
+        AddSystem(new InputAndCamerasSystem(this));
         AddSystem(new PresentationSystem(this));
         Dispatcher.OnWake(_wait.Wake);
         _renderer = new WindowRenderer(this, _fonts);

@@ -1,4 +1,0 @@
-namespace Engine.Core;
-
-/// <summary>A glyph laid out in a label's local space: its ink box (y up), colour and font size.</summary>
-public readonly record struct PlacedGlyph(int Codepoint, Rect Box, Color Color, float Size);

@@ -1,7 +1,0 @@
-using Engine.Core;
-
-/// <summary>A UI graphic that draws nothing but still takes pointer hits, for invisible touch areas.</summary>
-public sealed class NoOverdrawImage : UiGraphic
-{
-    protected override void PopulateGeometry(UiGeometry geometry) { }
-}
