@@ -23,6 +23,7 @@ public sealed class InputState
     private readonly ButtonEdges[] _edges = [new(), new(), new()];
     private readonly HashSet<Key> _heldKeys = [];
     private readonly HashSet<Key> _tappedKeys = [];
+    private readonly HashSet<Key> _swallowedKeys = [];
     private Vector2 _mouse;
     private float _pendingScroll;
 
@@ -105,6 +106,17 @@ public sealed class InputState
     /// </summary>
     public void TapKey(Key key) => _tappedKeys.Add(key);
 
+    /// <summary>
+    /// Takes a key press for whoever acted on it (a panel that the back key closed): the key reads as
+    /// up from now until it is let go, so nothing else acts on the same press.
+    /// </summary>
+    public void SwallowKey(Key key)
+    {
+        if (_heldKeys.Contains(key))
+            _swallowedKeys.Add(key);
+        _keys.Remove(key);
+    }
+
     public void AddScroll(float notches) => _pendingScroll += notches;
 
     /// <summary>Puts a finger down, or moves it if it is already down.</summary>
@@ -163,6 +175,11 @@ public sealed class InputState
         _keys.UnionWith(_heldKeys);
         _keys.UnionWith(_tappedKeys);
         _tappedKeys.Clear();
+        if (_swallowedKeys.Count > 0)
+        {
+            _swallowedKeys.IntersectWith(_keys);
+            _keys.ExceptWith(_swallowedKeys);
+        }
         MousePosition = mouse;
         ScrollDelta = _pendingScroll;
         _pendingScroll = 0f;
