@@ -1,6 +1,6 @@
 using Engine.Core;
+using GameServer;
 using MyScripts.Tests.Toolkit;
-using SampleServer;
 
 namespace MyScripts.Tests.Net;
 
@@ -43,7 +43,7 @@ public class HeartbeatTests
         if (transport == Connection.Udp)
         {
             Assert.Null(connection.Updater); // everything closed
-            Assert.Equal(1, scene.Count(LogLevel.Error, "close"));
+            Assert.Equal(1, scene.Count(LogLevel.Info, "close"));
         }
         else
         {
