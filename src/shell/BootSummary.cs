@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Engine.Bundles;
 using Engine.Core;
+using Settings;
 using EngineLog = Engine.Core.Log;
 
 namespace Shell;
@@ -14,7 +15,7 @@ namespace Shell;
 /// </summary>
 internal sealed class BootSummary
 {
-    private const string CachedManifestKey = "Version";
+    private const string CachedManifestKey = Delivery.ManifestPreferenceKey;
 
     private readonly Host _host;
     private readonly string _heldText;

@@ -3,17 +3,18 @@ using Engine.Core;
 namespace Shell;
 
 /// <summary>
-/// For unattended runs: ends the shell once the game has run its first frame cleanly (exit 0), or
-/// when the boot or the hand-over fails or the boot runs past the limit (exit 1, with the reason
-/// as the last line).
+/// Follows the boot to its outcome, so a boot that failed never ends the shell with exit code 0.
+/// For unattended runs (a time limit given) it also ends the shell once the game has run its
+/// first frame cleanly (exit 0), or when the boot or the hand-over fails or the boot runs past the
+/// limit (exit 1, with the reason as the last line).
 /// </summary>
 internal sealed class HandoverWatch : EngineSystem
 {
     private readonly Host _host;
-    private readonly TimeSpan _limit;
-    private string? _failure;
+    private readonly TimeSpan? _limit;
+    private bool _finished;
 
-    public HandoverWatch(Host host, TimeSpan limit)
+    public HandoverWatch(Host host, TimeSpan? limit)
     {
         _host = host;
         _limit = limit;
@@ -21,38 +22,45 @@ internal sealed class HandoverWatch : EngineSystem
         HotUpdate.HandedOver += OnHandedOver;
     }
 
-    /// <summary>Null while running; then 0 for a hand-over, 1 for a failure.</summary>
-    public int? ExitCode { get; private set; }
+    /// <summary>Why the boot failed, while it has not handed over since; null otherwise.</summary>
+    public string? Failure { get; private set; }
 
-    public string? Failure => _failure;
+    public bool HandedOver { get; private set; }
+
+    public int ExitCode => Failure is null ? 0 : 1;
 
     public override void BeforeUpdate()
     {
-        if (ExitCode is not null)
+        if (_finished || _limit is not { } limit)
             return;
-        if (_failure is not null)
+        if (Failure is not null)
         {
-            Finish(1);
+            Finish();
         }
-        else if (_host.Time.RealTimeSinceStartup > _limit.TotalSeconds)
+        else if (_host.Time.RealTimeSinceStartup > limit.TotalSeconds)
         {
-            _failure = $"Boot failed: the game did not start within {_limit.TotalSeconds:0} seconds.";
-            Finish(1);
+            Failure = $"Boot failed: the game did not start within {limit.TotalSeconds:0} seconds.";
+            Finish();
         }
     }
 
-    private void OnError(string error) => _failure ??= "Boot failed: " + error;
+    private void OnError(string error) => Failure ??= "Boot failed: " + error;
 
     // At the end of the game's first frame: the quit is carried out at the end of that same frame.
     private void OnHandedOver()
     {
-        if (ExitCode is null && _failure is null)
-            Finish(0);
+        if (_finished || (_limit is not null && Failure is not null))
+            return;
+        // Without a limit the player may have retried after an error: the game runs now.
+        Failure = null;
+        HandedOver = true;
+        if (_limit is not null)
+            Finish();
     }
 
-    private void Finish(int code)
+    private void Finish()
     {
-        ExitCode = code;
+        _finished = true;
         HotUpdate.ErrorShown -= OnError;
         HotUpdate.HandedOver -= OnHandedOver;
         _host.RequestQuit();

@@ -82,9 +82,8 @@ public static class Program
                 host.AddSystem(new PresentationSystem(host));
             DesktopDevice.Install(host, device);
             BootSummary.LogAfterHandover(host);
-            var watch = options.QuitAfterHandover ? new HandoverWatch(host, ShellOptions.HandoverLimit) : null;
-            if (watch is not null)
-                host.AddSystem(watch);
+            var watch = new HandoverWatch(host, options.QuitAfterHandover ? ShellOptions.HandoverLimit : null);
+            host.AddSystem(watch);
             signals.Watch(host);
             host.Start();
             if (host is DesktopHost desktop)
@@ -93,11 +92,11 @@ public static class Program
                 ((HeadlessHost)host).RunRealTime(ShellSettings.WindowOptions(settings).FramesPerSecond);
             if (signals.Requested)
                 return 0;
-            if (watch?.Failure is { } failure)
+            if (watch.Failure is { } failure)
                 Console.Error.WriteLine(failure);
-            else if (watch is not null)
+            else if (options.QuitAfterHandover && watch.HandedOver)
                 EngineLog.Info("Handed over to the game.");
-            return watch?.ExitCode ?? 0;
+            return watch.ExitCode;
         }
         finally
         {

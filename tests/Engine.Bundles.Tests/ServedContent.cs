@@ -1,4 +1,5 @@
 using Engine.Testing;
+using Settings;
 using UpdateServer;
 
 namespace Engine.Bundles.Tests;
@@ -26,7 +27,7 @@ internal sealed class ServedContent : IAsyncDisposable
         return new ServedContent(folder, server);
     }
 
-    public string Url(string relative) => $"{Server.BaseUrl}{ContentServer.PathPrefix}{Version}/Android/{relative}";
+    public string Url(string relative) => $"{Server.BaseUrl}{ContentServer.PathPrefix}{Version}/{Delivery.PlatformFolder}/{relative}";
 
     public string BundleUrl(string name) => Url($"AssetBundles/{name}");
 

@@ -97,8 +97,9 @@ public class TemplateTests
     }
 
     [Theory]
-    [InlineData("""{ "nope": 1 }""", "no saved field or settable property named 'nope'")]
-    [InlineData("""{ "speed": "fast" }""", "does not fit Single")]
+    [InlineData("""{ "nope": 1 }""", "Spinner has no field or settable property named 'nope'.")]
+    [InlineData("""{ "sped": 1 }""", "Spinner has no field or settable property named 'sped'. Did you mean 'Speed'?")]
+    [InlineData("""{ "speed": "fast" }""", "field 'speed': takes a number, not \"fast\".")]
     [InlineData("""{ "target": { "ref": "Missing" } }""", "no object at 'Missing'")]
     [InlineData("""{ "sprite": { "asset": "ui_p/none" } }""", "no Sprite asset named 'ui_p/none'")]
     public void Bad_field_values_fail_to_build_with_a_clear_message(string fields, string expected)
@@ -148,7 +149,7 @@ public class TemplateTests
         if (expected is Type)
         {
             var error = Assert.Throws<FormatException>(() => template.Instantiate());
-            Assert.Contains($"does not fit {member.FieldType.Name}", error.Message);
+            Assert.Contains($"field '{field}': takes ", error.Message);
         }
         else
         {

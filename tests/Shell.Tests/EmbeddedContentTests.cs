@@ -58,6 +58,46 @@ public class EmbeddedContentTests
         }
     }
 
+    [Fact]
+    public async Task A_root_template_naming_every_behaviour_of_the_script_library_builds_and_boots()
+    {
+        using var folder = new TempFolder("embedded-content");
+        var source = folder.Combine("source");
+        Directory.CreateDirectory(Path.Combine(source, "prefab_p"));
+        // One child per behaviour, so each is found and made by the shell before any script library code has run.
+        var behaviours = typeof(UtilsExtend).Assembly.GetExportedTypes()
+            .Where(t => typeof(Engine.Core.Component).IsAssignableFrom(t) && !t.IsAbstract)
+            .Select(t => t.FullName!).Order(StringComparer.Ordinal).ToList();
+        Assert.Contains("MyTween.Tween", behaviours);
+        Assert.Contains("InfinityScrollView", behaviours);
+        var children = string.Join(",\n", behaviours.Select(t => $$"""{"name": "{{t}}", "active": false, "components": [{"type": "{{t}}"}]}"""));
+        File.WriteAllText(Path.Combine(source, "prefab_p", "Canvas.template.json"), $$"""
+            {"name": "Canvas", "components": [{"type": "Engine.Core.Canvas"}, {"type": "TestGame.Entry"}],
+             "children": [{{children}}]}
+            """);
+
+        var (run, _) = await Boot(folder, source, "TestGame.Logic.dll", checkComponents: true);
+
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        Assert.Contains("Test game started.", run.Output);
+    }
+
+    [Fact]
+    public async Task The_logic_module_setting_names_the_module_exactly_and_a_wrong_one_is_told_what_the_bundle_has()
+    {
+        using var folder = new TempFolder("embedded-content");
+        var built = TestContent.Build(folder, TestContent.HelloGameSource(folder), "HelloGame.Logic.dll");
+
+        var run = await ShellProcess.RunAsync(s_limit, "--headless", "--quit-after-handover", "--data", folder.Combine("data"),
+            "--content", folder.Combine("build"), "--manifest-public-key", built.PublicKey, "--logic-module", "hellogame.logic.dll",
+            "--update-server.port", "0", "--game-server.port", "0");
+
+        Assert.True(run.ExitCode == 1, run.Output + run.Errors);
+        Assert.Equal("Boot failed: The bundle 'scripts_p' has no logic module named 'hellogame.logic.dll' (it has 'HelloGame.Logic.dll'; names match exactly, case included). "
+            + "Publish content with the module, or name it with --logic-module.", run.LastErrorLine);
+        Assert.DoesNotContain("Hello game started", run.Output);
+    }
+
     private static Task<(ShellProcess.Result Run, BuildResult Built)> BootHelloGame(TempFolder folder, Action<string>? change = null)
     {
         var source = TestContent.HelloGameSource(folder);

@@ -8,7 +8,8 @@ namespace Shell.Tests;
 
 /// <summary>
 /// docs/making-a-game.md as a script: its "sh" blocks, run in order from the repository's root,
-/// build the sample game, publish it, boot it, publish a second version and boot into the update.
+/// build the sample game, publish it, boot it, publish a second version and boot into the update,
+/// then ship the shell with it in every documented publish form and open each copy's window.
 /// </summary>
 [Collection(ShellBuildCollection.Name)]
 public partial class GuideTests
@@ -43,6 +44,28 @@ public partial class GuideTests
         // The published copy, started from its own folder with a data folder of its own, boots the shipped game and takes the update.
         Assert.True(File.Exists(work.Combine("app", "Content", "UpdateManifest.txt")) && !Directory.Exists(work.Combine("app", "Showcase")));
         Assert.Contains("Hello game started: Hello from version 2, downloaded from the update server.", File.ReadAllText(work.Combine("player", "logs", "shell.log")));
+        // Every documented publish form opened its window and drew the game in it.
+        foreach (var app in new[] { "app", "app-built", "app-linux-x64", "app-linux-x64-built" })
+            AssertShowsTheGame(work.Combine(app + ".png"), app);
+    }
+
+    // The sample's screen at 720x1280 design pixels, scaled to the window: its backdrop, the
+    // greeting's white text 200 design pixels below the top, and the button 260 above the bottom.
+    private static void AssertShowsTheGame(string screenshot, string app)
+    {
+        Assert.True(File.Exists(screenshot), $"{app} took no screenshot");
+        var png = PngImage.Read(screenshot);
+        (int w, int h) = (png.Width, png.Height);
+        int Y(double design) => (int)(h * design / 1280.0);
+        Assert.True(PixelColors.Near(png.Rgb(5, 5), (0x26, 0x46, 0x53)), $"{app}: backdrop {png.Rgb(5, 5)}");
+        Assert.True(PixelColors.Near(png.Rgb(w / 2 - w * 180 / 720, h - Y(260)), (0xE7, 0x6F, 0x51)), $"{app}: button {png.Rgb(w / 2 - w * 180 / 720, h - Y(260))}");
+        int ink = 0;
+        for (int y = Y(140); y < Y(260); y++)
+        {
+            for (int x = w / 10; x < w * 9 / 10; x++)
+                ink += png.Rgb(x, y) is { R: > 200, G: > 200, B: > 200 } ? 1 : 0;
+        }
+        Assert.True(ink > 100, $"{app}: no greeting text ({ink} light pixels)");
     }
 
     private static async Task<(int ExitCode, string Output)> Bash(string folder, string script, Dictionary<string, string> environment)

@@ -22,8 +22,10 @@ public partial class ScriptingDocTests
     private static readonly Assembly[] s_modules = [typeof(Behaviour).Assembly, typeof(Canvas).Assembly, typeof(Motion).Assembly, typeof(UtilsExtend).Assembly, typeof(HUResources).Assembly];
 
     // Public for how the script library is built, never met by a game's code: the pool behind
-    // BetterList<T>, and what both game-server connections share.
-    private static readonly string[] s_leftOut = ["BufferPoolNode", "BufferPoolNodeList", "PoolNodeCompare", "CompareFunc", "ServerConnection", "ConnectionUpdater", "ReceiveRecord"];
+    // BetterList<T>, what both game-server connections share, and the template check the content
+    // builder shares with the shell.
+    private static readonly string[] s_leftOut = ["BufferPoolNode", "BufferPoolNodeList", "PoolNodeCompare", "CompareFunc", "ServerConnection", "ConnectionUpdater", "ReceiveRecord",
+        "ComponentTypeSet", "TemplateCheck", "TemplateProblem", "NearestName"];
 
     // Types of the base library the page names beside the modules' own.
     private static readonly Type[] s_baseTypes = [typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(IEnumerator), typeof(Action), typeof(Func<>), typeof(List<>)];

@@ -1,4 +1,5 @@
 using Engine.Testing;
+using Settings;
 
 namespace Shell.Tests;
 
@@ -35,7 +36,7 @@ public class StaticServerBootTests
         Assert.True(third.ExitCode == 0, third.Output + third.Errors);
         Assert.Contains("Load From Remote", third.Output);
         var bundles = nginx.Requests().Skip(served).Where(r => r.Contains("/AssetBundles/", StringComparison.Ordinal)).ToList();
-        Assert.Equal(["200 - /download/orbweald/1.0.0/Android/AssetBundles/ui_p"], bundles.Select(r => Without(r, 2)));
+        Assert.Equal([$"200 - /download/orbweald/1.0.0/{Delivery.PlatformFolder}/AssetBundles/ui_p"], bundles.Select(r => Without(r, 2)));
     }
 
     // "status range bytes uri" without the byte count, which depends on the build.

@@ -77,4 +77,22 @@ public class WindowBootTests
         Assert.True(PixelColors.Near(png.Rgb(w / 10, Y(525)), (0x45, 0x7B, 0x9D)), $"first button {png.Rgb(w / 10, Y(525))}");
         Assert.True(InkIn(png, w / 5, Y(500), w * 4 / 5, Y(550), p => p.R > 200 && p.G > 200 && p.B > 200) > 50, "no button text");
     }
+
+    [Fact]
+    public async Task A_failed_hand_over_in_the_window_ends_with_exit_code_1_after_its_screenshot()
+    {
+        using var folder = new TempFolder("shell-window");
+        var source = TestContent.HelloGameSource(folder);
+        File.WriteAllText(Path.Combine(source, "prefab_p", "Canvas.template.json"), """{"name": "Canvas", "components": [{"type": "HelloGame.Missing"}]}""");
+        var built = TestContent.Build(folder, source, "HelloGame.Logic.dll", checkComponents: false);
+        var shot = folder.Combine("failed.png");
+
+        var run = await ShellProcess.RunAsync(s_limit, "--data", folder.Combine("data"), "--content", folder.Combine("build"),
+            "--manifest-public-key", built.PublicKey, "--logic-module", "HelloGame.Logic.dll", "--update-server.port", "0", "--game-server.port", "0",
+            "--screenshot", shot, "--after-line", "The hand-over to the game failed", "--after", "0");
+
+        Assert.True(run.ExitCode == 1, run.Output + run.Errors);
+        Assert.True(File.Exists(shot));
+        Assert.StartsWith("Boot failed: The hand-over to the game failed: the root template 'Canvas' cannot be made", run.LastErrorLine);
+    }
 }

@@ -1,5 +1,6 @@
 using ContentBuilder;
 using Engine.Testing;
+using Settings;
 
 namespace Tools.Tests;
 
@@ -60,8 +61,8 @@ public class BuilderCommandLineTests
         var run = await Builder("build", "--source", source, "--output", folder.Combine("out"), "--key", key);
 
         Assert.Equal(1, run.ExitCode);
-        Assert.Equal($"content-builder: {Path.Combine(source, "app_p", "Panel.template.json")}: 'Panel': no loaded assembly has a component type named 'Showcase.GameEntyr'. "
-            + "Check the name (namespace included) and that its module is loaded.", run.Errors.Trim());
+        Assert.Equal($"content-builder: {Path.Combine(source, "app_p", "Panel.template.json")}, line 1: object 'Panel': no component type is named 'Showcase.GameEntyr' "
+            + "(a full type name, namespace included, of the engine, its UI, the script library, the boot module or the game's logic module). Did you mean 'Showcase.GameEntry'?", run.Errors.Trim());
     }
 
     [Fact]
@@ -97,7 +98,7 @@ public class BuilderCommandLineTests
         Assert.True(next.ExitCode == 0, next.Errors);
         Assert.Contains("(version 4)", next.Output);
         Assert.Equal(1, stale.ExitCode);
-        Assert.StartsWith($"content-builder: --manifest-version 2 is not newer than the content published at {Path.Combine(www, "download", "orbweald", "1.0.0", "Android")} (version 3);", stale.Errors);
+        Assert.StartsWith($"content-builder: --manifest-version 2 is not newer than the content published at {Path.Combine(www, "download", "orbweald", "1.0.0", Delivery.PlatformFolder)} (version 3);", stale.Errors);
     }
 
     [Theory]

@@ -89,10 +89,6 @@ public class ContentBuilderTests
 
     public static TheoryData<string, string, string> BadSources() => new()
     {
-        { "app_p/Broken.template.json", "{\"name\": \"x\",\n \"components\": [", "Broken.template.json: not valid JSON at line" },
-        { "app_p/Nameless.template.json", "{\"components\": []}", "needs a \"name\"" },
-        { "app_p/Typeless.template.json", "{\"name\": \"x\", \"components\": [{\"fields\": {}}]}", "needs a \"type\"" },
-        { "app_p/Ghost.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"T\", \"fields\": {\"a\": {\"asset\": \"ui_p/ghost\"}}}]}", "names the asset 'ui_p/ghost'" },
         { "ui_p/Loop.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Tools.Tests.Picture\", \"fields\": {\"prefab\": {\"asset\": \"app_p/panel\"}}}]}", "circle (app_p -> ui_p -> app_p)" },
         { "ui_p/icons.sprites.json", "{\"sprites\": [{\"name\": \"big\", \"rect\": [4, 0, 8, 4]}]}", "inside the 8x4 image" },
         { "ui_p/Fake.png", "not an image", "Fake.png is not a PNG image" },
@@ -103,17 +99,6 @@ public class ContentBuilderTests
         { "AssetBundles/a.txt", "x", "name of the dependency manifest bundle" },
         { "ui_p/hero.skeleton.json", "{\"bones\": [{\"name\": \"hip\", \"parent\": \"leg\"}]}", "hero.skeleton.json is not a skeleton that can be played: bone 'hip' names the parent 'leg'" },
         { "ui_p/click.wav", "RIFF....WAVEdata", "click.wav is not a sound that can be played: it has no sample data chunk" },
-        // Components as the shell will build them: types of the engine, the script library and the logic module, their fields, values and references.
-        { "app_p/Misspelt.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Tools.Tests.Pictur\"}]}", "Misspelt.template.json: 'x': no loaded assembly has a component type named 'Tools.Tests.Pictur'." },
-        { "app_p/Field.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Tools.Tests.Picture\", \"fields\": {\"icn\": null}}]}", "Field.template.json: Tools.Tests.Picture has no saved field or settable property named 'icn'." },
-        { "app_p/Ref.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Ui.UiButton\", \"fields\": {\"TargetGraphic\": {\"ref\": \"Labl\"}}}], \"children\": [{\"name\": \"Label\"}]}", "Ref.template.json: 'x' UiButton field 'TargetGraphic': the template has no object at 'Labl'." },
-        { "app_p/RefType.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Ui.UiButton\", \"fields\": {\"TargetGraphic\": {\"ref\": \"Label\"}}}], \"children\": [{\"name\": \"Label\"}]}", "the object at 'Label' has no UiGraphic." },
-        { "app_p/Kind.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Tools.Tests.Picture\", \"fields\": {\"icon\": {\"asset\": \"app_p/panel\"}}}]}", "Kind.template.json: 'x' Picture field 'icon': the asset 'app_p/panel' is a template (a '.template.json' file), which gives no Sprite. A Sprite field takes a texture with a sprite list ('name.sprites.json' beside 'name.png') or an atlas with sprites, and gets its first sprite." },
-        { "ui_p/icons.sprites.json", "{\"sprites\": []}", "Panel.template.json: 'Panel' Picture field 'icon': the asset 'ui_p/icons' is a texture without a sprite list, which gives no Sprite." },
-        { "app_p/Colour.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Ui.UiImage\", \"fields\": {\"Color\": \"#12345\"}}]}", "'#12345' is not a colour" },
-        { "app_p/Value.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Ui.UiLabel\", \"fields\": {\"FontSize\": \"big\"}}]}", "'x' UiLabel field 'FontSize': the value \"big\" does not fit Single" },
-        { "app_p/Deep.template.json", "{\"name\": \"x\", \"children\": [{\"name\": \"y\", \"components\": [{\"type\": \"MyTween.Twen\"}]}]}", "'y': no loaded assembly has a component type named 'MyTween.Twen'." },
-        { "app_p/menu.scene.json", "{\"scene\": \"menu\", \"objects\": [{\"name\": \"Camera\", \"components\": [{\"type\": \"Engine.Core.ViewCamera\", \"fields\": {\"depth\": 1}}]}]}", "menu.scene.json: Engine.Core.ViewCamera has no saved field or settable property named 'depth'." },
         { "scripts_p/Game.dll", "MZ not a module", "Game.dll is not a .NET module the shell can load" },
     };
 
@@ -132,6 +117,74 @@ public class ContentBuilderTests
         Assert.False(File.Exists(folder.Combine("out", "UpdateManifest.txt")));
     }
 
+    // Template and scene mistakes, each as the builder says it, exactly: the file (from the source
+    // folder), the line, the object path, the component's field, and the nearest right name.
+    public static TheoryData<string, string, string> TemplateMistakes() => new()
+    {
+        { "app_p/Comma.template.json", "{\"name\": \"x\",\n \"components\": [\n  {\"type\": \"Engine.Ui.UiLabel\"}\n  {\"type\": \"Engine.Ui.UiImage\"}]}",
+            "app_p/Comma.template.json, line 4, column 3: not valid JSON: '{' is invalid after a value. Expected either ',', '}', or ']'." },
+        { "app_p/Nameless.template.json", "{\"name\": \"x\",\n \"children\": [{\"name\": \"a\"},\n  {\"components\": []}]}",
+            "app_p/Nameless.template.json, line 3: a child of 'x' needs a \"name\" text." },
+        { "app_p/Typeless.template.json", "{\"name\": \"x\",\n \"components\": [{\"fields\": {}}]}",
+            "app_p/Typeless.template.json, line 2: object 'x': each component needs a \"type\": the component's full type name." },
+        { "app_p/Misspelt.template.json", "{\"name\": \"x\",\n \"children\": [{\"name\": \"y\",\n  \"components\": [{\"type\": \"MyTween.Twen\"}]}]}",
+            "app_p/Misspelt.template.json, line 3: object 'x/y': no component type is named 'MyTween.Twen' (a full type name, namespace included, of the engine, its UI, the script library, the boot module or the game's logic module). Did you mean 'MyTween.Tween'?" },
+        { "app_p/Case.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Ui.uiLabel\"}]}",
+            "app_p/Case.template.json, line 1: object 'x': no component type is named 'Engine.Ui.uiLabel' (a full type name, namespace included, of the engine, its UI, the script library, the boot module or the game's logic module). Names are case-sensitive: did you mean 'Engine.Ui.UiLabel'?" },
+        { "app_p/Short.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"UiLabel\"}]}",
+            "app_p/Short.template.json, line 1: object 'x': no component type is named 'UiLabel' (a full type name, namespace included, of the engine, its UI, the script library, the boot module or the game's logic module). Did you mean 'Engine.Ui.UiLabel'?" },
+        { "app_p/Game.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Tools.Tests.Pictur\"}]}",
+            "app_p/Game.template.json, line 1: object 'x': no component type is named 'Tools.Tests.Pictur' (a full type name, namespace included, of the engine, its UI, the script library, the boot module or the game's logic module). Did you mean 'Tools.Tests.Picture'?" },
+        { "app_p/Field.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Tools.Tests.Picture\",\n  \"fields\": {\"caption\": \"hi\",\n   \"icn\": null}}]}",
+            "app_p/Field.template.json, line 3: object 'x', Picture field 'icn': Picture has no field or settable property named 'icn'. Did you mean 'icon'?" },
+        { "app_p/Number.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Ui.UiLabel\", \"fields\": {\"FontSize\": \"big\"}}]}",
+            "app_p/Number.template.json, line 1: object 'x', UiLabel field 'FontSize': takes a number, not \"big\"." },
+        { "app_p/Switch.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Ui.UiLabel\", \"fields\": {\"Wrap\": 1}}]}",
+            "app_p/Switch.template.json, line 1: object 'x', UiLabel field 'Wrap': takes true or false, not 1." },
+        { "app_p/Choice.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Ui.UiLabel\", \"fields\": {\"Alignment\": \"MidleCenter\"}}]}",
+            "app_p/Choice.template.json, line 1: object 'x', UiLabel field 'Alignment': takes one of the texts \"UpperLeft\", \"UpperCenter\", \"UpperRight\", \"MiddleLeft\", \"MiddleCenter\", \"MiddleRight\", \"LowerLeft\", \"LowerCenter\", \"LowerRight\", not \"MidleCenter\". Did you mean 'MiddleCenter'?" },
+        { "app_p/Colour.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Ui.UiImage\", \"fields\": {\"Color\": \"#12345\"}}]}",
+            "app_p/Colour.template.json, line 1: object 'x', UiImage field 'Color': '#12345' is not a colour; write \"#RGB\", \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]." },
+        { "app_p/Ref.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Ui.UiButton\", \"fields\": {\"TargetGraphic\": {\"ref\": \"Labl\"}}}], \"children\": [{\"name\": \"Label\"}]}",
+            "app_p/Ref.template.json, line 1: object 'x', UiButton field 'TargetGraphic': the template has no object at 'Labl' (a path of child names from the root 'x'). Did you mean 'Label'?" },
+        { "app_p/RefType.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Ui.UiButton\", \"fields\": {\"TargetGraphic\": {\"ref\": \"Label\"}}}], \"children\": [{\"name\": \"Label\"}]}",
+            "app_p/RefType.template.json, line 1: object 'x', UiButton field 'TargetGraphic': the object at 'Label' has no UiGraphic." },
+        { "app_p/Ghost.template.json", "{\"name\": \"x\",\n \"components\": [{\"type\": \"Tools.Tests.Picture\", \"fields\": {\n  \"icon\": {\"asset\": \"ui_p/icon\"}}}]}",
+            "app_p/Ghost.template.json, line 3: object 'x', Picture field 'icon': no bundle of the source has the asset 'ui_p/icon'. Asset names are 'bundle/path' without the file type. Did you mean 'ui_p/icons'?" },
+        { "app_p/Kind.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Tools.Tests.Picture\", \"fields\": {\"icon\": {\"asset\": \"app_p/panel\"}}}]}",
+            "app_p/Kind.template.json, line 1: object 'x', Picture field 'icon': the asset 'app_p/panel' is a template (a '.template.json' file), which gives no Sprite. A Sprite field takes a texture with a sprite list ('name.sprites.json' beside 'name.png') or an atlas with sprites, and gets its first sprite." },
+        { "app_p/Text.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Tools.Tests.Picture\", \"fields\": {\"caption\": {\"asset\": \"ui_p/icons\"}}}]}",
+            "app_p/Text.template.json, line 1: object 'x', Picture field 'caption': takes a text, not {\"asset\": ...}." },
+        { "app_p/menu.scene.json", "{\"scene\": \"menu\", \"objects\": [{\"name\": \"Light\"},\n {\"name\": \"Camera\", \"components\": [{\"type\": \"Engine.Core.ViewCamera\",\n  \"fields\": {\"depth\": 1}}]}]}",
+            "app_p/menu.scene.json, line 3: object 'Camera', ViewCamera field 'depth': ViewCamera has no field or settable property named 'depth'." },
+    };
+
+    [Theory]
+    [MemberData(nameof(TemplateMistakes))]
+    public void Template_mistakes_are_said_with_file_line_object_field_and_the_nearest_name(string relative, string content, string message)
+    {
+        using var folder = new TempFolder();
+        var source = SampleSource.Write(folder);
+        SampleSource.Put(source, relative, content);
+
+        var error = Assert.Throws<ContentBuildException>(() => Builder.Build(SampleSource.Options(folder, source)));
+
+        Assert.Equal(message, error.Message.Replace(source + "/", "", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_empty_logic_bundle_says_the_logic_module_is_missing()
+    {
+        using var folder = new TempFolder();
+        var source = SampleSource.Write(folder);
+        File.Delete(Path.Combine(source, "scripts_p", "Game.dll"));
+
+        var error = Assert.Throws<ContentBuildException>(() => Builder.Build(SampleSource.Options(folder, source)));
+
+        Assert.Equal($"The bundle folder '{Path.Combine(source, "scripts_p")}' is empty, so the content has no logic module and the game cannot start. "
+            + "Put the built .dll of the game's logic project in it (bin/Release/net10.0/ of the project after 'dotnet build -c Release').", error.Message);
+    }
+
     // (field, asset, what the builder says; null: it builds and the shell fills the field).
     public static TheoryData<string, string, string?> AssetValues() => new()
     {
@@ -147,7 +200,7 @@ public class ContentBuilderTests
         { "image", "ui_p/hud", "the asset 'ui_p/hud' is an atlas (an '.atlas.json' file), which gives no Texture. A Texture field takes a texture (a '.png' file)." },
         { "hud", "ui_p/icons", "the asset 'ui_p/icons' is a texture (a '.png' file), which gives no SpriteAtlas. A SpriteAtlas field takes an atlas (an '.atlas.json' file)." },
         { "prefab", "app_p/scenes/menu", "the asset 'app_p/scenes/menu' is a scene (a '.scene.json' file), which gives no Template. A Template field takes a template (a '.template.json' file)." },
-        { "caption", "ui_p/icons", "a String is not an asset, so it cannot take {\"asset\": ...}." },
+        { "caption", "ui_p/icons", "takes a text, not {\"asset\": ...}." },
     };
 
     [Theory]
@@ -164,7 +217,7 @@ public class ContentBuilderTests
         if (problem is not null)
         {
             var error = Assert.Throws<ContentBuildException>(() => Builder.Build(SampleSource.Options(folder, source)));
-            Assert.StartsWith($"{Path.Combine(source, "app_p", "Kinds.template.json")}: 'x' Picture field '{field}': {problem}", error.Message);
+            Assert.StartsWith($"{Path.Combine(source, "app_p", "Kinds.template.json")}, line 1: object 'x', Picture field '{field}': {problem}", error.Message);
         }
         // Built unchecked, the shell's own reading of the template agrees.
         Builder.Build(SampleSource.Options(folder, source) with { CheckComponents = problem is null });
@@ -195,7 +248,7 @@ public class ContentBuilderTests
         File.WriteAllBytes(module, SampleSource.Module);
 
         var missing = Assert.Throws<ContentBuildException>(() => Builder.Build(SampleSource.Options(folder, source)));
-        Assert.Contains("no loaded assembly has a component type named 'Tools.Tests.Picture'", missing.Message);
+        Assert.Contains("no component type is named 'Tools.Tests.Picture'", missing.Message);
         var gone = Assert.Throws<ContentBuildException>(() => Builder.Build(SampleSource.Options(folder, source) with { LogicModule = folder.Combine("none.dll") }));
         Assert.Equal($"The logic module '{folder.Combine("none.dll")}' does not exist. Build the game's logic project first, or fix --logic-module.", gone.Message);
 
@@ -209,8 +262,8 @@ public class ContentBuilderTests
         using var folder = new TempFolder();
         var source = SampleSource.Write(folder);
         SampleSource.Put(source, "app_p/Old.template.json", """
-            {"name": "Old", "components": [{"type": "Engine.Core.UiRect"}, {"type": "Engine.Core.UiButton", "fields": {"TargetGraphic": {"ref": "Face"}}}],
-             "children": [{"name": "Face", "components": [{"type": "Engine.Core.UiImage", "fields": {"Color": "#FFCC00"}}]}]}
+            {"name": "Old", "components": [{"type": "Engine.Core.UiRect"}, {"type": "Engine.Ui.UiButton", "fields": {"TargetGraphic": {"ref": "Face"}}}],
+             "children": [{"name": "Face", "components": [{"type": "Engine.Ui.UiImage", "fields": {"Color": "#FFCC00"}}]}]}
             """);
         Builder.Build(SampleSource.Options(folder, source));
 
@@ -222,7 +275,7 @@ public class ContentBuilderTests
         // Only the UI moved: a core name the engine does not have is still refused by that name.
         SampleSource.Put(source, "app_p/Gone.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Engine.Core.UiNothing\"}]}");
         var gone = Assert.Throws<ContentBuildException>(() => Builder.Build(SampleSource.Options(folder, source)));
-        Assert.Contains("no loaded assembly has a component type named 'Engine.Core.UiNothing'", gone.Message);
+        Assert.Contains("no component type is named 'Engine.Core.UiNothing'", gone.Message);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using ContentBuilder;
 using Engine.Bundles;
 using Engine.Testing;
+using Settings;
 
 namespace Tools.Tests;
 
@@ -15,6 +16,7 @@ public class PublishTests
 
         var target = ContentPublisher.Publish(new PublishOptions { BuildFolder = folder.Combine("out"), Root = folder.Combine("www"), Version = "1.0.0", Progress = p => steps.Add(p.Message) });
 
+        // Written out: this is the layout the docs give static servers and CDNs.
         Assert.Equal(folder.Combine("www", "download", "orbweald", "1.0.0", "Android"), target);
         foreach (var relative in built.Bundles.Select(b => Path.Combine("AssetBundles", b.Name))
             .Append(Path.Combine("AssetBundles", DependencyManifest.BundleName)).Append("UpdateManifest.txt").Append("UpdateManifest.txt.sig"))
@@ -70,7 +72,7 @@ public class PublishTests
         Assert.Equal(1, Next("fresh-other", app: "new-game"));
         var refused = Assert.Throws<ContentBuildException>(() =>
             Builder.Build(SampleSource.Options(folder, source, 6) with { OutputFolder = folder.Combine("late"), PublishRoot = www }));
-        Assert.Equal($"--manifest-version 6 is not newer than the content published at {Path.Combine(www, "download", "orbweald", "0.9", "Android")} (version 6); "
+        Assert.Equal($"--manifest-version 6 is not newer than the content published at {Path.Combine(www, "download", "orbweald", "0.9", Delivery.PlatformFolder)} (version 6); "
             + "the shell would keep the content it has. Give 7 or more, or leave --manifest-version out.", refused.Message);
         Assert.False(File.Exists(folder.Combine("late", "UpdateManifest.txt")));
     }

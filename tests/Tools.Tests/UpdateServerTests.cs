@@ -5,6 +5,7 @@ using ContentBuilder;
 using Engine.Bundles;
 using Engine.Core;
 using Engine.Testing;
+using Settings;
 using UpdateServer;
 
 namespace Tools.Tests;
@@ -20,7 +21,7 @@ public class UpdateServerTests
         Directory.CreateDirectory(folder.Combine("root"));
         await using var server = await ContentServer.StartAsync(new UpdateServerOptions { Root = folder.Combine("root"), Port = 0 });
         var result = Builder.Build(SampleSource.Options(folder, SampleSource.Write(folder)) with { OutputFolder = server.ContentFolderFor("1.0.0") });
-        var url = $"http://{server.UpdateUrlFor("1.0.0")}/Android/";
+        var url = $"http://{server.UpdateUrlFor("1.0.0")}/{Delivery.PlatformFolder}/";
 
         Assert.StartsWith("127.0.0.1:", server.UpdateUrlFor("1.0.0"));
         Assert.Equal(await File.ReadAllBytesAsync(result.ManifestPath), await s_http.GetByteArrayAsync(url + "UpdateManifest.txt"));
@@ -138,7 +139,7 @@ public class UpdateServerTests
         Directory.CreateDirectory(folder.Combine("root"));
         await using var server = await ContentServer.StartAsync(new UpdateServerOptions { Root = folder.Combine("root"), Port = 0 });
         Builder.Build(SampleSource.Options(folder, SampleSource.Write(folder)) with { OutputFolder = server.ContentFolderFor("1.0.0") });
-        var remote = $"http://{server.UpdateUrlFor("1.0.0")}/Android/";
+        var remote = $"http://{server.UpdateUrlFor("1.0.0")}/{Delivery.PlatformFolder}/";
         using var host = new TestHost();
 
         var manifest = Run(host, WebRequest.Get(remote + "UpdateManifest.txt"));

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Testing;
 using Engine.Ui;
+using Settings;
 
 namespace Update.Tests;
 
@@ -234,13 +235,13 @@ public sealed class BootDriverTests : IAsyncLifetime
     {
         await _world.StopServerAsync();
         using var t = StartApp();
-        Preferences.SetString("Version", "before");
+        Preferences.SetString(Delivery.ManifestPreferenceKey, "before");
         Assert.True(Until(t, () => At<UiButton>("Dialog/btnCancel") is { SceneObject.ActiveInHierarchy: true }));
 
         At<UiButton>("Dialog/btnCancel")!.OnClick.Invoke();
         t.Step();
         Assert.True(App.IsQuitRequested);
-        Assert.Equal("before", Preferences.GetString("Version"));
+        Assert.Equal("before", Preferences.GetString(Delivery.ManifestPreferenceKey));
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using ContentBuilder;
 using Engine.Bundles;
 using Engine.Core;
 using Engine.Testing;
+using Settings;
 
 namespace Update.Tests;
 
@@ -33,7 +34,7 @@ public sealed class BundleLoaderTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _world.DisposeAsync();
 
-    private string Remote(string file = "") => $"http://{_world.Server.UpdateUrlFor(ContentWorld.AppVersion)}/Android/{file}";
+    private string Remote(string file = "") => $"http://{_world.Server.UpdateUrlFor(ContentWorld.AppVersion)}/{Delivery.PlatformFolder}/{file}";
 
     private string Bundles => Remote("AssetBundles/");
 

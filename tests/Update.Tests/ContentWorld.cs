@@ -1,6 +1,7 @@
 using ContentBuilder;
 using Engine.Core;
 using Engine.Testing;
+using Settings;
 using UpdateServer;
 
 namespace Update.Tests;
@@ -53,7 +54,7 @@ internal sealed class ContentWorld : IAsyncDisposable
     public BuildResult BuildShipped(string source, int version) => Build(source, ShippedFolder, version);
 
     public BuildResult BuildRemote(string source, int version) =>
-        Build(source, Path.Combine(ServerRoot, AppVersion, ContentServer.PlatformFolderName), version);
+        Build(source, Path.Combine(ServerRoot, AppVersion, Delivery.PlatformFolder), version);
 
     /// <summary>Starts the server on a free port, or on the given one (to bring a stopped server back).</summary>
     public async Task StartServerAsync(int port = 0, long bytesPerSecond = 0)
@@ -63,7 +64,7 @@ internal sealed class ContentWorld : IAsyncDisposable
     }
 
     public string RemoteFile(params string[] parts) =>
-        Path.Combine([ServerRoot, AppVersion, ContentServer.PlatformFolderName, .. parts]);
+        Path.Combine([ServerRoot, AppVersion, Delivery.PlatformFolder, .. parts]);
 
     public async Task StopServerAsync()
     {

@@ -2,6 +2,7 @@ using Engine.Bundles;
 using Engine.Core;
 using Engine.Testing;
 using Engine.Web;
+using Settings;
 
 namespace Update.Tests;
 
@@ -177,7 +178,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         Assert.True(boot.StepUntil(() => boot.Errors.Count > 1));
         Assert.False(boot.Completed);
         Assert.False(boot.Log.Contains("Load From"));
-        Assert.Equal("", Preferences.GetString("Version"));
+        Assert.Equal("", Preferences.GetString(Delivery.ManifestPreferenceKey));
     }
 
     [Fact]
@@ -293,13 +294,13 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         else if (stored == "no logic bundle")
             manifest.Items!.Remove("scripts_p");
         using (_world.Start())
-            Preferences.SetString("Version", stored.StartsWith('{') || stored == "null" ? stored : ManifestText.Write(manifest));
+            Preferences.SetString(Delivery.ManifestPreferenceKey, stored.StartsWith('{') || stored == "null" ? stored : ManifestText.Write(manifest));
 
         using var boot = new RetryingBoot(_world);
 
         AssertFinishedCleanly(boot, "Load From Local");
         Assert.True(boot.Log.Contains("ClearCache"));
-        Assert.Equal(["scripts_p", "ui_p"], ManifestText.Read(Preferences.GetString("Version"))!.Items!.Keys.Order());
+        Assert.Equal(["scripts_p", "ui_p"], ManifestText.Read(Preferences.GetString(Delivery.ManifestPreferenceKey))!.Items!.Keys.Order());
     }
 
     [Fact]
@@ -312,9 +313,9 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         HUResources.RemoveAllAssetBundle(false);
         using (_world.Start())
         {
-            var claimed = ManifestText.Read(Preferences.GetString("Version"))!;
+            var claimed = ManifestText.Read(Preferences.GetString(Delivery.ManifestPreferenceKey))!;
             claimed.Version = 99;
-            Preferences.SetString("Version", ManifestText.Write(claimed));
+            Preferences.SetString(Delivery.ManifestPreferenceKey, ManifestText.Write(claimed));
         }
         var newer = _world.Source("v2", new()
         {
@@ -328,7 +329,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         AssertFinishedCleanly(boot, "Load From Remote");
         Assert.True(boot.Log.Contains("The stored manifest claims content version 99, above the update server's signed version 2; it is not believed"));
         Assert.Equal("4 5 6", HUResources.Load<TextAsset>("data_p/numbers")?.Text);
-        Assert.Equal(2, ManifestText.Read(Preferences.GetString("Version"))!.Version);
+        Assert.Equal(2, ManifestText.Read(Preferences.GetString(Delivery.ManifestPreferenceKey))!.Version);
         // Only the record is disbelieved: the cache stays, its bundles checked by content hash as ever.
         Assert.False(boot.Log.Contains("ClearCache"));
     }

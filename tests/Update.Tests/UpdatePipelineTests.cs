@@ -2,6 +2,7 @@ using System.Collections;
 using Engine.Bundles;
 using Engine.Core;
 using Engine.Testing;
+using Settings;
 
 namespace Update.Tests;
 
@@ -58,7 +59,7 @@ public sealed class UpdatePipelineTests : IAsyncLifetime
             return !routine.IsRunning;
         }, TimeSpan.FromSeconds(30)), "the update did not finish");
         t.Step();
-        return new Run(progress, errors, completed, Preferences.GetString("Version"), t.Log);
+        return new Run(progress, errors, completed, Preferences.GetString(Delivery.ManifestPreferenceKey), t.Log);
     }
 
     private static void AssertLoaded(params (string Asset, string Text)[] expected)
@@ -91,7 +92,7 @@ public sealed class UpdatePipelineTests : IAsyncLifetime
         _world.BuildRemote(_v1, version: 1);
         var first = Boot();
         HUResources.RemoveAllAssetBundle(false);
-        Directory.Delete(Path.Combine(_world.ServerRoot, ContentWorld.AppVersion, "Android", "AssetBundles"), recursive: true);
+        Directory.Delete(_world.RemoteFile("AssetBundles"), recursive: true);
         Directory.Delete(Path.Combine(_world.ShippedFolder, "AssetBundles"), recursive: true);
 
         var second = Boot();

@@ -13,7 +13,7 @@ internal sealed class AssetCatalogue
     // The kinds a source file can be, for saying which would fit a field.
     private static readonly AssetKind[] s_kinds = [AssetKind.Texture, AssetKind.SpriteAtlas, AssetKind.Template, AssetKind.Scene, AssetKind.Skeleton, AssetKind.Sound, AssetKind.Text];
 
-    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.OrdinalIgnoreCase);
 
     public AssetCatalogue(IReadOnlyList<SourceBundle> sources)
     {
@@ -35,11 +35,15 @@ internal sealed class AssetCatalogue
     /// <summary>The bundle that has the asset with this name (any case, either slash), or null.</summary>
     public string? BundleOf(string name) => _entries.TryGetValue(Normalize(name), out var entry) ? entry.Bundle : null;
 
+    /// <summary>What to say of a name no asset of the source has, with the nearest that is.</summary>
+    public string Missing(string name) =>
+        $"no bundle of the source has the asset '{name}'. Asset names are 'bundle/path' without the file type.{NearestName.Hint(Normalize(name), _entries.Keys)}";
+
     /// <summary>Why the asset with this name cannot fill a field of the type; null when it can.</summary>
     public string? Problem(string name, Type wanted)
     {
         if (!_entries.TryGetValue(Normalize(name), out var entry))
-            return $"no bundle of the source has the asset '{name}'.";
+            return Missing(name);
         if (wanted.IsAssignableFrom(AssetTypes.Of(entry.Kind)) || (entry.HasSprites && wanted.IsAssignableFrom(typeof(Sprite))))
             return null;
         bool sprite = wanted.IsAssignableFrom(typeof(Sprite));

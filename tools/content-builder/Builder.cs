@@ -85,7 +85,7 @@ public static class Builder
         var check = new ComponentCheck();
         try
         {
-            foreach (var module in sources.SelectMany(b => b.Assets).Where(a => a.Name.EndsWith(".dll", StringComparison.Ordinal)))
+            foreach (var module in sources.SelectMany(b => b.Assets).Where(a => a.Name.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)))
                 check.AddModule(module.File, File.ReadAllBytes(module.File));
             if (logicModule is not null)
             {
@@ -104,18 +104,18 @@ public static class Builder
     }
 
     // Checks a template or scene object the way the shell will build it, so a misspelled component,
-    // field, reference or asset fails the build instead of the game.
-    private static void CheckObject(ObjectDescription description, string file, AssetCatalogue assets, ComponentCheck? components)
+    // field, reference or asset fails the build instead of the game. The message points at the line.
+    private static void CheckObject(ObjectDescription description, string file, string json, IReadOnlyList<object> at, AssetCatalogue assets, ComponentCheck? components)
     {
         if (components is null)
             return;
         try
         {
-            TemplateReader.Check(description, components.Find, assets.Problem);
+            TemplateCheck.Check(description, components.Types, assets.Problem);
         }
-        catch (FormatException e)
+        catch (TemplateProblem e)
         {
-            throw new ContentBuildException($"{file}: {e.Message}", e);
+            throw new ContentBuildException($"{JsonLines.Where(file, json, [.. at, .. e.JsonPath])}: {e.Message}", e);
         }
     }
 
@@ -137,12 +137,12 @@ public static class Builder
             return textures[asset.File] = (index, size);
         }
 
-        void Refer(IEnumerable<string> references, string file)
+        void Refer(IEnumerable<ObjectFileCheck.AssetReference> references, string file, string json)
         {
             foreach (var reference in references)
             {
-                if (assets.BundleOf(reference) is not { } bundle)
-                    throw new ContentBuildException($"{file} names the asset '{reference}', which no bundle of the source has. Asset names are 'bundle/path' without the file type, in lower case.");
+                if (assets.BundleOf(reference.Name) is not { } bundle)
+                    throw new ContentBuildException($"{JsonLines.Where(file, json, reference.At)}: {reference.Where}: {assets.Missing(reference.Name)}");
                 if (bundle != source.Name)
                     dependencies.Add(bundle);
             }
@@ -165,15 +165,16 @@ public static class Builder
                     break;
                 case AssetKind.Template:
                     var template = File.ReadAllText(asset.File);
-                    Refer(ObjectFileCheck.Template(template, asset.File), asset.File);
-                    CheckObject(new TemplateReader().ParseObject(template), asset.File, assets, components);
+                    Refer(ObjectFileCheck.Template(template, asset.File), asset.File, template);
+                    CheckObject(new TemplateReader().ParseObject(template), asset.File, template, [], assets, components);
                     writer.AddTemplate(asset.Name, template);
                     break;
                 case AssetKind.Scene:
                     var scene = File.ReadAllText(asset.File);
-                    Refer(ObjectFileCheck.Scene(scene, asset.File), asset.File);
-                    foreach (var root in new TemplateReader().ParseScene(scene).Objects)
-                        CheckObject(root, asset.File, assets, components);
+                    Refer(ObjectFileCheck.Scene(scene, asset.File), asset.File, scene);
+                    var roots = new TemplateReader().ParseScene(scene).Objects;
+                    for (int i = 0; i < roots.Count; i++)
+                        CheckObject(roots[i], asset.File, scene, ["objects", i], assets, components);
                     writer.AddScene(asset.Name, scene);
                     break;
                 case AssetKind.Skeleton:

@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Runtime.Loader;
 using Engine.Core;
-using Engine.Ui;
 
 namespace ContentBuilder;
 
@@ -12,11 +11,10 @@ namespace ContentBuilder;
 /// </summary>
 internal sealed class ComponentCheck : IDisposable
 {
-    private static readonly Assembly[] s_shellAssemblies = [typeof(Component).Assembly, typeof(Canvas).Assembly, typeof(UtilsExtend).Assembly, typeof(HotUpdate).Assembly];
-
     private readonly InspectionContext _context = new();
-    private readonly List<Assembly> _assemblies = [.. s_shellAssemblies];
-    private readonly Dictionary<string, Type?> _found = new(StringComparer.Ordinal);
+
+    /// <summary>The types templates may name: the shell's, then the modules added.</summary>
+    public ComponentTypeSet Types { get; } = new();
 
     /// <summary>Loads a logic module, or says in one sentence why the shell could not.</summary>
     public void AddModule(string file, byte[] image)
@@ -41,20 +39,7 @@ internal sealed class ComponentCheck : IDisposable
         {
             throw new ContentBuildException($"{file} cannot be loaded beside the shell's own modules ({e.Message}). Is it one of them, or a second copy of the same module?", e);
         }
-        _assemblies.Add(module);
-        _found.Clear();
-    }
-
-    /// <summary>The component type with this full name (or, as the shell does, the name it had before it moved), or null.</summary>
-    public Type? Find(string fullName) => FindExact(fullName) ?? (ComponentTypes.MovedName(fullName) is { } moved ? FindExact(moved) : null);
-
-    private Type? FindExact(string fullName)
-    {
-        if (_found.TryGetValue(fullName, out var known))
-            return known;
-        var type = _assemblies.Select(a => a.GetType(fullName, throwOnError: false))
-            .FirstOrDefault(t => t is not null && typeof(Component).IsAssignableFrom(t) && !t.IsAbstract);
-        return _found[fullName] = type;
+        Types.AddLogicModule(module);
     }
 
     public void Dispose() => _context.Unload();

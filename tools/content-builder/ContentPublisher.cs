@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Engine.Bundles;
 using Engine.Core;
+using Settings;
 
 namespace ContentBuilder;
 
@@ -16,11 +17,10 @@ namespace ContentBuilder;
 public static class ContentPublisher
 {
     public const string DownloadFolderName = "download";
-    public const string PlatformFolderName = "Android";
 
     /// <summary>The folder a publication of the app version lands in.</summary>
     public static string TargetFolder(string root, string app, string version) =>
-        Path.Combine(Path.GetFullPath(root), DownloadFolderName, app, version, PlatformFolderName);
+        Path.Combine(Path.GetFullPath(root), DownloadFolderName, app, version, Delivery.PlatformFolder);
 
     /// <summary>Publishes the build; returns the target folder. Throws <see cref="ContentBuildException"/> for a build that is not whole.</summary>
     public static string Publish(PublishOptions options)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine.Bundles;
+using Settings;
 
 namespace ContentBuilder;
 
@@ -35,7 +36,7 @@ internal static class ContentVersion
         (int Version, string Folder)? newest = null;
         foreach (var appVersion in Directory.EnumerateDirectories(appFolder))
         {
-            var folder = Path.Combine(appVersion, ContentPublisher.PlatformFolderName);
+            var folder = Path.Combine(appVersion, Delivery.PlatformFolder);
             if (Of(folder) is { } version && (newest is null || version > newest.Value.Version))
                 newest = (version, folder);
         }

@@ -60,7 +60,7 @@ internal static class SourceFolder
             .OrderBy(f => f.Relative, StringComparer.Ordinal)
             .ToList();
         var assets = new List<SourceAsset>();
-        var byName = new Dictionary<string, string>(StringComparer.Ordinal);
+        var byName = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var (full, relative) in files)
         {
             if (relative.EndsWith(SpritesSuffix, StringComparison.OrdinalIgnoreCase))
@@ -71,13 +71,16 @@ internal static class SourceFolder
                 continue;
             }
             var (stem, kind) = Classify(relative);
-            var name = $"{bundle}/{stem}".ToLowerInvariant();
+            // A logic module keeps its file name's case: the shell's setting names it exactly.
+            var name = kind == AssetKind.Text && stem.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? $"{bundle}/{stem}" : $"{bundle}/{stem}".ToLowerInvariant();
             if (!byName.TryAdd(name, full))
                 throw new ContentBuildException($"'{full}' and '{byName[name]}' would both be the asset '{name}'; rename one.");
             string? sprites = kind == AssetKind.Texture ? files.Select(f => f.Full).FirstOrDefault(f =>
                 string.Equals(f, full[..^".png".Length] + SpritesSuffix, StringComparison.OrdinalIgnoreCase)) : null;
             assets.Add(new SourceAsset(name, kind, full, sprites));
         }
+        if (assets.Count == 0 && bundle == HotUpdate.LogicBundleName)
+            throw new ContentBuildException($"The bundle folder '{dir}' is empty, so the content has no logic module and the game cannot start. Put the built .dll of the game's logic project in it (bin/Release/net10.0/ of the project after 'dotnet build -c Release').");
         if (assets.Count == 0)
             throw new ContentBuildException($"The bundle folder '{dir}' is empty; remove it or add its files.");
         return assets;

@@ -10,10 +10,10 @@ public sealed record GameServerOptions
     public IPAddress Host { get; init; } = IPAddress.Loopback;
 
     /// <summary>0 picks a free port.</summary>
-    public int KcpPort { get; init; } = 9304;
+    public int KcpPort { get; init; } = Delivery.GameServerKcpPort;
 
     /// <summary>0 picks a free port.</summary>
-    public int TcpPort { get; init; } = 9305;
+    public int TcpPort { get; init; } = Delivery.GameServerTcpPort;
 
     public byte[] PayloadKey { get; init; } = NetSettings.PayloadKey(new Dictionary<string, string>());
 
@@ -28,8 +28,8 @@ public sealed record GameServerOptions
     /// <summary>The command line's switches.</summary>
     public static SwitchTable Switches { get; } = new(
         new Switch("host", "address to listen on", "ADDRESS", "127.0.0.1"),
-        new Switch("kcp-port", "KCP (UDP) port, 0 for any free one", "N", "9304"),
-        new Switch("tcp-port", "TCP port, 0 for any free one", "N", "9305"),
+        new Switch("kcp-port", "KCP (UDP) port, 0 for any free one", "N", $"{Delivery.GameServerKcpPort}"),
+        new Switch("tcp-port", "TCP port, 0 for any free one", "N", $"{Delivery.GameServerTcpPort}"),
         new Switch(NetSettings.PayloadKeySetting, "DES key of the payloads (8 ASCII characters)", "KEY", NetSettings.DefaultPayloadKey),
         new Switch(NetSettings.PayloadIvSetting, "DES IV of the payloads (8 ASCII characters)", "IV", NetSettings.DefaultPayloadIv),
         new Switch("no-heartbeat-answers", "never answer heartbeats (clients declare the link dead)"),
@@ -50,8 +50,8 @@ public sealed record GameServerOptions
         return new GameServerOptions
         {
             Host = address,
-            KcpPort = settings.GetInt("kcp-port", 9304),
-            TcpPort = settings.GetInt("tcp-port", 9305),
+            KcpPort = settings.GetInt("kcp-port", Delivery.GameServerKcpPort),
+            TcpPort = settings.GetInt("tcp-port", Delivery.GameServerTcpPort),
             PayloadKey = NetSettings.PayloadKey(settings),
             PayloadIv = NetSettings.PayloadIv(settings),
             AnswerHeartbeats = !settings.GetBool("no-heartbeat-answers", false),

@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Settings;
 
 namespace UpdateServer;
 
@@ -23,9 +24,7 @@ namespace UpdateServer;
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable
 {
-    public const int DefaultPort = 8702;
     public const string PathPrefix = "/download/orbweald/";
-    public const string PlatformFolderName = "Android";
 
     // As many links as one path may pass through, as the kernel allows.
     private const int MaxLinks = 40;
@@ -62,7 +61,7 @@ public sealed class ContentServer : IAsyncDisposable
     public string UpdateUrlFor(string version) => IsSecure ? $"{BaseUrl}{PathPrefix}{version}" : $"{Address}:{Port}{PathPrefix}{version}";
 
     /// <summary>The folder whose content is served for an app version: where a built content folder goes.</summary>
-    public string ContentFolderFor(string version) => Path.Combine(Root, version, PlatformFolderName);
+    public string ContentFolderFor(string version) => Path.Combine(Root, version, Delivery.PlatformFolder);
 
     public static async Task<ContentServer> StartAsync(UpdateServerOptions options, CancellationToken cancel = default)
     {

@@ -12,7 +12,7 @@ public sealed record UpdateServerOptions
     public string Address { get; init; } = "127.0.0.1";
 
     /// <summary>The port; 0 picks a free one (see <see cref="ContentServer.Port"/>).</summary>
-    public int Port { get; init; } = ContentServer.DefaultPort;
+    public int Port { get; init; } = Delivery.UpdateServerPort;
 
     /// <summary>Bytes per second each download is held to, so progress can be watched; 0 for no limit.</summary>
     public long BytesPerSecond { get; init; }
@@ -29,7 +29,7 @@ public sealed record UpdateServerOptions
     /// <summary>The command line's switches.</summary>
     public static SwitchTable Switches { get; } = new(
         new Switch("root", "the folder served at /download/orbweald/; it holds <app version>/Android/", "FOLDER"),
-        new Switch("port", "the port, 0 for any free one", "N", "8702"),
+        new Switch("port", "the port, 0 for any free one", "N", $"{Delivery.UpdateServerPort}"),
         new Switch("address", "the address to listen on", "ADDRESS", "127.0.0.1"),
         new Switch("throttle", "bytes a second each download is held to, such as 200k or 2m", "RATE", "0 (no limit)"),
         new Switch("log", "write one line per request"),
@@ -48,7 +48,7 @@ public sealed record UpdateServerOptions
         {
             Root = settings.GetString("root", "."),
             Address = settings.GetString("address", "127.0.0.1"),
-            Port = settings.GetInt("port", ContentServer.DefaultPort),
+            Port = settings.GetInt("port", Delivery.UpdateServerPort),
             BytesPerSecond = ContentServer.ParseBytesPerSecond(settings.GetString("throttle", "0")),
             LogRequests = settings.GetBool("log", false),
             CertificateFile = settings.GetValueOrDefault("certificate"),

@@ -40,7 +40,7 @@ public class BootCachePassBenchmark
         var serverRoot = Path.Combine(_folder, "server");
         var key = Path.Combine(_folder, "key.pem");
         var built = Builder.Build(new BuildOptions { SourceFolder = source, OutputFolder = shipped, KeyFile = key });
-        Builder.Build(new BuildOptions { SourceFolder = source, OutputFolder = Path.Combine(serverRoot, "1.0.0", "Android"), KeyFile = key });
+        Builder.Build(new BuildOptions { SourceFolder = source, OutputFolder = Path.Combine(serverRoot, "1.0.0", Settings.Delivery.PlatformFolder), KeyFile = key });
 
         _server = ContentServer.StartAsync(new UpdateServerOptions { Root = serverRoot, Port = 0 }).GetAwaiter().GetResult();
         _updateUrl = _server.UpdateUrlFor("1.0.0");

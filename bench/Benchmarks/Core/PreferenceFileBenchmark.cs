@@ -23,7 +23,7 @@ public class PreferenceFileBenchmark
         for (int i = 0; i < 1000; i++)
             manifest.Append(i == 0 ? "" : ",").Append($"\"b{i:00000}_p\":{{\"Name\":\"b{i:00000}_p\",\"Hash\":\"e305501105cbe2f90a976cd38ffc456c\",\"CRC\":391714816,\"Size\":4171}}");
         manifest.Append("}}");
-        _values["Version"] = manifest.ToString();
+        _values[Settings.Delivery.ManifestPreferenceKey] = manifest.ToString();
         _values["LastGoodVersion"] = manifest.ToString();
         for (int i = 0; i < 10; i++)
             _values[$"setting{i}"] = $"value {i}";

@@ -27,7 +27,7 @@ internal sealed class PublishedContent : IDisposable
         Remote = remote;
         _shippedManifest = shippedManifest;
         _updateUrl = $"127.0.0.1:{nginx.Port}/download/orbweald/1.0.0";
-        BundleBaseUrl = $"{nginx.BaseUrl}/download/orbweald/1.0.0/Android/AssetBundles/";
+        BundleBaseUrl = $"{nginx.BaseUrl}/download/orbweald/1.0.0/{Settings.Delivery.PlatformFolder}/AssetBundles/";
         _runner = new SceneObject("runner").AddComponent<Runner>();
     }
 
@@ -79,7 +79,7 @@ internal sealed class PublishedContent : IDisposable
     public void ForgetDownloads()
     {
         BundleCache.Current.ClearAll();
-        Preferences.SetString("Version", _shippedManifest);
+        Preferences.SetString(Settings.Delivery.ManifestPreferenceKey, _shippedManifest);
     }
 
     /// <summary>One boot through the frame loop; throws unless it logged the expected pass.</summary>

@@ -1,6 +1,7 @@
 using ContentBuilder;
 using Engine.Bundles;
 using Engine.Core;
+using Settings;
 using UpdateServer;
 using EngineLog = Engine.Core.Log;
 
@@ -43,7 +44,7 @@ internal sealed class ShowcaseContent
         CopyInto(Path.Combine(sources, "update"), published);
 
         var first = Build(Path.Combine(sources, "content"), shipped, ShippedGeneration);
-        Build(published, Path.Combine(serverRoot, appVersion, "Android"), PublishedGeneration);
+        Build(published, Path.Combine(serverRoot, appVersion, Delivery.PlatformFolder), PublishedGeneration);
         EngineLog.Info($"Showcase content built: generation {ShippedGeneration} shipped, generation {PublishedGeneration} published.");
         return new ShowcaseContent(shipped, serverRoot, first.PublicKey);
     }
@@ -57,7 +58,7 @@ internal sealed class ShowcaseContent
         if (!File.Exists(ContentLayout.ManifestPath(contentFolder)))
             throw new InvalidOperationException($"The content folder '{contentFolder}' has no {ContentLayout.ManifestFileName}; give --content a folder the content builder wrote.");
         var root = Path.Combine(dataFolder, "served");
-        var target = Path.Combine(root, appVersion, ContentServer.PlatformFolderName);
+        var target = Path.Combine(root, appVersion, Delivery.PlatformFolder);
         Recreate(target);
         CopyInto(contentFolder, target);
         EngineLog.Info($"The embedded update server serves {contentFolder}.");

@@ -20,7 +20,7 @@ public partial class HotUpdate
     private static readonly string ScriptPackage = "scripts" + PackageSuffix;
 
     /// <summary>The bundle that carries the logic module, without which no content can start.</summary>
-    internal static string LogicBundleName => ScriptPackage;
+    public static string LogicBundleName => ScriptPackage;
 
     // The host's setting, read when the module is looked for.
     private static string ScriptName => Host.CurrentSettings.GetString(LogicModuleSetting, "Showcase.Logic.dll");
@@ -45,7 +45,7 @@ public partial class HotUpdate
         if (scene.Name != "Update")
             return;
         var bundles = HUResources.Backup();
-        var module = ScriptsBundle(bundles)?.LoadAsset<TextAsset>(ScriptName);
+        var module = LogicModule(ScriptsBundle(bundles));
         if (module is null)
         {
             EngineLog.Error($"The logic module '{ScriptName}' is not in the bundle '{ScriptPackage}'; the game cannot start.");
@@ -177,15 +177,23 @@ public partial class HotUpdate
         var scripts = ScriptsBundle(HUResources.Backup());
         if (scripts is null)
             return $"The content has no bundle '{ScriptPackage}', so the game cannot start. Publish content with the game's scripts.";
-        var module = scripts.LoadAsset<TextAsset>(ScriptName);
+        var module = LogicModule(scripts);
         if (module is null)
-            return $"The bundle '{ScriptPackage}' has no logic module '{ScriptName}'. Publish content with the module, or name it with --{LogicModuleSetting}.";
+        {
+            var modules = scripts.AssetNames.Select(n => n[(n.IndexOf('/') + 1)..]).Where(n => n.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)).ToList();
+            var has = modules.Count == 0 ? "it has none" : $"it has {string.Join(", ", modules.Select(m => $"'{m}'"))}";
+            return $"The bundle '{ScriptPackage}' has no logic module named '{ScriptName}' ({has}; names match exactly, case included). Publish content with the module, or name it with --{LogicModuleSetting}.";
+        }
         if (CodeRuntime.LoadMetadataForPrecompiledModule(module.Bytes, MetadataMode.SuperSet) != MetadataLoadResult.OK)
             return $"The logic module '{ScriptName}' is not a valid module. Publish content built from the compiled module.";
         if (!HUResources.Contains(PrefabPackage) || HUResources.Load<Template>(PrefabPackage + "/" + RootPrefabName) is null)
             return $"The content has no root template '{PrefabPackage}/{RootPrefabName}', so the game has no screen. Publish content with it.";
         return null;
     }
+
+    // The setting names the module exactly: a name that differs only in case would not be found on a case-sensitive store.
+    private static TextAsset? LogicModule(Bundle? scripts) =>
+        scripts is not null && scripts.AssetNames.Contains($"{ScriptPackage}/{ScriptName}", StringComparer.Ordinal) ? scripts.LoadAsset<TextAsset>(ScriptName) : null;
 
     private static Bundle? ScriptsBundle(Bundle[] bundles) => bundles.FirstOrDefault(b => b.Name == ScriptPackage.ToLowerInvariant());
 }

@@ -13,8 +13,8 @@ public static class Const
     public const string UpdateServerPortSetting = "update-server.port";
     public const string UpdateServerUrlSetting = "update-server.url";
     public const string DefaultHost = "127.0.0.1";
-    public const int DefaultGameServerPort = 9304;
-    public const int DefaultUpdateServerPort = 8702;
+    public const int DefaultGameServerPort = Delivery.GameServerKcpPort;
+    public const int DefaultUpdateServerPort = Delivery.UpdateServerPort;
 
     /// <summary>The game server's host and port.</summary>
     public static string ipUrl = $"{Setting(GameServerHostSetting)}:{Port(GameServerPortSetting, DefaultGameServerPort)}";

@@ -12,8 +12,8 @@ using EngineLog = Engine.Core.Log;
 /// </summary>
 public class AssetBundleUpdate
 {
-    private const string CachedManifestKey = "Version";
-    private const string PlatformFolder = "Android";
+    private const string CachedManifestKey = Delivery.ManifestPreferenceKey;
+    private const string PlatformFolder = Delivery.PlatformFolder;
 
     public string RemoteAddress;
     public string RemoteAssetAddress;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Bundles;
 using Engine.Core;
+using Settings;
 using EngineLog = Engine.Core.Log;
 
 /// <summary>
@@ -13,7 +14,7 @@ internal static class LastGoodContent
 {
     public const string ManifestKey = "LastGoodVersion";
     public const string RefusedKey = "RefusedVersion";
-    private const string CachedManifestKey = "Version";
+    private const string CachedManifestKey = Delivery.ManifestPreferenceKey;
 
     /// <summary>The manifest of the pass that ran last: what the hand-over about to happen starts.</summary>
     public static UpdateManifest? Loading { get; private set; }

@@ -87,7 +87,8 @@ public class UDPNet : ServerConnection<UDPNet.ReceiveData, UDPNet.Updater>
                     socket = null;
                 }
             }
-            EngineLog.Error("close");
+            // An orderly close is news, not a fault: a normal quit must not log an error.
+            EngineLog.Info("close");
         }
         catch (Exception e)
         {

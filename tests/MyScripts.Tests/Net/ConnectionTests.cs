@@ -98,7 +98,7 @@ public class ConnectionTests
     }
 
     [Theory]
-    [InlineData(Connection.Udp, LogLevel.Error, "close")]
+    [InlineData(Connection.Udp, LogLevel.Info, "close")]
     [InlineData(Connection.Tcp, LogLevel.Info, "network is closed!")]
     public void CloseAll_closes_once_and_keeps_the_handlers_for_a_reconnect(string transport, LogLevel level, string closedText)
     {
@@ -115,6 +115,7 @@ public class ConnectionTests
         connection.CloseAll();
         scene.StepUntil(() => connection.Updater is null, "the Updater was removed");
         Assert.Equal(1, scene.Count(level, closedText));
+        Assert.Empty(scene.Log.Messages(LogLevel.Error));
         scene.StepUntil(() => scene.ServerLog.Any(l => l.Contains("sent the close frame")), "the server saw the close frame");
 
         connection.Reconnect(() => reconnects++);
@@ -271,7 +272,7 @@ public class ConnectionTests
         scene.StepFor(TimeSpan.FromMilliseconds(100));
         Assert.Equal(0, reconnects);
         Assert.Same(updater, connection.Updater);
-        Assert.Equal(0, scene.Count(LogLevel.Error, "close"));
+        Assert.Equal(0, scene.Count(LogLevel.Info, "close"));
     }
 
     [Fact]

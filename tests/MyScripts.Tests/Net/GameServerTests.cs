@@ -13,7 +13,7 @@ public class GameServerTests
     public void Options_come_from_the_command_line_with_the_clients_cipher_by_default()
     {
         var defaults = GameServerOptions.FromSettings(CommandLine.Parse([]));
-        Assert.Equal((IPAddress.Loopback, 9304, 9305, true, false, false), (defaults.Host, defaults.KcpPort, defaults.TcpPort, defaults.AnswerHeartbeats, defaults.CloseConnections, defaults.MalformedFrames));
+        Assert.Equal((IPAddress.Loopback, Delivery.GameServerKcpPort, Delivery.GameServerTcpPort, true, false, false), (defaults.Host, defaults.KcpPort, defaults.TcpPort, defaults.AnswerHeartbeats, defaults.CloseConnections, defaults.MalformedFrames));
         Assert.Equal("Qw7LpZ3r"u8.ToArray(), defaults.PayloadKey);
 
         var set = GameServerOptions.FromSettings(CommandLine.Parse(

@@ -43,7 +43,7 @@ public class HeartbeatTests
         if (transport == Connection.Udp)
         {
             Assert.Null(connection.Updater); // everything closed
-            Assert.Equal(1, scene.Count(LogLevel.Error, "close"));
+            Assert.Equal(1, scene.Count(LogLevel.Info, "close"));
         }
         else
         {

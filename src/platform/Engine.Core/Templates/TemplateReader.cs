@@ -71,13 +71,16 @@ public sealed class TemplateReader
             root.Node.SetParent(parent, keepWorldPosition: false);
 
         var targets = new Targets(
-            (path, type, where) => Resolve(root, path, type, where),
-            (name, type, where) => AssetResolver?.Invoke(name, type)
-                ?? throw new FormatException($"{where}: no {type.Name} asset named '{name}' could be found."));
+            (path, type) => Resolve(root, path, type),
+            (name, type) => AssetResolver?.Invoke(name, type)
+                ?? throw new FormatException($"no {type.Name} asset named '{name}' could be found."));
         foreach (var (component, desc) in pending)
         {
             foreach (var (field, value) in desc.Fields)
-                SetMember(component, field, value, targets);
+            {
+                var (set, memberType) = Member(component.GetType(), field);
+                set(component, ConvertValue(value, memberType, targets, $"{component} field '{field}'"));
+            }
         }
         // Children first, the root last, so the life-cycle calls run once over the finished tree.
         for (int i = activation.Count - 1; i >= 0; i--)
@@ -104,73 +107,20 @@ public sealed class TemplateReader
         return obj;
     }
 
-    /// <summary>
-    /// Checks a description the way <see cref="Build"/> would use it, without making anything:
-    /// every component type is found by <paramref name="findType"/>, every field is a saved field or
-    /// settable property, every value fits its member, every {"ref": ...} names an object of the
-    /// description that has what the member needs, and every {"asset": ...} fills a member of an
-    /// asset type with an asset that <paramref name="assetProblem"/> (name, member type) finds no
-    /// fault with (it returns why not, or null). Throws with the first problem.
-    /// </summary>
-    public static void Check(ObjectDescription root, Func<string, Type?> findType, Func<string, Type, string?> assetProblem)
-    {
-        var targets = new Targets(
-            (path, type, where) => CheckReference(root, path, type, where, findType),
-            (name, type, where) => (typeof(Asset).IsAssignableFrom(type) ? assetProblem(name, type) : $"a {type.Name} is not an asset, so it cannot take {{\"asset\": ...}}.") is { } problem
-                ? throw new FormatException($"{where}: {problem}")
-                : null);
-        CheckTypes(root, findType);
-        CheckFields(root, findType, targets);
-    }
-
     // Every type is found before anything is made, so a missing one leaves no half-built objects.
-    private static void CheckTypes(ObjectDescription d, Func<string, Type?>? findType = null)
+    private static void CheckTypes(ObjectDescription d)
     {
         foreach (var c in d.Components)
         {
-            if ((findType ?? ComponentTypes.Find)(c.TypeName) is null)
-                throw new FormatException($"'{d.Name}': no loaded assembly has a component type named '{c.TypeName}'. Check the name (namespace included) and that its module is loaded.");
+            if (ComponentTypes.Find(c.TypeName) is null)
+                throw new FormatException($"'{d.Name}': {ComponentTypes.NotFound(c.TypeName)}");
         }
         foreach (var child in d.Children)
-            CheckTypes(child, findType);
+            CheckTypes(child);
     }
 
-    private static void CheckFields(ObjectDescription d, Func<string, Type?> findType, Targets targets)
-    {
-        foreach (var c in d.Components)
-        {
-            var type = findType(c.TypeName)!;
-            foreach (var (name, value) in c.Fields)
-            {
-                var (_, memberType) = Member(type, name);
-                ConvertValue(value, memberType, targets, $"'{d.Name}' {type.Name} field '{name}'");
-            }
-        }
-        foreach (var child in d.Children)
-            CheckFields(child, findType, targets);
-    }
-
-    private static object? CheckReference(ObjectDescription root, string path, Type type, string where, Func<string, Type?> findType)
-    {
-        var target = root;
-        foreach (var part in path is "." ? [] : path.Split('/', StringSplitOptions.RemoveEmptyEntries))
-        {
-            target = target.Children.FirstOrDefault(c => c.Name == part)
-                ?? throw new FormatException($"{where}: the template has no object at '{path}'.");
-        }
-        if (type != typeof(SceneObject) && type != typeof(Node) && !target.Components.Any(c => findType(c.TypeName) is { } t && type.IsAssignableFrom(t)))
-            throw new FormatException($"{where}: the object at '{path}' has no {type.Name}.");
-        return null;
-    }
-
-    private static void SetMember(Component component, string name, JsonElement value, Targets targets)
-    {
-        var (set, memberType) = Member(component.GetType(), name);
-        set(component, ConvertValue(value, memberType, targets, $"{component} field '{name}'"));
-    }
-
-    // The saved field or settable property a template's field name sets, and its type.
-    private static (Action<object, object?> Set, Type Type) Member(Type type, string name)
+    /// <summary>The saved field or settable property a template's field name sets, and its type.</summary>
+    internal static (Action<object, object?> Set, Type Type) Member(Type type, string name)
     {
         var field = SavedMembers.Field(type, name);
         if (field is not null)
@@ -178,34 +128,38 @@ public sealed class TemplateReader
         var property = type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.IgnoreCase);
         if (property is { CanWrite: true } && property.SetMethod!.IsPublic)
             return (property.SetValue, property.PropertyType);
-        throw new FormatException($"{type.FullName} has no saved field or settable property named '{name}'.");
+        var known = SavedMembers.Fields(type).Select(f => f.Name)
+            .Concat(type.GetProperties(BindingFlags.Instance | BindingFlags.Public).Where(p => p.SetMethod is { IsPublic: true }).Select(p => p.Name));
+        throw new FormatException($"{type.Name} has no field or settable property named '{name}'.{NearestName.Hint(name, known)}");
     }
 
-    private static object? ConvertValue(JsonElement value, Type type, Targets targets, string where)
+    /// <summary>The value a template gives a member of this type; the message of a misfit says what the member takes.</summary>
+    internal static object? ConvertValue(JsonElement value, Type type, Targets targets, string where)
     {
         try
         {
-            return Convert(value, type, targets, where);
+            return Convert(value, type, targets);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or ArgumentException or FormatException)
         {
-            throw new FormatException($"{where}: the value {Shorten(value.GetRawText())} does not fit {type.Name} ({e.Message}).", e);
+            var problem = e is FormatException ? e.Message : $"takes {ValueWords.Of(type)}, not {Shorten(value.GetRawText())}.";
+            throw new FormatException($"{where}: {problem}", e);
         }
     }
 
-    private static object? Convert(JsonElement value, Type type, Targets targets, string where)
+    private static object? Convert(JsonElement value, Type type, Targets targets)
     {
         if (value.ValueKind == JsonValueKind.Null)
             return null;
         if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("ref", out var reference))
-            return targets.Reference(reference.GetString() ?? "", type, where);
+            return targets.Reference(reference.GetString() ?? "", type);
         if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("asset", out var asset))
-            return targets.Asset(asset.GetString() ?? "", type, where);
+            return targets.Asset(asset.GetString() ?? "", type);
         var underlying = Nullable.GetUnderlyingType(type) ?? type;
         if (underlying.IsArray && value.ValueKind == JsonValueKind.Array)
         {
             var elementType = underlying.GetElementType()!;
-            var items = value.EnumerateArray().Select(v => Convert(v, elementType, targets, where)).ToArray();
+            var items = value.EnumerateArray().Select(v => Convert(v, elementType, targets)).ToArray();
             var array = System.Array.CreateInstance(elementType, items.Length);
             for (int i = 0; i < items.Length; i++)
                 array.SetValue(items[i], i);
@@ -216,16 +170,20 @@ public sealed class TemplateReader
             var elementType = underlying.GetGenericArguments()[0];
             var list = (IList)Activator.CreateInstance(underlying)!;
             foreach (var item in value.EnumerateArray())
-                list.Add(Convert(item, elementType, targets, where));
+                list.Add(Convert(item, elementType, targets));
             return list;
         }
         if (underlying.IsEnum && value.ValueKind == JsonValueKind.String)
-            return Enum.Parse(underlying, value.GetString()!, ignoreCase: true);
+        {
+            return Enum.TryParse(underlying, value.GetString(), ignoreCase: true, out var member) && Enum.IsDefined(underlying, member)
+                ? member
+                : throw new FormatException($"takes {ValueWords.Of(underlying)}, not {Shorten(value.GetRawText())}.{NearestName.Hint(value.GetString()!, Enum.GetNames(underlying))}");
+        }
         if (underlying == typeof(Color) && value.ValueKind == JsonValueKind.String)
         {
             return Color.TryParseHex(value.GetString(), out var hex)
                 ? hex
-                : throw new FormatException($"{where}: '{value.GetString()}' is not a colour; write \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a].");
+                : throw new FormatException($"'{value.GetString()}' is not a colour; write \"#RGB\", \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a].");
         }
         if (value.ValueKind == JsonValueKind.Array && TryVector(value, underlying, out var vector))
             return vector;
@@ -251,16 +209,16 @@ public sealed class TemplateReader
         return result is not null;
     }
 
-    private static object Resolve(SceneObject root, string path, Type type, string where)
+    private static object Resolve(SceneObject root, string path, Type type)
     {
         var node = path is "" or "." ? root.Node : root.Node.Find(path)
-            ?? throw new FormatException($"{where}: the template has no object at '{path}'.");
+            ?? throw new FormatException($"the template has no object at '{path}'.");
         if (type == typeof(SceneObject))
             return node.SceneObject;
         if (type == typeof(Node))
             return node;
         return node.SceneObject.GetComponent(type)
-            ?? throw new FormatException($"{where}: the object at '{path}' has no {type.Name}.");
+            ?? throw new FormatException($"the object at '{path}' has no {type.Name}.");
     }
 
     private static bool TryVector(JsonElement value, Type type, out object? result)
@@ -355,8 +313,8 @@ public sealed class TemplateReader
         return new Vector3(n[0], n[1], n.Length > 2 ? n[2] : fallback.Z);
     }
 
-    private static string Shorten(string text) => text.Length <= 60 ? text : text[..57] + "...";
+    internal static string Shorten(string text) => text.Length <= 60 ? text : text[..57] + "...";
 
-    // What {"ref": path} and {"asset": name} values become: (path or name, wanted type, where) → the value.
-    private sealed record Targets(Func<string, Type, string, object?> Reference, Func<string, Type, string, object?> Asset);
+    /// <summary>What {"ref": path} and {"asset": name} values become: (path or name, wanted type) → the value; a FormatException says why not.</summary>
+    internal sealed record Targets(Func<string, Type, object?> Reference, Func<string, Type, object?> Asset);
 }
