@@ -62,7 +62,7 @@ public class CacheRepairTests
         var restarted = new BundleCache(folder.Path);
 
         foreach (var (name, file) in bundles)
-            Assert.True(file.AsSpan().SequenceEqual(restarted.ReadChecked(name, ContentHash.Compute(file))), damage);
+            Assert.True(file.AsSpan().SequenceEqual(restarted.ReadChecked(name, ContentHash.Compute(file), out _)), damage);
         Assert.Equal(whole, File.ReadAllBytes(journal));
     }
 
@@ -82,7 +82,7 @@ public class CacheRepairTests
         var restarted = new BundleCache(folder.Path);
 
         foreach (var (name, file) in bundles)
-            Assert.Equal(file, restarted.ReadChecked(name, ContentHash.Compute(file)));
+            Assert.Equal(file, restarted.ReadChecked(name, ContentHash.Compute(file), out _));
         // A journal with a damaged or lost record would have been rewritten on opening.
         Assert.Equal(written, File.ReadAllBytes(journal));
     }
@@ -127,8 +127,8 @@ public class CacheRepairTests
         var cache = new BundleCache(folder.Path);
 
         Assert.Empty(Directory.GetFiles(folder.Path, "*.check", SearchOption.AllDirectories));
-        Assert.Equal(ui, cache.ReadChecked("ui_p", uiHash));
-        Assert.Null(cache.ReadChecked("data_p", dataHash));
+        Assert.Equal(ui, cache.ReadChecked("ui_p", uiHash, out _));
+        Assert.Null(cache.ReadChecked("data_p", dataHash, out _));
         Assert.Equal([uiHash], cache.GetCachedVersions("ui_p"));
         Assert.Empty(cache.GetCachedVersions("data_p"));
     }

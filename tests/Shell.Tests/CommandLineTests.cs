@@ -1,5 +1,5 @@
 using Engine.Testing;
-using SampleServer;
+using GameServer;
 using Settings;
 using Showcase.Runner;
 using UpdateServer;

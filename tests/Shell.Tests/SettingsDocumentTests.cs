@@ -1,6 +1,6 @@
 using System.Text;
 using ContentBuilder;
-using SampleServer;
+using GameServer;
 using Settings;
 using Showcase.Runner;
 using UpdateServer;

@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
 using Engine.Testing;
 
 namespace Shell.Tests;
@@ -47,6 +49,52 @@ public class UnattendedBootTests
         Assert.Matches(@"Boot summary: content version 2 from the update server \S+: 55\d\d of 55\d\d bundles downloaded", download.Output);
         Assert.True(cached.ExitCode == 0, cached.Output + cached.Errors);
         Assert.Matches(@"Boot summary: content version 2 from the bundle cache \(55\d\d bundles, ", cached.Output);
+    }
+
+    [Fact]
+    public async Task The_boot_summary_counts_the_bundles_that_came_from_the_server_whatever_the_manifests_say()
+    {
+        using var folder = new TempFolder("shell-counts");
+        var releases = new ShowcaseReleases(folder);
+        releases.Publish(2);
+        var (server, baseUrl) = await releases.ServeAsync(s_limit);
+        using var _ = server;
+        var data = folder.Combine("data");
+        var cache = Path.Combine(data, "BundleCache");
+        static Dictionary<string, string> Hashes(string manifest) =>
+            JsonDocument.Parse(File.ReadAllText(manifest)).RootElement.GetProperty("Items").EnumerateObject()
+                .ToDictionary(i => i.Name, i => i.Value.GetProperty("Hash").GetString()!);
+        var shipped = Hashes(Path.Combine(releases.Shipped, "UpdateManifest.txt"));
+        var published = Hashes(folder.Combine("build2", "UpdateManifest.txt"));
+        int total = published.Count, changed = published.Count(p => shipped.GetValueOrDefault(p.Key) != p.Value);
+        // The shipped pass that runs first without a stored manifest drops the cached newer versions of these.
+        int replaced = published.Count(p => shipped.TryGetValue(p.Key, out var hash) && hash != p.Value);
+        async Task<string> Boot()
+        {
+            var run = await ShellProcess.RunAsync(s_limit, releases.UnattendedBoot(data, "--update-server.url", baseUrl));
+            Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+            return Regex.Match(run.Output, "Boot summary: .*").Value;
+        }
+
+        var first = await Boot();
+        // A bundle damaged on disk: the cache pass fetches that one again.
+        var damaged = Directory.GetFiles(Directory.GetDirectories(cache).Order(StringComparer.Ordinal).First()).Single(f => !Path.GetFileName(f).StartsWith('.'));
+        var bytes = File.ReadAllBytes(damaged);
+        bytes[^1] ^= 0x20;
+        File.WriteAllBytes(damaged, bytes);
+        var repaired = await Boot();
+        // The cache gone, the stored manifest kept: every bundle comes from the server.
+        Directory.Delete(cache, recursive: true);
+        var refilled = await Boot();
+        // The stored manifest gone, the cache kept: only what the shipped pass replaced needs the server.
+        File.Delete(Path.Combine(data, "preferences.json"));
+        var remembered = await Boot();
+
+        Assert.True(replaced < changed && changed < total, $"{replaced} and {changed} of {total}");
+        Assert.Matches($@"from the update server \S+: {changed} of {total} bundles downloaded \(\d", first);
+        Assert.Matches($@"from the bundle cache \({total} bundles, [^)]+\); 1 of them downloaded \(\d", repaired);
+        Assert.Matches($@"from the bundle cache \({total} bundles, [^)]+\); {total} of them downloaded \(\d", refilled);
+        Assert.Matches($@"from the update server \S+: {replaced} of {total} bundles downloaded \(\d", remembered);
     }
 
     [Fact]

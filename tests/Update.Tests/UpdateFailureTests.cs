@@ -264,6 +264,11 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         using var boot = new RetryingBoot(_world);
 
         AssertFinishedCleanly(boot, "Load From Cache");
+        // One line says what happened, and no error: the shell repaired it by itself.
+        Assert.Empty(boot.Log.Messages(LogLevel.Error));
+        var said = Assert.Single(boot.Log.Entries, e => e.Message.Contains("'ui_p'", StringComparison.Ordinal) && !e.Message.StartsWith("cached assetBundle", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Info, said.Level);
+        Assert.Matches("^The cached bundle 'ui_p' (no longer matches its content hash|is damaged).*It is fetched from the update server.$", said.Message);
     }
 
     [Theory]

@@ -1,4 +1,4 @@
-namespace SampleServer;
+namespace GameServer;
 
 /// <summary>One connected client, over either transport. Sends may come from any thread.</summary>
 public abstract class ClientLink
@@ -30,6 +30,9 @@ public abstract class ClientLink
     public int MessagesReceived => Volatile.Read(ref _received);
 
     internal void CountReceived() => Interlocked.Increment(ref _received);
+
+    /// <summary>What the client may still ask for through bursts and broadcasts; used on the thread that handles its messages.</summary>
+    internal ByteAllowance? Allowance { get; set; }
 
     public override string ToString() => Name;
 }

@@ -1,24 +1,30 @@
-using System.Collections.Concurrent;
 using System.Net;
 using Engine.Kcp;
-using Engine.Protocol;
 
-namespace SampleServer;
+namespace GameServer;
 
-/// <summary>Runs the KCP server on one thread: datagrams, new conversations, frames both ways and timers.</summary>
+/// <summary>Runs the KCP server on one thread: datagrams, new conversations, frames both ways, timers, and the count of what it turned away.</summary>
 internal sealed class KcpFrontEnd : IDisposable
 {
-    private readonly GameServer _server;
+    private readonly SampleGameServer _server;
     private readonly KcpServer _kcp;
     private readonly Thread _thread;
     private readonly List<KcpClientLink> _clients = [];
-    private readonly byte[] _chunk = new byte[64 * 1024];
+    private readonly int _sendQueueBytes;
+    private KcpServerCounts _counted;
     private volatile bool _stop;
 
-    public KcpFrontEnd(GameServer server, IPEndPoint listenOn)
+    public KcpFrontEnd(SampleGameServer server, IPEndPoint listenOn, GameServerOptions options)
     {
         _server = server;
-        _kcp = new KcpServer(listenOn);
+        _sendQueueBytes = options.SendQueueBytes;
+        _kcp = new KcpServer(listenOn, limits: new KcpServerLimits
+        {
+            MaxSessions = options.MaxSessions,
+            MaxSessionsPerAddress = options.MaxSessionsPerAddress,
+            IdleTimeout = options.IdleTimeout,
+            AcknowledgeTimeout = options.DeadTimeout,
+        });
         EndPoint = _kcp.LocalEndPoint;
         _thread = new Thread(Run) { IsBackground = true, Name = "game-server kcp" };
         _thread.Start();
@@ -40,7 +46,7 @@ internal sealed class KcpFrontEnd : IDisposable
             _kcp.Poll(TimeSpan.FromMilliseconds(1));
             while (_kcp.TryAccept(out var session))
             {
-                var client = new KcpClientLink(session);
+                var client = new KcpClientLink(session, _sendQueueBytes, _server);
                 _clients.Add(client);
                 _server.Opened(client);
             }
@@ -54,77 +60,91 @@ internal sealed class KcpFrontEnd : IDisposable
                 _server.Closed(client);
                 return true;
             });
+            ReportCounts();
+            _server.Throttle.Flush();
         }
     }
 
     private void Serve(KcpClientLink client)
     {
         client.Flush();
-        for (int n; !client.IsClosed && (n = client.Session.Receive(_chunk)) > 0;)
+        // What the client sends waits in its window while its answers pile up.
+        for (int n; !client.IsClosed && client.HasRoom && (n = client.Session.Receive(client.Frames.Space.Span)) > 0;)
         {
-            if (!client.Take(_chunk.AsSpan(0, n), (id, payload) => _server.Handle(client, id, payload), _server.Log))
+            if (!client.Frames.Take(n, (id, payload) => _server.Handle(client, id, payload), _server.Log))
             {
-                _server.Log($"{client} sent a malformed frame");
-                client.Close();
+                _server.Throttle.Report("malformed frame", $"{client} sent a malformed frame; closed");
+                client.Session.Close();
             }
         }
         client.Flush();
     }
 
-    private sealed class KcpClientLink(KcpServerSession session) : ClientLink
+    private void ReportCounts()
     {
-        private readonly ConcurrentQueue<byte[]> _outbox = new();
-        private readonly ConcurrentQueue<(byte[] Frame, int Count)> _bulk = new();
-        private int _bulkSent;
-        private readonly byte[] _buffer = new byte[1 << 20];
-        private int _leftover;
+        var counts = _kcp.Counts;
+        if (counts == _counted)
+            return;
+        if (counts.MalformedDatagrams != _counted.MalformedDatagrams || counts.StrayDatagrams != _counted.StrayDatagrams)
+            _server.Throttle.Report("kcp datagrams", $"kcp: {counts.MalformedDatagrams} malformed and {counts.StrayDatagrams} stray datagrams dropped so far");
+        if (counts.RefusedSessions != _counted.RefusedSessions)
+            _server.Throttle.Report("kcp refused", $"kcp: {counts.RefusedSessions} conversations refused so far, the server or their address having as many as it may");
+        if (counts.IdleSessions != _counted.IdleSessions || counts.DeadSessions != _counted.DeadSessions)
+            _server.Throttle.Report("kcp timed out", $"kcp: {counts.IdleSessions} idle and {counts.DeadSessions} unanswering conversations closed so far");
+        _counted = counts;
+    }
+
+    private sealed class KcpClientLink(KcpServerSession session, int sendQueueBytes, SampleGameServer server) : ClientLink
+    {
+        private readonly Outbox _outbox = new(sendQueueBytes);
+        private byte[]? _refused;
         private volatile bool _closing;
+        private volatile bool _overflowed;
 
         public KcpServerSession Session { get; } = session;
+
+        public FrameAssembler Frames { get; } = new(SampleGameServer.MaxFrameSize);
 
         public override string Name { get; } = $"kcp {session.RemoteEndPoint} #{session.Conversation}";
 
         public override bool IsClosed => Session.IsClosed;
 
-        // Any thread may send; the frames wait here for the KCP thread, which hands them on as the window allows.
-        public override void Send(byte[] frame)
+        public bool HasRoom => _outbox.HasRoom;
+
+        // Any thread may send; the frames wait in the outbox for the KCP thread, which hands them on as the window allows.
+        public override void Send(byte[] frame) => Queue(frame, 1);
+
+        public override void SendRepeated(byte[] frame, int count) => Queue(frame, count);
+
+        // Closing waits for the answers to drain, so a close frame or last answer still goes out.
+        public override void Close()
         {
-            if (!_closing)
-                _outbox.Enqueue(frame);
+            _closing = true;
+            _outbox.DropRepeated();
         }
 
-        public override void SendRepeated(byte[] frame, int count)
-        {
-            if (!_closing && count > 0)
-                _bulk.Enqueue((frame, count));
-        }
-
-        // Closing waits for the outbox to drain, so a close frame or last answer still goes out.
-        public override void Close() => _closing = true;
-
-        // Bulk frames go out only when nothing else waits, and only as many as the window takes.
         public void Flush()
         {
-            while (_outbox.TryPeek(out var frame) && Session.Send(frame) > 0)
-                _outbox.TryDequeue(out _);
-            while (_outbox.IsEmpty && !_closing && _bulk.TryPeek(out var bulk) && Session.Send(bulk.Frame) > 0)
+            if (_overflowed)
             {
-                if (++_bulkSent < bulk.Count)
-                    continue;
-                _bulkSent = 0;
-                _bulk.TryDequeue(out _);
+                Session.Close();
+                return;
             }
-            if (_closing && _outbox.IsEmpty && !Session.IsClosed)
+            while ((_refused is not null || _outbox.TryTake(out _refused)) && Session.Send(_refused) > 0)
+                _refused = null;
+            if (_closing && _refused is null && _outbox.IsEmpty && !Session.IsClosed)
                 Session.Close();
         }
 
-        public bool Take(ReadOnlySpan<byte> bytes, Action<int, byte[]?> deliver, Action<string> logError)
+        private void Queue(byte[] frame, int count)
         {
-            if (_leftover + bytes.Length > _buffer.Length)
-                return false;
-            bytes.CopyTo(_buffer.AsSpan(_leftover));
-            _leftover = FrameCodec.ReadBuffer(_buffer, _leftover + bytes.Length, _buffer.Length, decryptor: null, deliver, logError);
-            return _leftover != FrameCodec.Malformed;
+            if (_closing)
+                return;
+            if (_outbox.TryAdd(frame, count, out _))
+                return;
+            server.Throttle.Report("send queue", $"{this} let more than {sendQueueBytes} bytes wait to be sent; closed");
+            _overflowed = true;
+            _closing = true;
         }
     }
 }

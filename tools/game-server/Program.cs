@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using SampleServer;
+using GameServer;
 using Settings;
 
 GameServerOptions options;
@@ -28,7 +28,7 @@ void Stop(PosixSignalContext context)
 }
 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-using var server = new GameServer(options);
+using var server = new SampleGameServer(options);
 Console.WriteLine("Ctrl+C or SIGTERM stops.");
 quit.Wait();
 return 0;

@@ -68,7 +68,7 @@ public class CachedBundleLoadBenchmark
     {
         long total = 0;
         for (int i = 0; i < Count; i++)
-            total += _cache.ReadChecked($"b{i}_p", _hashes[i])!.Length;
+            total += _cache.ReadChecked($"b{i}_p", _hashes[i], out _)!.Length;
         return total;
     }
 

@@ -1,5 +1,5 @@
 using Engine.Core;
-using SampleServer;
+using GameServer;
 
 namespace Benchmarks.Net;
 
@@ -12,7 +12,7 @@ internal sealed class LoopbackConnections : IDisposable
     {
         Host = new HeadlessHost(new HostOptions { DataFolder = _folder, ConsoleLog = false, ResourcesFolder = null });
         Host.Start();
-        Server = new GameServer(new GameServerOptions { KcpPort = 0, TcpPort = 0 }, _ => { });
+        Server = new SampleGameServer(new GameServerOptions { KcpPort = 0, TcpPort = 0 }, _ => { });
         int connected = 0;
         Udp = UDPNet.NewInstance("127.0.0.1", Server.KcpEndPoint.Port, new SceneObject("udp").Node, () => connected++);
         Tcp = TcpNet.NewInstance("127.0.0.1", Server.TcpEndPoint.Port, new SceneObject("tcp").Node, () => connected++);
@@ -22,7 +22,7 @@ internal sealed class LoopbackConnections : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public GameServer Server { get; }
+    public SampleGameServer Server { get; }
 
     public UDPNet Udp { get; }
 

@@ -1,8 +1,8 @@
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using Engine.Protocol;
+using GameServer;
 using MyScripts.Net;
-using SampleServer;
 
 namespace Benchmarks.Net;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net.Sockets;
 using ContentBuilder;
 using Engine.Core;
-using SampleServer;
+using GameServer;
 using Settings;
 using Shell;
 using UpdateServer;
@@ -45,10 +45,10 @@ public sealed class ShowcaseServers : IEmbeddedServers
         settings[Const.UpdateServerPortSetting] = update.Port.ToString(CultureInfo.InvariantCulture);
         EngineLog.Info($"Embedded update server on {update.BaseUrl}.");
 
-        GameServer game;
+        SampleGameServer game;
         try
         {
-            game = await Listen(settings, Const.GameServerPortSetting, Const.DefaultGameServerPort, port => Task.FromResult(new GameServer(GameServerOptions.FromSettings(settings) with
+            game = await Listen(settings, Const.GameServerPortSetting, Const.DefaultGameServerPort, port => Task.FromResult(new SampleGameServer(GameServerOptions.FromSettings(settings) with
             {
                 KcpPort = port,
                 TcpPort = settings.GetInt(ShellSwitches.GameServerTcpPortSetting, port == 0 ? 0 : port + 1),
@@ -88,7 +88,7 @@ public sealed class ShowcaseServers : IEmbeddedServers
         }
     }
 
-    private sealed class Running(ContentServer update, GameServer game) : IAsyncDisposable
+    private sealed class Running(ContentServer update, SampleGameServer game) : IAsyncDisposable
     {
         public async ValueTask DisposeAsync()
         {

@@ -69,6 +69,8 @@ public static class AssetBundleLoader
         long total = (long)request.DownloadedBytes;
         if (total != AssetBundleUpdate.downloadSize)
             AssetBundleUpdate.downloadSize = total;
+        if (request.FromNetwork)
+            BootDownloads.Count(total);
         cache.ClearOtherCachedVersions(assetBundleName, hash128);
         callback?.Invoke("", request.Bundle);
     }

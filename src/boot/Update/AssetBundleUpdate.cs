@@ -284,6 +284,12 @@ public class AssetBundleUpdate
                 HUResources.AddAssetBundle(bundle);
                 callback?.Invoke(bundle);
             }
+            else if (path == GetCache())
+            {
+                // A bundle the cache has lost or found damaged: the sentence says which, and the server has it.
+                EngineLog.Info($"{error} It is fetched from the update server.");
+                path = RemoteAssetBundle;
+            }
             else
             {
                 EngineLog.Error(error);

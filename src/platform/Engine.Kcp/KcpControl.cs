@@ -69,6 +69,9 @@ internal sealed class KcpControl
     private uint _zeroWindowFrontier;
     private uint _tellAt;
     private uint _tellWait;
+    private uint _waitingSince;
+    private int _amplification;
+    private long _allowance = long.MaxValue;
 
     public KcpControl(uint conversation, KcpOptions options, KcpOutput output)
     {
@@ -99,6 +102,27 @@ internal sealed class KcpControl
 
     /// <summary>True once a segment went out as often as the link allows without an acknowledgement.</summary>
     public bool IsDead { get; private set; }
+
+    /// <summary>
+    /// True once the peer acknowledged a segment with the timestamp it went out with: only a peer
+    /// that receives what is sent to its address can know it.
+    /// </summary>
+    public bool PeerShowedItReceives { get; private set; }
+
+    /// <summary>Milliseconds the oldest segment in flight has waited without the peer acknowledging anything; 0 with none in flight.</summary>
+    public int MillisecondsUnacknowledged(uint now) => _sendBuffer.Count == 0 ? 0 : Math.Max(0, Diff(now, _waitingSince));
+
+    /// <summary>
+    /// Until the peer shows it receives, sends at most <paramref name="factor"/> times the bytes
+    /// received from it: a forged source address then cannot turn this end into an amplifier.
+    /// </summary>
+    public void HoldOutputToReceived(int factor)
+    {
+        if (PeerShowedItReceives)
+            return;
+        _amplification = factor;
+        _allowance = 0;
+    }
 
     /// <summary>
     /// Queues data; in stream mode it first fills the last queued segment. Returns the byte count,
@@ -207,7 +231,10 @@ internal sealed class KcpControl
     {
         if (datagram.Length < KcpSegment.HeaderSize)
             return -1;
+        if (_amplification > 0)
+            _allowance += (long)_amplification * datagram.Length;
         uint unaBefore = _sendUna;
+        int inFlightBefore = _sendBuffer.Count;
         while (datagram.Length >= KcpSegment.HeaderSize)
         {
             uint conversation = BinaryPrimitives.ReadUInt32LittleEndian(datagram);
@@ -227,6 +254,8 @@ internal sealed class KcpControl
                 return -3;
 
             _remoteWindow = window;
+            if (command == KcpCommand.Ack && !PeerShowedItReceives)
+                CheckEcho(sequence, timestamp); // before the una below takes the segment away
             AcknowledgeBelow(una);
             switch (command)
             {
@@ -252,6 +281,8 @@ internal sealed class KcpControl
             }
             datagram = datagram[(int)length..];
         }
+        if (_sendBuffer.Count < inFlightBefore)
+            _waitingSince = now;
         if (_congestionControl && Diff(_sendUna, unaBefore) > 0)
             GrowCongestionWindow();
         return 0;
@@ -308,9 +339,23 @@ internal sealed class KcpControl
         uint limit = Math.Min(_sendWindow, _remoteWindow);
         if (_congestionControl)
             limit = Math.Min(limit, _congestionWindow);
+        bool held = _amplification > 0;
+        long spare = _allowance - used;
         while (_sendQueue.Count > 0 && Diff(_sendNext, _sendUna + limit) < 0)
         {
-            var segment = _sendQueue.Dequeue();
+            var segment = _sendQueue.First;
+            if (held)
+            {
+                long room = spare - KcpSegment.HeaderSize;
+                if (room < segment.Length && (!_stream || room <= 0))
+                    break;
+                segment = room < segment.Length ? SplitFirst((int)room) : _sendQueue.Dequeue();
+                spare -= KcpSegment.HeaderSize + segment.Length;
+            }
+            else
+                _sendQueue.Dequeue();
+            if (_sendBuffer.Count == 0)
+                _waitingSince = now;
             segment.Conversation = _conversation;
             segment.Command = KcpCommand.Push;
             segment.Sequence = _sendNext++;
@@ -325,29 +370,30 @@ internal sealed class KcpControl
         bool timedOut = false;
         foreach (var segment in _sendBuffer)
         {
-            bool send = false;
-            if (segment.Transmits == 0)
+            bool first = segment.Transmits == 0;
+            bool due = !first && Diff(now, segment.ResendAt) >= 0;
+            bool fast = !first && !due && segment.FastAcks >= resendAfter && segment.Transmits <= FastResendLimit;
+            if (!(first || due || fast))
+                continue;
+            if (held && _allowance - used < KcpSegment.HeaderSize + segment.Length)
+                continue; // waits, timers untouched, until the peer sends more or shows it receives
+            if (first)
             {
-                send = true;
                 segment.Rto = _rto;
                 segment.ResendAt = now + segment.Rto + extraWait;
             }
-            else if (Diff(now, segment.ResendAt) >= 0)
+            else if (due)
             {
-                send = true;
                 segment.Rto += _noDelay ? segment.Rto / 2 : Math.Max(segment.Rto, _rto);
                 segment.ResendAt = now + segment.Rto;
                 timedOut = true;
             }
-            else if (segment.FastAcks >= resendAfter && segment.Transmits <= FastResendLimit)
+            else
             {
-                send = true;
                 segment.FastAcks = 0;
                 segment.ResendAt = now + segment.Rto;
                 fastResent = true;
             }
-            if (!send)
-                continue;
             segment.Transmits++;
             segment.Timestamp = now;
             segment.Window = window;
@@ -383,8 +429,22 @@ internal sealed class KcpControl
     {
         if (used == 0)
             return;
+        if (_amplification > 0)
+            _allowance -= used;
         _output(_datagram.AsSpan(0, used));
         used = 0;
+    }
+
+    // Cuts the first bytes of the stream's next queued segment off into a segment of their own.
+    private KcpSegment SplitFirst(int length)
+    {
+        var rest = _sendQueue.First;
+        var part = Rent();
+        part.SetLength(length);
+        rest.Data.AsSpan(0, length).CopyTo(part.Data);
+        rest.Data.AsSpan(length, rest.Length - length).CopyTo(rest.Data);
+        rest.SetLength(rest.Length - length);
+        return part;
     }
 
     private void ScheduleWindowProbe(uint now)
@@ -473,6 +533,22 @@ internal sealed class KcpControl
                 break;
         }
         RefreshSendUna();
+    }
+
+    private void CheckEcho(uint sequence, uint timestamp)
+    {
+        foreach (var segment in _sendBuffer)
+        {
+            if (segment.Sequence != sequence)
+                continue;
+            if (segment.Transmits > 0 && segment.Timestamp == timestamp)
+            {
+                PeerShowedItReceives = true;
+                _amplification = 0;
+                _allowance = long.MaxValue;
+            }
+            return;
+        }
     }
 
     private void RefreshSendUna() => _sendUna = _sendBuffer.Count > 0 ? _sendBuffer[0].Sequence : _sendNext;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
 
 namespace Engine.Kcp;
 
@@ -11,6 +12,8 @@ internal sealed class KcpLink
     private readonly KcpControl _control;
     private readonly KcpOptions _options;
     private readonly long _startTicks = Stopwatch.GetTimestamp();
+    // The clock starts at a random reading, so the timestamps the peer echoes cannot be guessed.
+    private readonly uint _clockOffset = (uint)RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
 
     public KcpLink(uint conversation, KcpOptions options, KcpOutput output)
     {
@@ -25,8 +28,14 @@ internal sealed class KcpLink
 
     public int WaitingToSend => _control.WaitingToSend;
 
-    // Milliseconds since the link started; the protocol only uses differences, which survive wrapping.
-    private uint Now => (uint)Stopwatch.GetElapsedTime(_startTicks).TotalMilliseconds;
+    public bool PeerShowedItReceives => _control.PeerShowedItReceives;
+
+    public int MillisecondsUnacknowledged => _control.MillisecondsUnacknowledged(Now);
+
+    public void HoldOutputToReceived(int factor) => _control.HoldOutputToReceived(factor);
+
+    // Milliseconds since the link started, from a random reading; the protocol only uses differences, which survive wrapping.
+    private uint Now => (uint)Stopwatch.GetElapsedTime(_startTicks).TotalMilliseconds + _clockOffset;
 
     /// <summary>Queues the bytes; 0 when the segments queued and in flight fill the send window.</summary>
     public int Send(ReadOnlySpan<byte> data)

@@ -51,7 +51,37 @@ internal sealed class KcpSegment
         BinaryPrimitives.WriteUInt32LittleEndian(to[20..], (uint)length);
     }
 
-    /// <summary>The conversation id a datagram is addressed to, or null when it is too short to be a segment.</summary>
-    public static uint? ReadConversation(ReadOnlySpan<byte> datagram) =>
-        datagram.Length >= HeaderSize ? BinaryPrimitives.ReadUInt32LittleEndian(datagram) : null;
+    /// <summary>
+    /// The conversation a datagram is addressed to, or null when it is not a run of whole segments
+    /// of one nonzero conversation with known commands, data only on pushes.
+    /// </summary>
+    public static uint? ReadConversation(ReadOnlySpan<byte> datagram)
+    {
+        if (datagram.Length < HeaderSize)
+            return null;
+        uint conversation = BinaryPrimitives.ReadUInt32LittleEndian(datagram);
+        if (conversation == 0)
+            return null;
+        while (!datagram.IsEmpty)
+        {
+            if (datagram.Length < HeaderSize || BinaryPrimitives.ReadUInt32LittleEndian(datagram) != conversation)
+                return null;
+            var command = (KcpCommand)datagram[4];
+            uint length = BinaryPrimitives.ReadUInt32LittleEndian(datagram[20..]);
+            if (command is < KcpCommand.Push or > KcpCommand.WindowTell || length > (uint)(datagram.Length - HeaderSize)
+                || (command != KcpCommand.Push && length != 0))
+                return null;
+            datagram = datagram[(HeaderSize + (int)length)..];
+        }
+        return conversation;
+    }
+
+    /// <summary>
+    /// Whether a well-formed datagram can be the first of a conversation: a peer's first datagram
+    /// pushes sequence 0 and has received nothing yet.
+    /// </summary>
+    public static bool OpensConversation(ReadOnlySpan<byte> datagram) =>
+        (KcpCommand)datagram[4] == KcpCommand.Push
+        && BinaryPrimitives.ReadUInt32LittleEndian(datagram[12..]) == 0
+        && BinaryPrimitives.ReadUInt32LittleEndian(datagram[16..]) == 0;
 }

@@ -28,6 +28,7 @@ public sealed class CSJADHelper : Behaviour
     public static bool useMediation = true;
     public static string APPName = "DefaultAPPName";
     public static bool DebugMode = true;
+    private static CSJADHelper? instance;
 
     public static Action? OnRewardAdCached
     {
@@ -115,7 +116,8 @@ public sealed class CSJADHelper : Behaviour
 
     public void LoadAndShowSplashAd() => Load(AdKind.Splash, AdPId.CSJ_SPLASH_V_ID, ad => splashAd = ad, showWhenLoaded: true);
 
-    public void LoadAndShowMediationSplashAd() => Load(AdKind.Splash, AdPId.M_SPLASH_EXPRESS_ID, ad => splashAd = ad, showWhenLoaded: true);
+    public void LoadAndShowMediationSplashAd() =>
+        Load(AdKind.Splash, AdPId.M_SPLASH_EXPRESS_ID, ad => splashAd = ad, showWhenLoaded: true, baseline: (AdPId.M_SPLASH_BASELINE_APPID, AdPId.M_SPLASH_BASELINE_ID));
 
     public void LoadFullScreenVideoAd() =>
         Load(AdKind.FullScreenVideo, useMediation ? AdPId.M_INTERSTITAL_FULL_SCREEN_ID : AdPId.CSJ_ExpressFullScreen_V_ID, ad => fullScreenVideoAd = ad);
@@ -158,7 +160,18 @@ public sealed class CSJADHelper : Behaviour
 
     public void ShowMediationDrawFeedAd() => Show(drawFeedAd);
 
-    protected override void OnCreated() => MainThreadId = Environment.CurrentManagedThreadId;
+    protected override void OnCreated()
+    {
+        instance = this;
+        MainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    // The field names the helper last created while it lives; a destroyed one is let go.
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+            instance = null;
+    }
 
     private static (string LocalConfig, AudienceInfo Audience) GetMediationConfig() => (MediationLocalConfig.CONFIG_JSON_STR, new AudienceInfo
     {
@@ -194,8 +207,8 @@ public sealed class CSJADHelper : Behaviour
     }
 
     // The ready-made flow of the other kinds: load for the slot, keep the handle, say what happened.
-    private void Load(AdKind kind, string slotId, Action<AdHandle> keep, bool showWhenLoaded = false) =>
-        AdSdk.CreateLoader().Load(kind, new AdSlot { SlotId = slotId, BidNotify = true }, new PanelListener(this, kind, keep, showWhenLoaded));
+    private void Load(AdKind kind, string slotId, Action<AdHandle> keep, bool showWhenLoaded = false, (string, string)? baseline = null) =>
+        AdSdk.CreateLoader().Load(kind, new AdSlot { SlotId = slotId, BidNotify = true, Baseline = baseline }, new PanelListener(this, kind, keep, showWhenLoaded));
 
     private void Show(AdHandle? ad)
     {

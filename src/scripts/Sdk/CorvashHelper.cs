@@ -72,22 +72,22 @@ public sealed class CorvashHelper : Behaviour
         }
     }
 
-    /// <summary>A login: the uid is logged masked, the token not at all; the token goes to <see cref="LoginAction"/>.</summary>
+    /// <summary>A login: the uid and the user name are logged, the token is not; the token goes to <see cref="LoginAction"/>.</summary>
     public static void LoginNotify(string uid, string userId, string userName, string token)
     {
-        EngineLog.Error("uid: " + LogMask.Secret(uid) + "\nuserName: " + userName);
+        EngineLog.Error("uid: " + uid + "\nuserName: " + userName);
         LoginAction?.Invoke(token);
     }
 
-    /// <summary>One log line per SDK result; the account and payment details in a message are masked.</summary>
+    /// <summary>One log line per SDK result.</summary>
     public static void OverallCall(int code, string msg) => EngineLog.Error(code switch
     {
         1 => "Corvash 初始化成功",
         2 => "Corvash 初始化失败",
-        4 => "Corvash 登录成功 " + LogMask.Secret(msg),
+        4 => "Corvash 登录成功 " + msg,
         5 => "Corvash 登录失败",
         8 => "Corvash 退出成功",
-        10 => "Corvash 支付成功 " + LogMask.Secret(msg),
+        10 => "Corvash 支付成功 " + msg,
         _ => string.Format(System.Globalization.CultureInfo.InvariantCulture, "Corvash OverallCall code{0} msg{1}", code, msg),
     });
 

@@ -49,12 +49,12 @@ public static partial class UtilsExtend
     /// </summary>
     public static string MD5Encrypt(string strText) => Utf8.GetString(MD5.HashData(Utf8.GetBytes(strText)));
 
-    /// <summary>DES-CBC with PKCS#7 padding; absent (and an error logged) on any failure.</summary>
-    public static byte[]? EncryptFromBytes(byte[] cryptBytes, byte[] tmpkey, byte[] tmpiv) =>
+    /// <summary>DES-CBC with PKCS#7 padding; absent (and an error logged) on any failure, an absent argument included.</summary>
+    public static byte[]? EncryptFromBytes(byte[]? cryptBytes, byte[]? tmpkey, byte[]? tmpiv) =>
         LoggingFailures(static (d, k, i) => DesCbc.Encrypt(d, k, i), cryptBytes, tmpkey, tmpiv);
 
-    /// <summary>DES-CBC with PKCS#7 padding; absent (and an error logged) on any failure.</summary>
-    public static byte[]? DecryptFromBytes(byte[] cryptBytes, byte[] tmpkey, byte[] tmpiv) =>
+    /// <summary>DES-CBC with PKCS#7 padding; absent (and an error logged) on any failure, an absent argument included.</summary>
+    public static byte[]? DecryptFromBytes(byte[]? cryptBytes, byte[]? tmpkey, byte[]? tmpiv) =>
         LoggingFailures(static (d, k, i) => DesCbc.Decrypt(d, k, i), cryptBytes, tmpkey, tmpiv);
 
     public static int SingleToInt32Bits(float value) => BitConverter.SingleToInt32Bits(value);
@@ -103,10 +103,14 @@ public static partial class UtilsExtend
         return joined.ToString().Trim(',');
     }
 
-    private static byte[]? LoggingFailures(Func<byte[], byte[], byte[], byte[]> cipher, byte[] data, byte[] key, byte[] iv)
+    private static byte[]? LoggingFailures(Func<byte[], byte[], byte[], byte[]> cipher, byte[]? data, byte[]? key, byte[]? iv)
     {
         try
         {
+            // An absent array would pass as an empty one, and an absent input would encrypt to one block of padding.
+            ArgumentNullException.ThrowIfNull(data);
+            ArgumentNullException.ThrowIfNull(key);
+            ArgumentNullException.ThrowIfNull(iv);
             return cipher(data, key, iv);
         }
         catch (Exception e)

@@ -8,7 +8,8 @@ using EngineLog = Engine.Core.Log;
 /// <summary>
 /// Form posts and downloads as frame routines, an in-memory cache of downloaded files, and files in
 /// the app's read-only content folder. On the desktop the content folder's "jar:file://...!/assets/"
-/// address is the shipped content folder; a path that leads out of it is refused.
+/// address is the shipped content folder. The paths are the game's own: ".." may lead out of the
+/// folder, and an absolute path given to <see cref="WriterDecoder"/> or <see cref="LoadAllFiles"/> replaces it.
 /// </summary>
 public static partial class UtilsExtend
 {
@@ -118,9 +119,10 @@ public static partial class UtilsExtend
 
     private static string GetConfigPath() => ContentFolderAddress.Prefix + App.DataPath + "!/assets/";
 
-    // The desktop file behind a content-folder address; anything else is outside the folder.
+    // The desktop file behind a path made from the stream path: the rest of it below the shipped
+    // content folder. A path joined to an absolute one is no longer an address and stays as it is.
     private static string ContentFile(string address) =>
-        ContentFolderAddress.Is(address)
-            ? ContentFolderAddress.ToFilePath(address, App.ContentPath)
-            : throw new UnauthorizedAccessException($"The path '{address}' is outside the content folder, so it is refused.");
+        address.StartsWith(StreamPath, StringComparison.Ordinal)
+            ? Path.GetFullPath(Path.Combine(App.ContentPath, address[StreamPath.Length..].TrimStart('/', '\\')))
+            : address;
 }

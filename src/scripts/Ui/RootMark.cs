@@ -20,7 +20,9 @@ public sealed class RootMark : Behaviour
     public void FlashPosition()
     {
         float w = Vector2.Distance(startPoint, endPoint) * 100f;
-        rect!.SizeDelta = new Vector2(w, y);
+        // The laid-out size, whatever the anchors span: in a stretched parent a size delta of (w, y) would add to the parent's size.
+        rect!.SetSizeWithCurrentAnchors(0, w);
+        rect.SetSizeWithCurrentAnchors(1, y);
         var along = endPoint - startPoint;
         var unit = along == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(along);
         Node.LocalPosition = new Vector3(startPoint + w / 200f * unit, 0f);

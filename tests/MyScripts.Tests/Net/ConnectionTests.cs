@@ -4,8 +4,8 @@ using System.Text;
 using Engine.Core;
 using Engine.Protocol;
 using Engine.Testing;
+using GameServer;
 using MyScripts.Net;
-using SampleServer;
 
 namespace MyScripts.Tests.Net;
 

@@ -1,6 +1,6 @@
 using Engine.Core;
+using GameServer;
 using MyScripts.Tests.Toolkit;
-using SampleServer;
 
 namespace MyScripts.Tests.Net;
 

@@ -3,8 +3,8 @@ using System.Runtime.CompilerServices;
 using Engine.Core;
 using Engine.Protocol;
 using Engine.Testing;
+using GameServer;
 using MyScripts.Net;
-using SampleServer;
 
 namespace MyScripts.Tests.Net;
 
@@ -23,7 +23,7 @@ internal sealed class NetScene : IDisposable
     public NetScene(GameServerOptions? options = null)
     {
         Test = new TestHost();
-        Server = new GameServer((options ?? new GameServerOptions()) with { KcpPort = 0, TcpPort = 0 }, ServerLog.Enqueue);
+        Server = new SampleGameServer((options ?? new GameServerOptions()) with { KcpPort = 0, TcpPort = 0 }, ServerLog.Enqueue);
         Node = new SceneObject("connection").Node;
     }
 
@@ -31,7 +31,7 @@ internal sealed class NetScene : IDisposable
 
     public HeadlessHost Host => Test.Host;
 
-    public GameServer Server { get; }
+    public SampleGameServer Server { get; }
 
     public ConcurrentQueue<string> ServerLog { get; } = new();
 

@@ -1,11 +1,12 @@
 using System.Reflection;
+using System.Text.RegularExpressions;
 using Engine.Core;
 using Engine.Device;
 
 namespace MyScripts.Tests.Sdk;
 
 [Collection(SdkCollection.Name)]
-public sealed class CorvashHelperTests
+public sealed partial class CorvashHelperTests
 {
     public CorvashHelperTests()
     {
@@ -31,9 +32,9 @@ public sealed class CorvashHelperTests
         var errors = host.Log.Messages(LogLevel.Error).ToList();
         Assert.Equal(["vantor initCV success", "Corvash 初始化成功"], errors.Take(2));
         var notice = Assert.Single(errors, m => m.StartsWith("uid: ", StringComparison.Ordinal));
-        Assert.Matches(@"^uid: \d\d\*\*\*\d\d\nuserName: 渠道玩家$", notice);
+        var uid = Assert.Single(UidLine().Matches(notice)).Groups[1].Value;
         Assert.DoesNotContain(host.Log.Entries, e => e.Message.Contains(token));
-        Assert.Matches(@"^Corvash 登录成功 \d\d\*\*\*\d\d$", Assert.Single(errors, m => m.StartsWith("Corvash 登录成功", StringComparison.Ordinal)));
+        Assert.Equal("Corvash 登录成功 " + uid, Assert.Single(errors, m => m.StartsWith("Corvash 登录成功", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -49,7 +50,7 @@ public sealed class CorvashHelperTests
     }
 
     [Fact]
-    public void Pay_before_anything_else_initialises_first_and_a_confirmed_payment_is_logged_with_the_order_masked()
+    public void Pay_before_anything_else_initialises_first_and_a_confirmed_payment_is_logged_with_its_order()
     {
         using var host = new SdkHost();
         CorvashHelper.Pay(1, "6.00", "order-20261223-0001", "gem_60", "六十钻石", "一小袋钻石", 12, "v2");
@@ -67,8 +68,7 @@ public sealed class CorvashHelperTests
         Assert.Contains("¥12.00", panel.Body);
         host.Answer(() => host.Device.Panels.Count == 0);
         host.Answer(() => host.Log.Contains("Corvash 支付成功"));
-        Assert.Contains("Corvash 支付成功 or***02", host.Log.Messages(LogLevel.Error));
-        Assert.DoesNotContain(host.Log.Entries, e => e.Message.Contains("order-20261223-0002"));
+        Assert.Contains("Corvash 支付成功 order-20261223-0002", host.Log.Messages(LogLevel.Error));
     }
 
     [Fact]
@@ -118,10 +118,13 @@ public sealed class CorvashHelperTests
     {
         using var host = new SdkHost();
         CorvashHelper.LoginNotify("12345678", "u", "名字", "secret-token");
-        Assert.Equal(["uid: 12***78\nuserName: 名字"], host.Log.Messages(LogLevel.Error));
+        Assert.Equal(["uid: 12345678\nuserName: 名字"], host.Log.Messages(LogLevel.Error));
 
         new SceneObject("demo").AddComponent<TextDemo>();
         host.Settle(() => host.Log.Contains("调用了hello android"));
         Assert.Contains("init", host.Log.Messages(LogLevel.Error));
     }
+
+    [GeneratedRegex(@"^uid: (\d+)\nuserName: 渠道玩家$")]
+    private static partial Regex UidLine();
 }

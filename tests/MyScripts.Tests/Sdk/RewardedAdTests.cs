@@ -182,18 +182,42 @@ public sealed class RewardedAdTests
         Assert.DoesNotContain(host.Device.Overlay.Root.GetComponentsInChildren<UiLabel>(), l => l.Text.Contains("广告"));
     }
 
-    [Fact]
-    public void A_splash_loads_and_shows_in_one_step_and_closes_by_itself()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_splash_loads_and_shows_in_one_step_and_closes_by_itself(bool mediation)
     {
         using var host = new SdkHost(new DeviceSettings { AnswerSeconds = 0.5, AdLoadSeconds = 1 });
         var helper = Ready(host);
         helper.information = new SceneObject("info").AddComponent<UiLabel>();
-        helper.LoadAndShowSplashAd();
+        if (mediation)
+            helper.LoadAndShowMediationSplashAd();
+        else
+            helper.LoadAndShowSplashAd();
         host.Seconds(1.1);
         Assert.True(helper.splashAd!.IsShowing);
+        var (slot, baseline) = mediation
+            ? (AdPId.M_SPLASH_EXPRESS_ID, ((string, string)?)(AdPId.M_SPLASH_BASELINE_APPID, AdPId.M_SPLASH_BASELINE_ID))
+            : (AdPId.CSJ_SPLASH_V_ID, null);
+        Assert.Equal((slot, baseline), (helper.splashAd.Slot.SlotId, helper.splashAd.Slot.Baseline));
+        Assert.Equal(mediation, host.Log.Contains($"falling back on {AdPId.M_SPLASH_BASELINE_APPID}/{AdPId.M_SPLASH_BASELINE_ID}"));
         host.Seconds(5.7);
         Assert.False(helper.splashAd.IsShowing);
         Assert.Equal("Splash 已关闭", helper.information.Text);
+    }
+
+    [Fact]
+    public void The_helper_keeps_the_one_last_created_while_it_is_there()
+    {
+        using var host = new SdkHost();
+        var instance = typeof(CSJADHelper).GetField("instance", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        new SceneObject("first").AddComponent<CSJADHelper>();
+        var last = new SceneObject("last").AddComponent<CSJADHelper>();
+        Assert.Same(last, instance.GetValue(null));
+
+        SceneObject.Destroy(last.SceneObject);
+        host.Test.Step();
+        Assert.Null(instance.GetValue(null));
     }
 
     [Fact]

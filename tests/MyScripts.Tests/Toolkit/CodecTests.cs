@@ -73,8 +73,6 @@ public sealed class CodecTests
         { "a short key", new byte[8], new byte[7], s_iv },
         { "a long vector", new byte[8], s_key, new byte[9] },
         { "bad padding", new byte[16], s_key, s_iv },
-        { "an absent input", null, s_key, s_iv },
-        { "an absent key", new byte[8], null, s_iv },
     };
 
     [Theory]
@@ -85,6 +83,28 @@ public sealed class CodecTests
 
         Assert.True(UtilsExtend.DecryptFromBytes(data!, key!, iv!) is null, what);
         Assert.Single(host.Log.Messages(LogLevel.Error));
+    }
+
+    public static TheoryData<bool, int> AbsentArguments => new()
+    {
+        { true, 0 }, { true, 1 }, { true, 2 },
+        { false, 0 }, { false, 1 }, { false, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(AbsentArguments))]
+    public void An_absent_argument_gives_absent_and_one_logged_error(bool encrypt, int absent)
+    {
+        using var host = new TestHost();
+        byte[]?[] arguments = [new byte[8], s_key, s_iv];
+        arguments[absent] = null;
+
+        var result = encrypt
+            ? UtilsExtend.EncryptFromBytes(arguments[0], arguments[1], arguments[2])
+            : UtilsExtend.DecryptFromBytes(arguments[0], arguments[1], arguments[2]);
+
+        Assert.Null(result);
+        Assert.Contains("ArgumentNullException", Assert.Single(host.Log.Messages(LogLevel.Error)));
     }
 
     [Fact]

@@ -109,27 +109,23 @@ public sealed class WebAndFileTests
         Assert.Throws<FileNotFoundException>(() => UtilsExtend.FileDecoder<Item>("nothing.json"));
     }
 
-    public static TheoryData<string, Action> Escapes => new()
-    {
-        { "read above the folder", () => UtilsExtend.FileDecoder<Item>("../outside.json") },
-        { "write above the folder", () => UtilsExtend.WriterDecoder("../outside.json", new Item()) },
-        { "write to an absolute path", () => UtilsExtend.WriterDecoder(Path.Combine(Path.GetTempPath(), $"outside-{Guid.NewGuid():N}.json"), new Item()) },
-        { "list above the folder", () => UtilsExtend.LoadAllFiles("..", null) },
-        { "list through a deeper escape", () => UtilsExtend.LoadAllFiles("cfg/../../..", "*") },
-    };
-
-    [Theory]
-    [MemberData(nameof(Escapes))]
-    public void Paths_that_leave_the_content_folder_are_refused_and_nothing_is_written(string what, Action call)
+    [Fact]
+    public void Parent_folders_and_absolute_paths_reach_the_files_the_game_names()
     {
         using var host = new TestHost();
         Directory.CreateDirectory(App.ContentPath);
-        File.WriteAllText(Path.Combine(host.Folder, "outside.json"), "{}");
+        var above = Path.Combine(host.Folder, "outside.json");
+        File.WriteAllText(above, "{\"Name\":\"外\",\"Level\":2}");
+        var elsewhere = Directory.CreateDirectory(Path.Combine(host.Folder, "elsewhere")).FullName;
 
-        var e = Assert.Throws<UnauthorizedAccessException>(call);
-        Assert.Contains("outside the content folder", e.Message);
-        Assert.Equal("{}", File.ReadAllText(Path.Combine(host.Folder, "outside.json")));
-        Assert.True(Directory.GetFiles(Path.GetTempPath(), "outside-*.json").Length == 0, what);
+        Assert.Equal(("外", 2), UtilsExtend.FileDecoder<Item>("../outside.json") is { } read ? (read.Name, read.Level) : default);
+        UtilsExtend.WriterDecoder("../outside.json", new Item { Name = "上", Level = 3 });
+        UtilsExtend.WriterDecoder(Path.Combine(elsewhere, "save.json"), new Item { Name = "远", Level = 4 });
+
+        Assert.Equal("{\"Name\":\"上\",\"Level\":3}", File.ReadAllText(above));
+        Assert.Equal("{\"Name\":\"远\",\"Level\":4}", File.ReadAllText(Path.Combine(elsewhere, "save.json")));
+        Assert.Equal([above], UtilsExtend.LoadAllFiles("..", "*.json"));
+        Assert.Equal([Path.Combine(elsewhere, "save.json")], UtilsExtend.LoadAllFiles(elsewhere, null));
     }
 
     [Theory]

@@ -113,14 +113,30 @@ public sealed class TogglesListenersAndMarkersTests
         Assert.Equal(Vector3.Zero, rect.Node.LocalPosition);
         mark.FlashPosition();
 
-        Assert.Equal(width, rect.SizeDelta.X, 3);
-        Assert.Equal(24f, rect.SizeDelta.Y);
+        Assert.Equal(width, rect.Size.X, 3);
+        Assert.Equal(24f, rect.Size.Y);
         Assert.Equal(px, rect.Node.LocalPosition.X, 4);
         Assert.Equal(py, rect.Node.LocalPosition.Y, 4);
         Assert.Equal(0f, rect.Node.LocalPosition.Z);
         var turned = Vector3.Transform(Vector3.UnitX, rect.Node.LocalRotation);
         Assert.Equal(angle, MathF.Atan2(turned.Y, turned.X) * 180f / MathF.PI is var a && a < -1f ? a + 360f : a, 2);
         Assert.Equal(Quaternion.Identity.W, MathF.Abs(Quaternion.Multiply(rect.Node.LocalRotation, child.Node.LocalRotation).W), 4);
+    }
+
+    [Fact]
+    public void Root_mark_with_stretched_anchors_keeps_its_height_and_takes_its_length_as_its_width()
+    {
+        using var ui = new UiScene();
+        var parent = ui.Add<UiRect>("track", Vector2.Zero, new Vector2(200, 100));
+        var rect = ui.Add<UiRect>("bar", Vector2.Zero, Vector2.Zero, parent.Node);
+        (rect.AnchorMin, rect.AnchorMax) = (Vector2.Zero, Vector2.One);
+        ui.Add<UiRect>("label", Vector2.Zero, new Vector2(5, 5), rect.Node);
+        var mark = rect.SceneObject.AddComponent<RootMark>();
+        mark.SetEndPoint(new Vector2(3, 4));
+
+        mark.FlashPosition();
+
+        Assert.Equal(new Vector2(500, 100), rect.Size);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using Engine.Core;
 
@@ -29,6 +30,10 @@ public sealed class BundleCache
     private readonly HashSet<CachedBundle> _kept = [];
     private readonly CacheIndex _index = new();
     private readonly QuickCheck _checks;
+
+    // Why a stored version was dropped, until a read at the cache's own folder asks after it or
+    // it is stored again: a pass that read it ahead and failed asks once more, and is told why.
+    private readonly ConcurrentDictionary<CachedBundle, string> _lost = new();
 
     public BundleCache(string folder)
     {
@@ -178,10 +183,12 @@ public sealed class BundleCache
 
     /// <summary>
     /// The stored file's bytes when it is still what was stored; null when it is not held. A file that
-    /// fails the check is removed, so the caller fetches it again.
+    /// fails the check is removed, so the caller fetches it again, and <paramref name="damage"/> says
+    /// what was wrong with it.
     /// </summary>
-    internal byte[]? ReadChecked(string name, ContentHash hash)
+    internal byte[]? ReadChecked(string name, ContentHash hash, out string? damage)
     {
+        damage = null;
         var path = PathOf(name, hash);
         var bundle = new CachedBundle(name, hash);
         // A download asks first; the index answers without a failed open, and for a name it has
@@ -204,16 +211,26 @@ public sealed class BundleCache
             _checks.Record(bundle, QuickCheck.Of(bytes));
             return bytes;
         }
-        Log.Warning($"The cached bundle '{name}' no longer matches its content hash {hash} (damaged or replaced on disk); it is dropped and fetched again.");
-        Drop(name, hash);
+        damage = $"The cached bundle '{name}' no longer matches its content hash {hash} (damaged or replaced on disk); it was dropped.";
+        Drop(name, hash, damage);
         return null;
     }
 
-    /// <summary>Removes one stored version; false when it could not be removed.</summary>
-    internal bool Drop(string name, ContentHash hash)
+    /// <summary>Why the version was dropped, once; null when it was not, or has been told already.</summary>
+    internal string? TakeLostReason(CachedBundle bundle) => _lost.TryRemove(bundle, out var why) ? why : null;
+
+    /// <summary>Whether <paramref name="path"/> is the cache's own folder for the name: where a pass that reads from the cache asks for it.</summary>
+    internal bool IsFolderOf(string path, string name) =>
+        string.Equals(Path.TrimEndingDirectorySeparator(Path.GetFullPath(path)), NameFolder(name), StringComparison.Ordinal);
+
+    /// <summary>Removes one stored version, remembering <paramref name="why"/> when given; false when it could not be removed.</summary>
+    internal bool Drop(string name, ContentHash hash, string? why = null)
     {
         var path = PathOf(name, hash);
-        _index.Dropped(new CachedBundle(name, hash));
+        var bundle = new CachedBundle(name, hash);
+        if (why is not null)
+            _lost[bundle] = why;
+        _index.Dropped(bundle);
         return TryDelete(path);
     }
 
@@ -230,6 +247,7 @@ public sealed class BundleCache
             // The quick check goes first, so a file in place never lacks it for long.
             _checks.Record(bundle, digest);
             _index.Stored(bundle);
+            _lost.TryRemove(bundle, out _);
         }, () => _index.PartialStarted(name));
     }
 

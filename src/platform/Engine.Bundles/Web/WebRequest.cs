@@ -110,6 +110,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>The body bytes, also those of an HTTP error answer; null before the end or for a bundle request.</summary>
     public byte[]? Bytes => _body;
 
+    /// <summary>True when the answer came from an http(s) server, not from the bundle cache or a local file.</summary>
+    public bool FromNetwork { get; private set; }
+
     /// <summary>The bundle a bundle request produced, or null.</summary>
     public Bundle? Bundle { get; private set; }
 
@@ -177,7 +180,7 @@ public sealed class WebRequest : IDisposable
         {
             var address = WebAddress.Parse(Url, _contentFolder);
             var cachedAs = CacheKey(address);
-            if (cachedAs is { } key && TryLoadCached(key))
+            if (cachedAs is { } key && FinishedFromCache(key, address.FilePath is { } file && _cache!.IsFolderOf(file, key.Name)))
                 return;
             // A bundle for the cache is hashed while it arrives, so checking and storing it cost
             // little beyond the download itself. A cut-off download of the same version is
@@ -238,6 +241,7 @@ public sealed class WebRequest : IDisposable
         lock (_lock)
             _headers = response.Headers;
         ResponseCode = response.StatusCode;
+        FromNetwork = address.Http is not null;
         if (response.StatusCode >= 400)
         {
             // The partial file was not touched; a later attempt may still resume from it.
@@ -282,35 +286,43 @@ public sealed class WebRequest : IDisposable
         return new CachedBundle(name, key.Hash);
     }
 
-    private bool TryLoadCached(CachedBundle key)
+    // True once the cache has answered: with the bundle, or, for a request at the cache's own
+    // folder (where there is nothing else to read), with why it holds none. Otherwise the bundle
+    // is fetched from its address.
+    private bool FinishedFromCache(CachedBundle key, bool atCache)
     {
-        byte[]? file;
+        string? miss;
         try
         {
-            file = _cache!.ReadChecked(key.Name, key.Hash);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"The cached bundle '{key.Name}' cannot be read and is fetched again: {e.Message}");
-            return false;
-        }
-        if (file is null)
-            return false;
-        try
-        {
-            var bundle = Bundle.LoadFromMemory(file, $"'{key.Name}' from the cache");
-            Interlocked.Exchange(ref _downloaded, bundle.Length);
-            ResponseCode = 200;
-            Complete(bundle);
-            return true;
+            var file = _cache!.ReadChecked(key.Name, key.Hash, out miss);
+            if (file is not null)
+            {
+                var bundle = Bundle.LoadFromMemory(file, $"'{key.Name}' from the cache");
+                Interlocked.Exchange(ref _downloaded, bundle.Length);
+                ResponseCode = 200;
+                Complete(bundle);
+                return true;
+            }
         }
         catch (BundleLoadException e)
         {
             // Stored as it arrived but not a sound bundle: never served; fetch it again.
-            Log.Warning($"The cached bundle '{key.Name}' is damaged and is fetched again: {e.Message}");
-            _cache.Drop(key.Name, key.Hash);
-            return false;
+            miss = $"The cached bundle '{key.Name}' is damaged and was dropped: {e.Message}";
+            _cache!.Drop(key.Name, key.Hash, miss);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            miss = $"The cached bundle '{key.Name}' cannot be read: {e.Message}";
+        }
+        if (atCache)
+        {
+            miss ??= _cache!.TakeLostReason(key) ?? $"The bundle cache does not hold '{key.Name}' at {key.Hash}.";
+            Finish(WebRequestResult.DataProcessingError, miss);
+            return true;
+        }
+        if (miss is not null)
+            Log.Warning($"{miss} It is fetched again.");
+        return false;
     }
 
     private static Bundle StoreInCache(CachedBundle key, PendingBundle pending, ContentHash actual, byte[] file, WebAddress address)

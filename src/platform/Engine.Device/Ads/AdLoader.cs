@@ -31,7 +31,9 @@ public sealed class AdLoader
     private void Load(AdSlot slot, bool onMainThread, Action<int, string> failed, Action loaded)
     {
         var device = _service.Device;
-        _service.Trace($"load slot {slot.SlotId} ({slot.Orientation})");
+        _service.Trace(slot.Baseline is var (appId, slotId)
+            ? $"load slot {slot.SlotId} ({slot.Orientation}), falling back on {appId}/{slotId}"
+            : $"load slot {slot.SlotId} ({slot.Orientation})");
         if (_service.RefusalFor(slot) is { } refusal)
         {
             device.After(0, () => _service.Deliver(onMainThread, () => failed(refusal.Code, refusal.Message)));

@@ -15,4 +15,7 @@ public sealed record AdSlot
 
     /// <summary>Whether the mediation tells the winning network of its bid.</summary>
     public bool BidNotify { get; init; }
+
+    /// <summary>For a mediation splash: the app id and slot id of the network it falls back on.</summary>
+    public (string AppId, string SlotId)? Baseline { get; init; }
 }

@@ -3,16 +3,22 @@ using System.Collections.Concurrent;
 using System.Net;
 using Engine.Protocol;
 
-namespace SampleServer;
+namespace GameServer;
 
 /// <summary>
 /// A small game server for demos and tests: it speaks the client's frame over KCP and over TCP,
 /// answers heartbeats, encrypts its payloads, echoes, broadcasts and bursts, and can be told to
 /// misbehave (stay silent on heartbeats, close connections, send malformed frames) so that the
-/// client's failure paths can be seen.
+/// client's failure paths can be seen. What a client may cost it is bounded: connections, queued
+/// bytes, bursts and the log lines its garbage makes.
 /// </summary>
-public sealed class GameServer : IDisposable
+public sealed class SampleGameServer : IDisposable
 {
+    /// <summary>The largest frame a client may send, and the largest burst message.</summary>
+    internal const int MaxFrameSize = 1 << 20;
+
+    private const int MaxBurstMessage = 64 * 1024;
+
     private readonly GameServerOptions _options;
     private readonly Action<string> _log;
     private readonly ConcurrentDictionary<int, ClientLink> _clients = new();
@@ -20,15 +26,16 @@ public sealed class GameServer : IDisposable
     private readonly KcpFrontEnd _kcp;
     private int _heartbeats;
 
-    public GameServer(GameServerOptions options, Action<string>? log = null)
+    public SampleGameServer(GameServerOptions options, Action<string>? log = null)
     {
         _options = options;
         _log = log ?? Console.WriteLine;
+        Throttle = new LogThrottle(Log, options.LogInterval);
         AnswerHeartbeats = options.AnswerHeartbeats;
         CloseConnections = options.CloseConnections;
         MalformedFrames = options.MalformedFrames;
-        _tcp = new TcpFrontEnd(this, new IPEndPoint(options.Host, options.TcpPort));
-        _kcp = new KcpFrontEnd(this, new IPEndPoint(options.Host, options.KcpPort));
+        _tcp = new TcpFrontEnd(this, new IPEndPoint(options.Host, options.TcpPort), options);
+        _kcp = new KcpFrontEnd(this, new IPEndPoint(options.Host, options.KcpPort), options);
         Log($"listening: kcp {KcpEndPoint}, tcp {TcpEndPoint}");
     }
 
@@ -46,11 +53,13 @@ public sealed class GameServer : IDisposable
 
     public int HeartbeatsReceived => Volatile.Read(ref _heartbeats);
 
+    internal LogThrottle Throttle { get; }
+
     /// <summary>A frame as the server sends it: the payload encrypted unless it is empty.</summary>
     public byte[] Frame(int msgId, ReadOnlySpan<byte> payload) =>
         FrameCodec.Frame(msgId, payload.IsEmpty ? payload : DesCbc.Encrypt(payload, _options.PayloadKey, _options.PayloadIv));
 
-    /// <summary>Sends the bytes, unchanged, to every connected client.</summary>
+    /// <summary>Sends the bytes, unchanged, to every connected client; one that cannot keep up is closed and skipped.</summary>
     public void SendToAll(byte[] bytes)
     {
         foreach (var client in _clients.Values)
@@ -67,6 +76,7 @@ public sealed class GameServer : IDisposable
     {
         _tcp.Dispose();
         _kcp.Dispose();
+        Throttle.Flush();
     }
 
     internal void Log(string line) => _log($"[game-server] {line}");
@@ -102,13 +112,15 @@ public sealed class GameServer : IDisposable
                 from.Send(MalformedFrames ? s_malformedFrame : Frame(DemoMessage.Echo, payload));
                 break;
             case DemoMessage.Broadcast:
-                SendToAll(Frame(DemoMessage.Broadcast, payload));
+                var frame = Frame(DemoMessage.Broadcast, payload);
+                if (Allow(from, (long)frame.Length * _clients.Count, $"a broadcast of {payload.Length} bytes to {_clients.Count} clients"))
+                    SendToAll(frame);
                 break;
             case DemoMessage.Burst when payload.Length >= 8:
                 SendBurst(from, BinaryPrimitives.ReadInt32LittleEndian(payload), BinaryPrimitives.ReadInt32LittleEndian(payload.AsSpan(4)));
                 break;
             default:
-                Log($"{from} sent message {msgId} ({payload.Length} bytes), which this server does not know");
+                Throttle.Report("unknown message", $"{from} sent message {msgId} ({payload.Length} bytes), which this server does not know");
                 break;
         }
         if (CloseConnections)
@@ -123,11 +135,27 @@ public sealed class GameServer : IDisposable
 
     private void SendBurst(ClientLink to, int count, int size)
     {
-        count = Math.Clamp(count, 0, 1_000_000);
-        size = Math.Clamp(size, 0, 1 << 20);
+        if (count <= 0 || size is < 0 or > MaxBurstMessage)
+        {
+            Throttle.Report("bad burst", $"{to} asked for a burst of {count} messages of {size} bytes; a burst has 1 or more messages of 0 to {MaxBurstMessage} bytes");
+            return;
+        }
+        // The cipher pads to whole blocks of 8; the cost is judged before anything is encrypted.
+        long bytes = count * (FrameCodec.HeaderSize + size + 8L);
+        if (!Allow(to, bytes, $"a burst of {count} messages of {size} bytes"))
+            return;
         var payload = new byte[size];
         for (int i = 0; i < size; i++)
             payload[i] = (byte)i;
         to.SendRepeated(Frame(DemoMessage.Burst, payload), count);
+    }
+
+    private bool Allow(ClientLink client, long bytes, string what)
+    {
+        client.Allowance ??= new ByteAllowance(_options.BurstBytes, _options.BurstBytesPerSecond);
+        if (client.Allowance.TryTake(bytes))
+            return true;
+        Throttle.Report("refused burst", $"{client} asked for {what}, {bytes} bytes, past its allowance of {_options.BurstBytes} bytes refilled at {_options.BurstBytesPerSecond} a second; refused");
+        return false;
     }
 }

@@ -2,10 +2,10 @@ using System.Net;
 using System.Net.Sockets;
 using Engine.Core;
 using Engine.Protocol;
-using SampleServer;
+using GameServer;
 using Settings;
 
-namespace MyScripts.Tests.Net;
+namespace Tools.Tests;
 
 public class GameServerTests
 {
@@ -22,12 +22,21 @@ public class GameServerTests
         Assert.Equal("AbCdEfGh"u8.ToArray(), set.PayloadKey);
 
         Assert.Throws<FormatException>(() => GameServerOptions.FromSettings(CommandLine.Parse(["--host", "example.org"])));
+
+        Assert.Equal((10_000, 64, TimeSpan.FromSeconds(60), TimeSpan.FromSeconds(30), 1 << 20, 4 << 20, 1 << 20),
+            (defaults.MaxSessions, defaults.MaxSessionsPerAddress, defaults.IdleTimeout, defaults.DeadTimeout, defaults.SendQueueBytes, defaults.BurstBytes, defaults.BurstBytesPerSecond));
+        var limits = GameServerOptions.FromSettings(CommandLine.Parse(
+            ["--max-sessions", "5", "--max-sessions-per-address", "2", "--idle-timeout", "7", "--dead-timeout", "3", "--send-queue-bytes", "1000", "--burst-bytes", "2000", "--burst-bytes-per-second", "100"]));
+        Assert.Equal((5, 2, TimeSpan.FromSeconds(7), TimeSpan.FromSeconds(3), 1000, 2000, 100),
+            (limits.MaxSessions, limits.MaxSessionsPerAddress, limits.IdleTimeout, limits.DeadTimeout, limits.SendQueueBytes, limits.BurstBytes, limits.BurstBytesPerSecond));
+        foreach (var bad in new[] { "0", "-1" })
+            Assert.Contains("--idle-timeout", Assert.Throws<FormatException>(() => GameServerOptions.FromSettings(CommandLine.Parse(["--idle-timeout", bad]))).Message);
     }
 
     [Fact]
     public void With_close_connections_on_the_server_answers_and_then_ends_the_connection()
     {
-        using var server = new GameServer(new GameServerOptions { KcpPort = 0, TcpPort = 0, CloseConnections = true }, _ => { });
+        using var server = new SampleGameServer(new GameServerOptions { KcpPort = 0, TcpPort = 0, CloseConnections = true }, _ => { });
         using var client = new Socket(SocketType.Stream, ProtocolType.Tcp);
         client.Connect(server.TcpEndPoint);
         client.Send(FrameCodec.Frame(DemoMessage.Echo, "ping"u8));
