@@ -41,6 +41,7 @@ public static class ShellSwitches
         new Switch("web.max-body-bytes", "the largest download accepted", "BYTES", "268435456"),
         new Switch("web.stall-timeout", "seconds a download may go without data", "SECONDS", "30"),
         new Switch("web.connect-timeout", "seconds a connection may take", "SECONDS", "10"),
+        new Switch(HotUpdate.LanguageSetting, "the boot screen's language: zh (Chinese) or en (English)", "LANG", "the system's: Chinese when it is Chinese or not set (C locale), else English"),
         new Switch("window.width", "the window's width in pixels", "N", "540"),
         new Switch("window.height", "the window's height in pixels", "N", "960"),
         new Switch("window.title", "the window's title", "TEXT", "Orbweald"),

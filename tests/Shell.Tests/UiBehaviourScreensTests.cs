@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine.Bundles;
 using Engine.Core;
@@ -103,7 +104,7 @@ public sealed class UiBehaviourScreensTests
         foreach (var row in rows.Children.Where(r => r.SceneObject.ActiveSelf))
         {
             int index = int.Parse(row.Name["item_".Length..]);
-            Assert.StartsWith($"{index + 1,6}   ", row.SceneObject.GetComponentInChildren<UiLabel>()!.Text);
+            Assert.Equal((index + 1).ToString("N0", CultureInfo.InvariantCulture), row.SceneObject.GetComponentInChildren<UiLabel>()!.Text);
         }
         window.Shoot("long-list-scrolled");
     }

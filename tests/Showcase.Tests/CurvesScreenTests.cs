@@ -34,14 +34,37 @@ public class CurvesScreenTests
         KeepCopy(path);
         var png = PngImage.Read(path);
 
+        var plots = new List<(int X0, int Y0, int X1, int Y1)>();
         foreach (var type in Enum.GetValues<EaseType>())
         {
             var cell = root.Node.Find(type.ToString())!;
             var plot = Box(cell.Find("Plot")!);
+            plots.Add(plot);
             Assert.True(Count(png, plot, IsCurve) > 40, $"{type}: no curve drawn");
+            // A line, not dots: across the graph (bar a small margin each side) every column has
+            // some of the curve, and what one column has touches what the next one has.
+            int margin = (plot.X1 - plot.X0) / 20;
+            (int Top, int Bottom)? previous = null;
+            for (int x = plot.X0 + margin; x <= plot.X1 - margin; x++)
+            {
+                var rows = Enumerable.Range(plot.Y0, plot.Y1 - plot.Y0 + 1).Where(y => IsCurve(png.Rgb(x, y)) || IsRunner(png.Rgb(x, y))).ToList();
+                Assert.True(rows.Count > 0, $"{type}: the curve has a gap at column {x}");
+                if (previous is { } p)
+                    Assert.True(rows[0] <= p.Bottom + 1 && rows[^1] >= p.Top - 1, $"{type}: the curve breaks between columns {x - 1} and {x}");
+                previous = (rows[0], rows[^1]);
+            }
             Assert.True(Count(png, plot, IsRunner) > 9, $"{type}: no runner drawn");
             Assert.True(Count(png, Box(cell.Find("Name")!), (r, g, b) => r > 150 && g > 150 && b > 150) > 10, $"{type}: no name drawn");
         }
+        // Every curve stays inside its graph: no curve colour anywhere else on the screen.
+        int outside = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                if (IsCurve(png.Rgb(x, y)) && !plots.Any(p => x >= p.X0 - 1 && x <= p.X1 + 1 && y >= p.Y0 - 1 && y <= p.Y1 + 1))
+                    outside++;
+        Assert.Equal(0, outside);
+        Assert.Equal("Linear", root.Node.Find("Liner/Name")!.SceneObject.GetComponent<UiLabel>()!.Text);
+
         // Midway across, linear is half way up, quad-in a quarter and quad-out three quarters.
         Assert.InRange(MidwayHeight(png, root, EaseType.Liner), 0.5f - 0.06f, 0.5f + 0.06f);
         Assert.InRange(MidwayHeight(png, root, EaseType.QuadIn), 0.25f - 0.06f, 0.25f + 0.06f);
@@ -60,7 +83,7 @@ public class CurvesScreenTests
         foreach (var type in (EaseType[])[EaseType.QuadIn, EaseType.BounceOut, EaseType.ElasticOut])
         {
             var runner = root.Node.Find($"{type}/Plot/Runner")!.SceneObject.GetComponent<UiRect>()!;
-            Assert.Equal(new Vector2(0.5f, CurvesScreen.Height(Smooth(0f, 1f, 0.5f, type))), runner.AnchorMin);
+            Assert.Equal(new Vector2(0.5f, CurvesScreen.Height(Smooth(0f, 1f, 0.5f, type), type)), runner.AnchorMin);
         }
         Assert.Equal(31, global::MyTween.Tween.Instance.tweenStates!.Count);
 
@@ -97,7 +120,7 @@ public class CurvesScreenTests
         Assert.True(rows.Count > 0, $"{type}: no curve at the middle of its graph");
         float fromBottom = (y1 - (float)rows.Average()) / (y1 - y0);
         // Undo the graph's value range to get back to the curve's value.
-        float zero = CurvesScreen.Height(0f), one = CurvesScreen.Height(1f);
+        float zero = CurvesScreen.Height(0f, type), one = CurvesScreen.Height(1f, type);
         return (fromBottom - zero) / (one - zero);
     }
 

@@ -8,6 +8,8 @@ using Showcase.Screens;
 namespace Showcase.Tests;
 
 /// <summary>The lobby on the showcase's own root template, driven through the pointer like a player would.</summary>
+// Opening every screen builds the SDK screen, which sets the SDK helpers' static callbacks.
+[Collection(SdkScreenTests.Statics)]
 public class LobbyTests
 {
     [Fact]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Core;
 using Engine.Testing;
 using Engine.Ui;
@@ -64,9 +65,9 @@ public sealed class BootDriverTests : IAsyncLifetime
         return source;
     }
 
-    private TestHost StartApp(IReadOnlyList<SceneDefinition>? scenes = null)
+    private TestHost StartApp(IReadOnlyList<SceneDefinition>? scenes = null, Dictionary<string, string>? settings = null)
     {
-        var t = _world.Start(scenes ?? BootScenes.Load());
+        var t = _world.Start(scenes ?? BootScenes.Load(), settings: settings);
         t.Host.Resources.Add("AOT/MyScripts.dll", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "MyScripts.dll")));
         t.Host.Start();
         return t;
@@ -97,7 +98,7 @@ public sealed class BootDriverTests : IAsyncLifetime
 
         Assert.True(Until(t, () => SceneObject.Find("Canvas") is not null));
 
-        Assert.Equal(["0/0", "1/3", "2/3", "3/3"], texts);
+        Assert.Equal(["", "1/3", "2/3", "3/3"], texts);
         Assert.Equal([0f, 1 / 3f, 2 / 3f, 1f], fills);
         Assert.Equal("main", Scenes.ActiveScene.Name);
         Assert.True(t.Log.Contains("Load From Local"));
@@ -152,6 +153,37 @@ public sealed class BootDriverTests : IAsyncLifetime
         await _world.StartServerAsync(port);
         At<UiButton>("Dialog/btnOk")!.OnClick.Invoke();
         Assert.False(SceneObject.Find("Update")!.Node.Find("Dialog")!.SceneObject.ActiveSelf);
+        Assert.True(Until(t, () => SceneObject.Find("Canvas") is not null));
+    }
+
+    // The player reads what happened in their language over a dimmed screen, with one line of the
+    // detail; the retry counts down and goes by itself, and the screen says it is retrying.
+    [Theory]
+    [InlineData("en")]
+    [InlineData("zh")]
+    public async Task The_error_dialog_speaks_the_players_language_and_retries_by_itself(string language)
+    {
+        var words = language == "en" ? BootText.English : BootText.Chinese;
+        int port = _world.Server.Port;
+        await _world.StopServerAsync();
+        using var t = StartApp(settings: new() { [HotUpdate.LanguageSetting] = language });
+        var dialog = SceneObject.Find("Update")!.Node.Find("Dialog")!.SceneObject;
+        Assert.True(Until(t, () => dialog.ActiveSelf));
+
+        Assert.Equal(words.NetworkProblem, At<UiLabel>("Dialog/txtMessage")!.Text);
+        var detail = At<UiLabel>("Dialog/txtDetail")!.Text;
+        Assert.True(detail.Length is > 0 and <= 90 && !detail.Contains('\n'), detail);
+        Assert.Equal("", At<UiLabel>("Subtitle")!.Text);
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, words.RetryIn, HotUpdate.AutoRetrySeconds), At<UiLabel>("Dialog/btnOk/Label")!.Text);
+        var dim = dialog.GetComponent<UiImage>()!;
+        Assert.Equal(SceneObject.Find("Update")!.GetComponent<UiRect>()!.Rect, dim.Rect.Rect);
+        Assert.True(dim.Color.A > 0.5f);
+
+        await _world.StartServerAsync(port);
+        double shownAt = GameTime.RealTimeSinceStartup;
+        Assert.True(Until(t, () => !dialog.ActiveSelf));
+        Assert.InRange(GameTime.RealTimeSinceStartup - shownAt, HotUpdate.AutoRetrySeconds - 1.5, HotUpdate.AutoRetrySeconds + 0.5);
+        Assert.Equal(words.Retrying, At<UiLabel>("Subtitle")!.Text);
         Assert.True(Until(t, () => SceneObject.Find("Canvas") is not null));
     }
 
@@ -280,7 +312,7 @@ public sealed class BootDriverTests : IAsyncLifetime
         using var t = StartApp();
 
         Assert.True(Until(t, () => At<UiLabel>("Dialog/txtMessage") is { SceneObject.ActiveInHierarchy: true }));
-        Assert.Contains("scripts_p", At<UiLabel>("Dialog/txtMessage")!.Text);
+        Assert.Contains("scripts_p", At<UiLabel>("Dialog/txtDetail")!.Text);
         t.Step(10);
         Assert.Equal("Update", Scenes.ActiveScene.Name);
     }

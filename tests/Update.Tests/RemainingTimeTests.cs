@@ -40,13 +40,18 @@ public class RemainingTimeTests
         var estimate = new RemainingTime();
         Feed(estimate, 2, 1_000_000, _ => 1000);
         Assert.Null(estimate.Update(2.1, 5_000_000));
+
+        // Under a second left it is hidden rather than counting a last "0:01".
+        var ending = new RemainingTime();
+        Assert.NotNull(Feed(ending, 2, 200_000, _ => 1000));
+        Assert.Null(Feed(ending, 1.2, 200_000 - 121_000, _ => 1000, start: 2.02));
     }
 
     [Theory]
-    [InlineData(0.2, "剩余时间 0:01")]
-    [InlineData(42, "剩余时间 0:42")]
-    [InlineData(125.2, "剩余时间 2:06")]
-    [InlineData(3725, "剩余时间 1:02:05")]
-    public void The_text_shows_minutes_and_seconds_and_hours_past_an_hour(double seconds, string text) =>
-        Assert.Equal(text, RemainingTime.Text(seconds));
+    [InlineData(1.2, "剩余时间 {0}", "剩余时间 0:02")]
+    [InlineData(42, "剩余时间 {0}", "剩余时间 0:42")]
+    [InlineData(125.2, "{0} left", "2:06 left")]
+    [InlineData(3725, "剩余时间 {0}", "剩余时间 1:02:05")]
+    public void The_text_shows_minutes_and_seconds_and_hours_past_an_hour(double seconds, string format, string text) =>
+        Assert.Equal(text, RemainingTime.Text(seconds, format));
 }

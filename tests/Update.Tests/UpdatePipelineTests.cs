@@ -124,6 +124,42 @@ public sealed class UpdatePipelineTests : IAsyncLifetime
         Assert.NotEqual(0, AssetBundleUpdate.curDataSize);
     }
 
+    // The remaining time divides these bytes by the rate: each bundle counts once, the current
+    // one and those fetched ahead of their turn as their bytes come.
+    [Fact]
+    public async Task The_bytes_left_of_a_remote_pass_count_each_bundle_once_and_only_fall()
+    {
+        static string Noise(int seed)
+        {
+            var bytes = new byte[60_000];
+            new Random(seed).NextBytes(bytes);
+            return Convert.ToBase64String(bytes);
+        }
+        var bundles = new[] { "a_p", "b_p", "c_p" };
+        _world.BuildShipped(_v1, version: 1);
+        _world.BuildRemote(_world.Source("big", bundles.Select((b, i) => (b, i)).ToDictionary(p => p.b, p => new Dictionary<string, string> { ["noise.txt"] = Noise(p.i) })), version: 2);
+        long total = bundles.Sum(b => new FileInfo(_world.RemoteFile("AssetBundles", b)).Length);
+        await _world.StopServerAsync();
+        await _world.StartServerAsync(bytesPerSecond: 150_000);
+
+        var left = new List<long>();
+        var run = Boot(whileWaiting: _ =>
+        {
+            if (AssetBundleUpdate.BytesLeft is > 0 and var bytes && (left.Count == 0 || left[^1] != bytes))
+                left.Add(bytes);
+        });
+
+        Assert.True(run.Completed);
+        Assert.True(left.Count > 3, $"only {left.Count} samples");
+        Assert.InRange(left.Max(), 1, total);
+        Assert.All(left.Zip(left.Skip(1)), pair => Assert.True(pair.Second <= pair.First, $"the bytes left rose from {pair.First} to {pair.Second}"));
+        // Bundles downloading beside the current one count as their bytes come, not all at once
+        // when their turn comes.
+        var drops = left.Zip(left.Skip(1), (a, b) => a - b).Append(left[^1]);
+        Assert.True(drops.Max() < total / 4, $"the bytes left fell by {drops.Max()} of {total} at once: {string.Join(", ", left)}");
+        Assert.Equal(0, AssetBundleUpdate.BytesLeft);
+    }
+
     [Fact]
     public void A_bundle_new_in_the_server_generation_is_downloaded_beside_the_cached_ones()
     {

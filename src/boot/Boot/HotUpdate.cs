@@ -16,6 +16,17 @@ public partial class HotUpdate : Behaviour
     private UiImage? progressImage;
     private UiLabel? remainingText;
     private readonly RemainingTime remainingTime = new();
+    private readonly BootText text = BootText.Current;
+
+    // Each error's countdown to its automatic retry; a newer error or a press of OK ends it.
+    private int retryRound;
+    private bool retrying;
+
+    /// <summary>The setting that picks the boot screen's language, "zh" or "en"; the system's language otherwise.</summary>
+    public const string LanguageSetting = "language";
+
+    /// <summary>Seconds the error dialog waits before it retries by itself.</summary>
+    internal const int AutoRetrySeconds = 10;
 
     /// <summary>Raised with each error the dialog shows, so an unattended shell can stop.</summary>
     internal static event Action<string>? ErrorShown;
@@ -34,9 +45,15 @@ public partial class HotUpdate : Behaviour
             {
                 tryContinue = true;
                 dialog!.SceneObject.SetActive(false);
+                retryRound++;
+                ShowState(text.Retrying);
             });
         }
         dialog?.Find("btnCancel")?.SceneObject.GetComponent<UiButton>()?.OnClick.AddListener(App.Quit);
+        SetText("Subtitle", text.Updating);
+        SetText("Dialog/txtTitle", text.ErrorTitle);
+        SetText("Dialog/btnOk/Label", text.Retry);
+        SetText("Dialog/btnCancel/Label", text.Quit);
         HUResources.AssetBundleFolder = HUResources.BundleFolderIn(App.ContentPath);
         assetBundleUpdate = new AssetBundleUpdate(Const.updateUrl, App.ContentPath);
         ShowNotice();
@@ -51,6 +68,8 @@ public partial class HotUpdate : Behaviour
         yield return assetBundleUpdate!.Start(
             item =>
             {
+                if (retrying)
+                    ShowState(text.Updating);
                 if (progressImage is not null)
                     progressImage.FillAmount = (float)((item.Index + 1) / (double)item.Length);
                 if (progressText is not null)
@@ -71,12 +90,12 @@ public partial class HotUpdate : Behaviour
                     StartRoutine(RunUpdate());
                     return;
                 }
-                ShowError(problem, retry: true);
+                ShowError(text.ContentProblem, problem, retry: true);
             },
             err =>
             {
                 EngineLog.Info(Const.updateUrl + "-reason:" + err);
-                ShowError(err, retry: false);
+                ShowError(DiskSpace.IsShortfall(err) ? text.DiskProblem : text.NetworkProblem, err, retry: false);
                 assetBundleUpdate.TryContinue = () => tryContinue;
             });
     }
@@ -90,7 +109,7 @@ public partial class HotUpdate : Behaviour
             {
                 if (!speedText.SceneObject.ActiveSelf)
                     speedText.SceneObject.SetActive(true);
-                speedText.Text = Convert(AssetBundleUpdate.downloadSpeed);
+                speedText.Text = ReferenceEquals(text, BootText.English) ? ConvertInEnglish(AssetBundleUpdate.downloadSpeed) : Convert(AssetBundleUpdate.downloadSpeed);
             }
             yield return null;
         }
@@ -115,7 +134,7 @@ public partial class HotUpdate : Behaviour
                 else if ((long)Math.Ceiling(seconds.Value) != shown)
                 {
                     shown = (long)Math.Ceiling(seconds.Value);
-                    remainingText.Text = RemainingTime.Text(seconds.Value);
+                    remainingText.Text = RemainingTime.Text(seconds.Value, text.Remaining);
                     remainingText.SceneObject.SetActive(true);
                 }
             }
@@ -126,16 +145,27 @@ public partial class HotUpdate : Behaviour
     /// <summary>The speed text: the value in b/s, k/s or m/s, with the download's progress when one has run.</summary>
     public string Convert(long value)
     {
-        var (shown, unit) = value switch
-        {
-            < 1024 => (value, "b/s"),
-            < 1048576 => (value >> 10, "k/s"),
-            _ => (value >> 20, "m/s"),
-        };
+        var (shown, unit) = Unit(value);
         return AssetBundleUpdate.curDataSize != 0
             ? string.Format(CultureInfo.InvariantCulture, "下载速度 ({0}/{1} )  {2} {3}", AmountText.Short(AssetBundleUpdate.downloadSize), AmountText.Short(AssetBundleUpdate.curDataSize), shown, unit)
             : string.Format(CultureInfo.InvariantCulture, "解压中... (不消耗流量)速率:{0}{1}", shown, unit);
     }
+
+    // The same speed text in English words, for a player whose language is English.
+    private static string ConvertInEnglish(long value)
+    {
+        var (shown, unit) = Unit(value);
+        return AssetBundleUpdate.curDataSize != 0
+            ? string.Format(CultureInfo.InvariantCulture, "Downloading ({0}/{1})  {2} {3}", AmountText.Short(AssetBundleUpdate.downloadSize), AmountText.Short(AssetBundleUpdate.curDataSize), shown, unit)
+            : string.Format(CultureInfo.InvariantCulture, "Unpacking (no data used): {0} {1}", shown, unit);
+    }
+
+    private static (long Shown, string Unit) Unit(long value) => value switch
+    {
+        < 1024 => (value, "b/s"),
+        < 1048576 => (value >> 10, "k/s"),
+        _ => (value >> 20, "m/s"),
+    };
 
     // After going back to the last good content, the player is told why the new content did not come.
     private void ShowNotice()
@@ -146,17 +176,62 @@ public partial class HotUpdate : Behaviour
         label.SceneObject.SetActive(true);
     }
 
-    private void ShowError(string error, bool retry)
+    // The dialog over a dimmed screen: what happened in the player's words, one line of the
+    // technical detail in small type (all of it is in the log), and a retry that counts down.
+    private void ShowError(string message, string detail, bool retry)
     {
         tryContinue = false;
+        retrying = false;
         var dialog = Node.Find("Dialog");
         dialog?.SceneObject.SetActive(true);
-        var message = dialog?.Find("txtMessage")?.SceneObject.GetComponent<UiLabel>();
-        if (message is not null)
-            message.Text = error;
-        ErrorShown?.Invoke(error);
+        ShowState("");
+        SetText("Dialog/txtMessage", message);
+        SetText("Dialog/txtDetail", FirstLine(detail));
+        ErrorShown?.Invoke(detail);
+        StartRoutine(CountDown(++retryRound));
         if (retry)
             StartRoutine(RetryAfterOk());
+    }
+
+    // The OK button counts the seconds down and presses itself at zero, unless the player did first.
+    private IEnumerator CountDown(int round)
+    {
+        var ok = Find<UiButton>("Dialog/btnOk");
+        double end = GameTime.RealTimeSinceStartup + AutoRetrySeconds;
+        long shown = -1;
+        while (round == retryRound)
+        {
+            double left = end - GameTime.RealTimeSinceStartup;
+            if (left <= 0)
+            {
+                ok?.OnClick.Invoke();
+                yield break;
+            }
+            if ((long)Math.Ceiling(left) != shown)
+            {
+                shown = (long)Math.Ceiling(left);
+                SetText("Dialog/btnOk/Label", string.Format(CultureInfo.InvariantCulture, text.RetryIn, shown));
+            }
+            yield return null;
+        }
+        SetText("Dialog/btnOk/Label", text.Retry);
+    }
+
+    // The line under the title: updating, retrying, or nothing while the dialog asks.
+    private void ShowState(string state)
+    {
+        retrying = state == text.Retrying;
+        SetText("Subtitle", state);
+    }
+
+    private static string FirstLine(string detail)
+    {
+        const int longest = 90;
+        var line = detail.AsSpan().Trim();
+        int end = line.IndexOfAny('\r', '\n');
+        if (end >= 0)
+            line = line[..end];
+        return line.Length <= longest ? line.ToString() : string.Concat(line[..(longest - 1)], "…");
     }
 
     // After a hand-over problem the whole update runs again once the user presses OK.
@@ -164,6 +239,12 @@ public partial class HotUpdate : Behaviour
     {
         yield return new WaitUntil(() => tryContinue);
         yield return RunUpdate();
+    }
+
+    private void SetText(string path, string value)
+    {
+        if (Find<UiLabel>(path) is { } label)
+            label.Text = value;
     }
 
     private T? Find<T>(string path) where T : class => Node.Find(path)?.SceneObject.GetComponent<T>();

@@ -3,7 +3,8 @@ using System.Globalization;
 /// <summary>
 /// The boot screen's estimate of the time a download has left: the bytes still to come divided
 /// by the rate over the last few seconds, so one slow or fast frame does not make it jump.
-/// Unknown (null) while nothing is left to fetch or the rate has not been seen for long enough.
+/// Unknown (null) while nothing is left to fetch or the rate has not been seen for long enough,
+/// and under a second, when a count of "0:01" would only flicker before the end.
 /// Keeps a fixed ring of samples, so it allocates nothing per frame.
 /// </summary>
 internal sealed class RemainingTime
@@ -11,6 +12,7 @@ internal sealed class RemainingTime
     public const double WindowSeconds = 3;
     private const double MinimumSpan = 1;
     private const double SampleEvery = 0.1;
+    private const double ShownFrom = 1;
     private const int Capacity = 40;
 
     private readonly double[] _times = new double[Capacity];
@@ -36,16 +38,18 @@ internal sealed class RemainingTime
         long done = _left[_first] - bytesLeft;
         if (span < MinimumSpan || done <= 0)
             return null;
-        return bytesLeft * span / done;
+        double seconds = bytesLeft * span / done;
+        return seconds < ShownFrom ? null : seconds;
     }
 
-    /// <summary>"剩余时间 m:ss", or "h:mm:ss" past an hour; whole seconds, rounded up.</summary>
-    public static string Text(double seconds)
+    /// <summary>The time as m:ss, or h:mm:ss past an hour, in whole seconds rounded up, put into <paramref name="format"/> ("剩余时间 {0}").</summary>
+    public static string Text(double seconds, string format)
     {
         long total = (long)Math.Ceiling(Math.Min(seconds, 99 * 3600));
-        return total >= 3600
-            ? string.Format(CultureInfo.InvariantCulture, "剩余时间 {0}:{1:00}:{2:00}", total / 3600, total / 60 % 60, total % 60)
-            : string.Format(CultureInfo.InvariantCulture, "剩余时间 {0}:{1:00}", total / 60, total % 60);
+        var time = total >= 3600
+            ? string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}:{2:00}", total / 3600, total / 60 % 60, total % 60)
+            : string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", total / 60, total % 60);
+        return string.Format(CultureInfo.InvariantCulture, format, time);
     }
 
     private void Add(double now, long bytesLeft)

@@ -38,7 +38,8 @@ public static class AssetBundleLoader
     {
         using var request = sent;
         var cache = BundleCache.Current;
-        AssetBundleUpdate.downloadSize = 0;
+        // A request fetched ahead may have bytes in already; they count from the start.
+        AssetBundleUpdate.downloadSize = (long)request.DownloadedBytes;
         // Waits a frame at a time, but goes on at once when the request ends within the frame.
         var wait = new NextFrameOrDone(request);
         while (!request.IsDone)

@@ -53,8 +53,14 @@ public class AssetBundleUpdate
     /// <summary>The current download's share of <see cref="remainingDownload"/>; its received bytes count against it.</summary>
     internal static long currentDownload;
 
-    /// <summary>Bytes still to come, for the boot screen's remaining time.</summary>
-    internal static long BytesLeft => Math.Max(0, remainingDownload - Math.Min(downloadSize, currentDownload));
+    /// <summary>The remote pass's downloads fetched ahead of their turn, while it runs.</summary>
+    internal static BundlePrefetch? fetchingAhead;
+
+    /// <summary>
+    /// Bytes still to come, for the boot screen's remaining time: across every bundle of the pass,
+    /// so those arriving ahead of their turn count as they come, not when their turn does.
+    /// </summary>
+    internal static long BytesLeft => Math.Max(0, remainingDownload - Math.Min(downloadSize, currentDownload) - (fetchingAhead?.ReceivedAhead() ?? 0));
 
     public AssetBundleUpdate(string remoteAddress, string localPath)
     {
@@ -150,7 +156,15 @@ public class AssetBundleUpdate
         using (var cachedAhead = new BundlePrefetch(cachePath, remote.Items!.Values.Where(IsCached).Select(item => cacheManifest!.Items![item.Name]), CacheReadsAtOnce))
         {
             cachedAhead.FetchAhead();
-            yield return CreateFixedLoading(remote.Items!, onUpdate, onComplete, (item, result) => Download(item, result, onException, prefetch, cachedAhead)).Handle();
+            fetchingAhead = prefetch;
+            try
+            {
+                yield return CreateFixedLoading(remote.Items!, onUpdate, onComplete, (item, result) => Download(item, result, onException, prefetch, cachedAhead)).Handle();
+            }
+            finally
+            {
+                fetchingAhead = null;
+            }
         }
         (remainingDownload, currentDownload) = (0, 0);
         Preferences.SetString(CachedManifestKey, ManifestText.Write(remote));
@@ -228,7 +242,9 @@ public class AssetBundleUpdate
             Action<string, Bundle?> done = (e, b) => (error, bundle) = (e, b);
             // After a failure a partial download may hold some of it now.
             long expected = (retried ? DiskSpace.ToDownloadEach(BundleCache.Current, [updateManifest]) : _toFetch).GetValueOrDefault(updateManifest.Name);
-            (remainingDownload, currentDownload) = (remainingDownload + expected - currentDownload, expected);
+            // The pass's total holds this bundle's share already: the first attempt's, or what the last one left.
+            long share = retried ? currentDownload : expected;
+            (remainingDownload, currentDownload) = (remainingDownload - share + expected, expected);
             yield return prefetch.Take(updateManifest) is { } ahead
                 ? AssetBundleLoader.WatchCachedBundle(ahead, updateManifest.Name, updateManifest.GetHash(), done)
                 : AssetBundleLoader.LoadAssetBundle(RemoteAssetBundle, updateManifest.Name, updateManifest.GetHash(), 0, done, updateManifest.Size);

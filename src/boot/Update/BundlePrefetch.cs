@@ -111,6 +111,18 @@ internal sealed class BundlePrefetch : IDisposable
         }
     }
 
+    /// <summary>Bytes the requests fetched ahead have received so far, for the time the download has left.</summary>
+    public long ReceivedAhead()
+    {
+        long received = 0;
+        lock (_lock)
+        {
+            foreach (var request in _ahead.Values)
+                received += (long)request.DownloadedBytes;
+        }
+        return received;
+    }
+
     /// <summary>Releases the requests whose turn never came.</summary>
     public void Dispose() => Forget();
 

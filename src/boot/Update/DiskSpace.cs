@@ -34,6 +34,11 @@ internal static class DiskSpace
     /// <summary>Free bytes on the disk of the folder.</summary>
     public static long Free(string folder) => new DriveInfo(Path.GetFullPath(folder)).AvailableFreeSpace;
 
+    private const string ShortfallStart = "Not enough free disk space for the update";
+
+    /// <summary>Whether an error the pass reported is this check's shortfall.</summary>
+    public static bool IsShortfall(string error) => error.StartsWith(ShortfallStart, StringComparison.Ordinal);
+
     /// <summary>Null when <paramref name="needed"/> bytes fit; otherwise what the user reads, with how much is needed and free.</summary>
     public static string? Shortfall(BundleCache cache, long needed)
     {
@@ -41,7 +46,7 @@ internal static class DiskSpace
         return needed <= free
             ? null
             : string.Format(CultureInfo.InvariantCulture,
-                "Not enough free disk space for the update: it needs {0} and the disk holding the game's data has {1} free. Free some space, then press OK to try again.",
+                ShortfallStart + ": it needs {0} and the disk holding the game's data has {1} free. Free some space, then press OK to try again.",
                 Bytes(needed), Bytes(free));
     }
 

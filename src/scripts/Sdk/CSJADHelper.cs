@@ -220,20 +220,39 @@ public sealed class CSJADHelper : Behaviour
 
     private sealed class PanelListener(CSJADHelper helper, AdKind kind, Action<AdHandle> keep, bool showWhenLoaded) : IAdListener
     {
-        public void OnError(int code, string message) => helper.Inform($"{kind} 出错：{code} {message}");
+        public void OnError(int code, string message)
+        {
+            EngineLog.Error($"{kind} ad failed: {code} {message}");
+            helper.Inform($"{KindName(kind)}加载失败：{message}");
+        }
 
         public void OnLoaded(AdHandle ad)
         {
             keep(ad);
-            helper.Inform($"{kind} 加载成功");
+            helper.Inform(showWhenLoaded ? $"{KindName(kind)}加载成功" : $"{KindName(kind)}加载成功，可以展示了");
             if (showWhenLoaded)
                 ad.Show();
         }
 
-        public void OnShown(AdHandle ad) => helper.Inform($"{kind} 展示中");
+        public void OnShown(AdHandle ad) => helper.Inform($"{KindName(kind)}展示中");
 
-        public void OnComplete(AdHandle ad) => helper.Inform(kind == AdKind.ExpressRewardedVideo ? $"{kind} 奖励已发放" : $"{kind} 播放完成");
+        public void OnComplete(AdHandle ad) => helper.Inform(kind == AdKind.ExpressRewardedVideo ? $"{KindName(kind)}看完了，奖励已发放" : $"{KindName(kind)}播放完成");
 
-        public void OnClosed(AdHandle ad) => helper.Inform($"{kind} 已关闭");
+        public void OnClosed(AdHandle ad) => helper.Inform($"{KindName(kind)}已关闭");
     }
+
+    // What a player calls each kind of advert.
+    private static string KindName(AdKind kind) => kind switch
+    {
+        AdKind.Splash => "开屏广告",
+        AdKind.FullScreenVideo => "全屏视频",
+        AdKind.ExpressFullScreenVideo => "模板全屏视频",
+        AdKind.NativeBanner => "横幅广告",
+        AdKind.ExpressBanner => "模板横幅广告",
+        AdKind.Feed => "信息流广告",
+        AdKind.ExpressFeed => "模板信息流广告",
+        AdKind.DrawFeed => "竖屏视频信息流",
+        AdKind.ExpressRewardedVideo => "模板激励视频",
+        _ => "广告",
+    };
 }

@@ -24,6 +24,12 @@ public sealed class CorvashHelper : Behaviour
     public static Action? LogoutAction;
     public static Action<string>? LoginAction;
 
+    /// <summary>
+    /// Every result the SDK reports (code and message), after its log line: without it a game never
+    /// learns whether a payment went through or a channel login failed.
+    /// </summary>
+    public static Action<int, string>? ResultAction;
+
     public static void Init()
     {
         if (_isInit)
@@ -79,8 +85,14 @@ public sealed class CorvashHelper : Behaviour
         LoginAction?.Invoke(token);
     }
 
-    /// <summary>One log line per SDK result.</summary>
-    public static void OverallCall(int code, string msg) => EngineLog.Error(code switch
+    /// <summary>One log line per SDK result, then <see cref="ResultAction"/>.</summary>
+    public static void OverallCall(int code, string msg)
+    {
+        EngineLog.Error(ResultLine(code, msg));
+        ResultAction?.Invoke(code, msg);
+    }
+
+    private static string ResultLine(int code, string msg) => code switch
     {
         1 => "Corvash 初始化成功",
         2 => "Corvash 初始化失败",
@@ -89,7 +101,7 @@ public sealed class CorvashHelper : Behaviour
         8 => "Corvash 退出成功",
         10 => "Corvash 支付成功 " + msg,
         _ => string.Format(System.Globalization.CultureInfo.InvariantCulture, "Corvash OverallCall code{0} msg{1}", code, msg),
-    });
+    };
 
     public static void LoginOut() => LogoutAction?.Invoke();
 

@@ -150,7 +150,8 @@ public sealed class RewardedAdTests
         offer.OnClick.Invoke();
         host.Seconds(6.1);
         Assert.Equal(1, played);
-        Assert.Contains(host.Log.Messages(LogLevel.Info), m => m.StartsWith("rewardPlayAgain reward arrived"));
+        // The second video grants what the offer promised, not the first one's single coin.
+        Assert.Contains(host.Log.Messages(LogLevel.Info), m => m.StartsWith("rewardPlayAgain reward arrived") && m.Contains("RewardAmount = 2,"));
     }
 
     [Fact]
@@ -170,7 +171,7 @@ public sealed class RewardedAdTests
         Assert.Equal(AdKind.NativeBanner, helper.bannerAd!.Kind);
         helper.ShowFeedAd();
         helper.ShowNativeBannerAd();
-        Assert.Equal("NativeBanner 展示中", helper.information.Text);
+        Assert.Equal("横幅广告展示中", helper.information.Text);
         Assert.True(helper.feedAd.IsShowing && helper.bannerAd.IsShowing);
 
         var feed = helper.feedAd;
@@ -203,7 +204,7 @@ public sealed class RewardedAdTests
         Assert.Equal(mediation, host.Log.Contains($"falling back on {AdPId.M_SPLASH_BASELINE_APPID}/{AdPId.M_SPLASH_BASELINE_ID}"));
         host.Seconds(5.7);
         Assert.False(helper.splashAd.IsShowing);
-        Assert.Equal("Splash 已关闭", helper.information.Text);
+        Assert.Equal("开屏广告已关闭", helper.information.Text);
     }
 
     [Fact]

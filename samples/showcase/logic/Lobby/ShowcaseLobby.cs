@@ -24,6 +24,7 @@ public sealed class ShowcaseLobby : Behaviour
     public static readonly Rect BackButton = new(20, 20, 160, ShowcaseScreen.HeaderHeight - 40);
 
     private IReadOnlyList<ShowcaseScreen> _screens = [];
+    private readonly List<SceneObject> _hidden = [];
 
     /// <summary>The screens, in button order.</summary>
     public IReadOnlyList<ShowcaseScreen> Screens => _screens;
@@ -85,6 +86,7 @@ public sealed class ShowcaseLobby : Behaviour
         int built = root.Node.ChildCount - header;
         Widgets.Button(Place(root, "Back", BackButton), "返回", Back);
         OpenRoot = root;
+        HideLobby(root);
         EngineLog.Info($"Showing the screen '{screen.Title}': {built} objects.");
     }
 
@@ -95,7 +97,24 @@ public sealed class ShowcaseLobby : Behaviour
             return;
         SceneObject.Destroy(OpenRoot);
         OpenRoot = null;
+        foreach (var piece in _hidden)
+            piece.SetActive(true);
+        _hidden.Clear();
         EngineLog.Info("Back in the lobby.");
+    }
+
+    // A screen may leave its backdrop clear to show the world behind the canvas (the joystick's
+    // map does), so the lobby's own pieces go while it is shown rather than being painted over.
+    private void HideLobby(SceneObject shown)
+    {
+        foreach (var child in SceneObject.Node.Children)
+        {
+            var piece = child.SceneObject;
+            if (piece == shown || !piece.ActiveSelf)
+                continue;
+            piece.SetActive(false);
+            _hidden.Add(piece);
+        }
     }
 
     private static UiRect Place(SceneObject parent, string name, Rect rect) => Widgets.Place(parent, name, rect.X, rect.Y, rect.Width, rect.Height);

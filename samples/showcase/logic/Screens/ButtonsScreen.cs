@@ -11,6 +11,12 @@ public sealed class ButtonsScreen : ShowcaseScreen
     private static readonly Color s_on = new(0.99f, 0.64f, 0.07f);
     private static readonly Color s_off = new(0.45f, 0.5f, 0.58f);
 
+    /// <summary>The preference keys of the music and the sound toggle.</summary>
+    public static readonly string[] ToggleKeys = ["showcase.music", "showcase.sound"];
+
+    /// <summary>Whether the player left the sound toggle on (it starts on).</summary>
+    public static bool SoundOn => Stored(1);
+
     public override string Title => "Buttons and toggles 按钮与开关";
 
     public override int Order => 70;
@@ -41,7 +47,8 @@ public sealed class ButtonsScreen : ShowcaseScreen
             Toggle(root, i);
     }
 
-    // A toggle that recolours its box and label, and shows a badge while on.
+    // A toggle that recolours its box and label and shows an "on" or an "off" badge; its state is
+    // kept in the preferences, so it reads the same on the next visit and the next start.
     private static void Toggle(SceneObject root, int index)
     {
         float top = HeaderHeight + 600 + index * 150;
@@ -49,9 +56,8 @@ public sealed class ButtonsScreen : ShowcaseScreen
         var face = Widgets.Panel(box, s_on);
         var toggle = box.SceneObject.AddComponent<UiToggle>();
         var label = Widgets.Label(Widgets.Place(root, $"Toggle {index} text", 230, top, 260, 120), index == 0 ? "音乐 music" : "音效 sound", 36, s_on, TextAlignment.MiddleLeft);
-        var badge = Widgets.Place(root, $"Toggle {index} badge", 520, top + 30, 120, 60);
-        Widgets.Panel(badge, new Color(0.18f, 0.45f, 0.3f));
-        Widgets.Label(Widgets.Fill(badge.SceneObject, "Text"), "开 on", 28, Widgets.Ink);
+        var onBadge = Badge(root, $"Toggle {index} on", top, new Color(0.18f, 0.45f, 0.3f), "开 on");
+        var offBadge = Badge(root, $"Toggle {index} off", top, new Color(0.3f, 0.33f, 0.38f), "关 off");
 
         var colours = box.SceneObject.AddComponent<ToggleColorChange>();
         colours.on = s_on;
@@ -61,6 +67,22 @@ public sealed class ButtonsScreen : ShowcaseScreen
         text.on = s_on;
         text.off = s_off;
         text.text = label;
-        box.SceneObject.AddComponent<ToggleChange_BottomUI>().Object = badge.SceneObject;
+        box.SceneObject.AddComponent<ToggleChange_BottomUI>().Object = onBadge;
+        toggle.OnValueChanged.AddListener(isOn => offBadge.SetActive(!isOn));
+
+        string key = ToggleKeys[index];
+        toggle.IsOn = Stored(index);
+        offBadge.SetActive(!toggle.IsOn);
+        toggle.OnValueChanged.AddListener(isOn => PlayerCache.StoreInVantor(key, isOn));
+    }
+
+    private static bool Stored(int index) => !PlayerCache.HasKey(ToggleKeys[index]) || PlayerCache.RestoreInVantor<bool>(ToggleKeys[index]);
+
+    private static SceneObject Badge(SceneObject root, string name, float top, Color color, string text)
+    {
+        var badge = Widgets.Place(root, name, 520, top + 30, 120, 60);
+        Widgets.Panel(badge, color);
+        Widgets.Label(Widgets.Fill(badge.SceneObject, "Text"), text, 28, Widgets.Ink);
+        return badge.SceneObject;
     }
 }

@@ -33,7 +33,8 @@ public sealed class CharacterDirector : Behaviour
     public void Wave()
     {
         portrait?.Play("wave", layer: WaveLayer, stopOthersOnLayer: true);
-        chime?.Play();
+        if (ButtonsScreen.SoundOn)
+            chime?.Play();
     }
 
     public void Jump()
@@ -53,7 +54,8 @@ public sealed class CharacterDirector : Behaviour
             if (!_landed && _jump.Time >= LandingTime)
             {
                 _landed = true;
-                step?.Play();
+                if (ButtonsScreen.SoundOn)
+                    step?.Play();
             }
             if (_jump.Status == AnimationPlayStatus.Ended)
                 Loop(_move);

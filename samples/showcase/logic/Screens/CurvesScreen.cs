@@ -9,7 +9,8 @@ namespace Showcase.Screens;
 
 /// <summary>
 /// The tween engine's 31 easing curves, each plotted as a small graph (progress across, eased
-/// value up, with lines at 0 and 1) and a dot that runs along it every two seconds.
+/// value up, with lines at 0 and 1) and a dot that runs along it in two seconds, rests at the
+/// end for a moment, and starts again.
 /// </summary>
 public sealed class CurvesScreen : ShowcaseScreen
 {
@@ -25,12 +26,14 @@ public sealed class CurvesScreen : ShowcaseScreen
     private const float CellWidth = 170;
     private const float CellHeight = 142;
     private const float NameHeight = 26;
-    private const int Samples = 40;
+    private const int Samples = 48;
+    private const float LineWidth = 3f;
+    private const float Inset = 0.03f;
     private const float RunSeconds = 2f;
+    private const float RestSeconds = 0.6f;
 
-    // The value range a graph shows, wide enough for the elastic and back overshoots.
-    private const float Lowest = -0.4f;
-    private const float Highest = 1.4f;
+    // Room kept above and below a curve's highest and lowest value, in value units.
+    private const float Headroom = 0.08f;
 
     public override string Title => "Easing curves";
 
@@ -42,28 +45,55 @@ public sealed class CurvesScreen : ShowcaseScreen
         for (int i = 0; i < types.Length; i++)
         {
             var cell = Widgets.Place(root, types[i].ToString(), Left + i % Columns * CellWidth, Top + i / Columns * CellHeight, CellWidth - 10, CellHeight - 8);
-            Widgets.Label(Widgets.Place(cell.SceneObject, "Name", 0, 0, CellWidth - 10, NameHeight), types[i].ToString(), 21, Widgets.Ink);
-            Plot(Widgets.Place(cell.SceneObject, "Plot", 6, NameHeight + 2, CellWidth - 22, CellHeight - NameHeight - 16), types[i]);
+            Widgets.Label(Widgets.Place(cell.SceneObject, "Name", 0, 0, CellWidth - 10, NameHeight), DisplayName(types[i]), 21, Widgets.Ink);
+            var plotSize = new Vector2(CellWidth - 22, CellHeight - NameHeight - 16);
+            Plot(Widgets.Place(cell.SceneObject, "Plot", 6, NameHeight + 2, plotSize.X, plotSize.Y), types[i], plotSize);
         }
     }
 
-    /// <summary>Where a value sits in a graph's height, 0 at the bottom to 1 at the top.</summary>
-    public static float Height(float value) => (value - Lowest) / (Highest - Lowest);
+    /// <summary>The name a player reads for a curve: the enum's names, with the linear one spelled out.</summary>
+    public static string DisplayName(EaseType type) => type == EaseType.Liner ? "Linear" : type.ToString();
 
-    private static void Plot(UiRect plot, EaseType type)
+    /// <summary>
+    /// Where a value sits in the graph of <paramref name="type"/>, 0 at the bottom to 1 at the top:
+    /// each graph spans 0 to 1 and the curve's own overshoots, so every curve stays in its box.
+    /// </summary>
+    public static float Height(float value, EaseType type)
+    {
+        var (lowest, highest) = Range(type);
+        return (value - lowest) / (highest - lowest);
+    }
+
+    private static (float Lowest, float Highest) Range(EaseType type)
+    {
+        float lowest = 0f, highest = 1f;
+        for (int k = 0; k <= 200; k++)
+        {
+            float value = Smooth(0f, 1f, k / 200f, type);
+            lowest = MathF.Min(lowest, value);
+            highest = MathF.Max(highest, value);
+        }
+        return (lowest - Headroom, highest + Headroom);
+    }
+
+    private static void Plot(UiRect plot, EaseType type, Vector2 size)
     {
         plot.SceneObject.AddComponent<UiImage>().Color = s_plotColor;
         foreach (float level in (float[])[0f, 1f])
-            Mark(plot, "Level", new Vector2(0f, Height(level)), new Vector2(1f, Height(level)), new Vector2(0f, 1f), s_levelColor);
-        for (int k = 0; k < Samples; k++)
+            Mark(plot, "Level", new Vector2(0f, Height(level, type)), new Vector2(1f, Height(level, type)), new Vector2(0f, 1f), s_levelColor);
+        // The curve as short straight pieces from sample to sample, each a thin turned bar.
+        var from = Point(0f, type) * size;
+        for (int k = 1; k < Samples; k++)
         {
-            float t = k / (Samples - 1f);
-            var at = new Vector2(t, Height(Smooth(0f, 1f, t, type)));
-            Mark(plot, "Point", at, at, new Vector2(4f, 4f), CurveColor);
+            var to = Point(k / (Samples - 1f), type) * size;
+            var piece = Mark(plot, "Line", Vector2.Zero, Vector2.Zero, new Vector2(Vector2.Distance(from, to) + LineWidth / 2, LineWidth), CurveColor);
+            piece.AnchoredPosition = (from + to) / 2;
+            piece.Node.LocalRotation = Rotation.FromEuler(0f, 0f, MathF.Atan2(to.Y - from.Y, to.X - from.X) * (180f / MathF.PI));
+            from = to;
         }
 
         var runner = Mark(plot, "Runner", Vector2.Zero, Vector2.Zero, new Vector2(10f, 10f), RunnerColor);
-        new TweenState(0f, 1f, RunSeconds, (float)GameTime.RealTimeSinceStartup, false)
+        new TweenState(0f, 1f, RunSeconds + RestSeconds, (float)GameTime.RealTimeSinceStartup, false)
             .SetLoop(0, LoopType.Once)
             .SetLerp(state =>
             {
@@ -73,13 +103,15 @@ public sealed class CurvesScreen : ShowcaseScreen
                     global::MyTween.Tween.Instance.RemoveTweenState(state);
                     return;
                 }
-                float t = Math.Min(TweenState.Ratio(state.CurTime, state.TweenTime), 1f);
-                var at = new Vector2(t, Height(Smooth(0f, 1f, t, type)));
+                var at = Point(Math.Min(state.CurTime / RunSeconds, 1f), type);
                 runner.AnchorMin = at;
                 runner.AnchorMax = at;
             });
     }
 
+    // Progress t across and the eased value up, both as fractions of the graph; the ends keep
+    // clear of the sides so the line's width stays inside.
+    private static Vector2 Point(float t, EaseType type) => new(Inset + t * (1f - 2f * Inset), Height(Smooth(0f, 1f, t, type), type));
     private static UiRect Mark(UiRect plot, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Color color)
     {
         var rect = new SceneObject(name).AddComponent<UiRect>();

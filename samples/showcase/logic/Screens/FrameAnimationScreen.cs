@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Ui;
 using Showcase.Lobby;
 
 namespace Showcase.Screens;
@@ -19,38 +20,54 @@ public sealed class FrameAnimationScreen : ShowcaseScreen
         var coin = Widgets.Place(root, "Coin", GameScreen.DesignWidth / 2f - 150, HeaderHeight + 120, 300, 300);
         var animator = coin.SceneObject.AddComponent<SrcAnimator>().SetClips(frames, 12, true);
         Widgets.Label(Widgets.Row(root, "Caption", HeaderHeight + 30, 60), $"{Frames} 帧 frames, 12 帧每秒 a second", 40, Widgets.Ink);
-        var cycles = Widgets.Label(Widgets.Row(root, "Cycles", HeaderHeight + 460, 60), "", 32, Widgets.Ink);
+        var cycles = Widgets.Label(Widgets.Row(root, "Cycles", HeaderHeight + 460, 60), "转了 0 圈 cycles", 32, Widgets.Ink);
         int done = 0;
         animator.OnComplete(() => cycles.Text = $"转了 {++done} 圈 cycles", false);
 
-        var sparks = Widgets.Place(root, "Sparks", GameScreen.DesignWidth / 2f, GameScreen.DesignHeight / 2f, 0, 0);
-        for (int i = 0; i < 3; i++)
+        // The sparks hop to random points of the screen after each cycle. Their box is scaled so
+        // that the whole screen maps onto a band around the coin, and each spark is scaled back to
+        // keep its shape.
+        var sparkArea = new Vector2(520, 420);
+        var scale = new Vector2(sparkArea.X / GameScreen.Width, sparkArea.Y / GameScreen.Height);
+        var sparks = Widgets.Place(root, "Sparks", GameScreen.DesignWidth / 2f, HeaderHeight + 270, 0, 0);
+        sparks.Node.LocalScale = new Vector3(scale, 1);
+        var sparkFrames = SparkFrames();
+        for (int i = 0; i < 4; i++)
         {
-            var spark = Widgets.Place(sparks.SceneObject, $"Spark {i}", 0, 0, 60, 60);
-            spark.SceneObject.AddComponent<FadeShow>().SetClips(SparkFrames());
+            var spark = Widgets.Rect(sparks.SceneObject, $"Spark {i}", Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70 / scale.X, 70 / scale.Y));
+            spark.SceneObject.AddComponent<UiImage>().RaycastTarget = false;
+            spark.SceneObject.AddComponent<FadeShow>().SetClips(sparkFrames);
         }
     }
 
-    // A gold disc squeezed to a thinner ellipse frame by frame, as if turning.
+    // A gold disc with a darker rim and a shine, squeezed to a thinner ellipse frame by frame as
+    // if turning; its edges are soft so it stays smooth when drawn large.
     private static Sprite[] CoinFrames()
     {
-        const int size = 64;
+        const int size = 160;
         var frames = new Sprite[Frames];
         for (int f = 0; f < Frames; f++)
         {
-            float squeeze = MathF.Abs(MathF.Cos(f * MathF.PI / Frames));
+            float squeeze = MathF.Max(MathF.Abs(MathF.Cos(f * MathF.PI / Frames)), 0.08f);
             var pixels = new byte[size * size * 4];
             for (int y = 0; y < size; y++)
             {
                 for (int x = 0; x < size; x++)
                 {
-                    float dx = (x - size / 2f + 0.5f) / (size / 2f * MathF.Max(squeeze, 0.08f)), dy = (y - size / 2f + 0.5f) / (size / 2f);
-                    float d = dx * dx + dy * dy;
-                    if (d > 1f)
+                    float dx = (x + 0.5f - size / 2f) / (size / 2f), dy = (y + 0.5f - size / 2f) / (size / 2f);
+                    // Distance in the squeezed disc, and how far one texel reaches in it across x.
+                    float d = MathF.Sqrt(dx * dx / (squeeze * squeeze) + dy * dy);
+                    float texel = 2f / size / squeeze;
+                    float cover = Math.Clamp((1f - d) / texel + 0.5f, 0f, 1f);
+                    if (cover <= 0f)
                         continue;
+                    float rim = Math.Clamp((d - 0.8f) / texel + 0.5f, 0f, 1f);
+                    float shine = MathF.Max(0f, 1f - MathF.Abs(dx / squeeze + dy + 0.5f) * 4f) * (1f - rim);
                     int i = (y * size + x) * 4;
-                    byte shade = (byte)(d > 0.7f ? 170 : 230);
-                    (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (255, shade, 40, 255);
+                    pixels[i] = 255;
+                    pixels[i + 1] = (byte)(226 - 60 * rim + 29 * shine);
+                    pixels[i + 2] = (byte)(48 - 20 * rim + 150 * shine);
+                    pixels[i + 3] = (byte)(255 * cover);
                 }
             }
             frames[f] = new Sprite($"coin {f}", new Texture($"coin {f}", size, size, pixels));
@@ -60,7 +77,8 @@ public sealed class FrameAnimationScreen : ShowcaseScreen
 
     private static Sprite[] SparkFrames() =>
     [
-        new Sprite("spark big", Texture.Solid("spark big", 8, 8, new Color(1f, 0.95f, 0.6f))),
-        new Sprite("spark dim", Texture.Solid("spark dim", 8, 8, new Color(1f, 0.7f, 0.3f, 0.5f))),
+        Shapes.Sparkle("spark bright", new Color(1f, 0.97f, 0.75f)),
+        Shapes.Sparkle("spark warm", new Color(1f, 0.85f, 0.4f, 0.8f)),
+        Shapes.Sparkle("spark dim", new Color(1f, 0.7f, 0.3f, 0.45f)),
     ];
 }

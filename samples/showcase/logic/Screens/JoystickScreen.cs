@@ -40,9 +40,9 @@ public sealed class JoystickScreen : ShowcaseScreen
         // the area and the base both centre on their pivots so those coordinates line up.
         var area = Widgets.Rect(root, "Stick area", new Vector2(0, 0), new Vector2(1, 0), s_middle, new Vector2(0, AreaHeight / 2), new Vector2(0, AreaHeight));
         var stick = Widgets.Rect(area.SceneObject, "Stick", s_middle, s_middle, s_middle, Vector2.Zero, new Vector2(StickSize, StickSize));
-        Widgets.Panel(stick, new Color(1, 1, 1, 0.25f));
+        Widgets.Panel(stick, new Color(1, 1, 1, 0.6f)).Sprite = Shapes.Ring("stick base", 0.06f, fill: 0.45f);
         var knob = Widgets.Rect(stick.SceneObject, "Knob", s_middle, s_middle, s_middle, Vector2.Zero, new Vector2(StickSize / 2.5f, StickSize / 2.5f));
-        Widgets.Panel(knob, new Color(0.99f, 0.64f, 0.07f, 0.9f));
+        Widgets.Panel(knob, new Color(0.99f, 0.64f, 0.07f, 0.95f)).Sprite = Shapes.Disc("stick knob");
         var joystick = stick.SceneObject.AddComponent<MoveStick>();
 
         var walker = root.AddComponent<JoystickWalker>();
@@ -50,7 +50,9 @@ public sealed class JoystickScreen : ShowcaseScreen
         walker.hero = portrait;
         walker.joystick = joystick;
         walker.mapSize = map.CellSize.X * MapSize;
-        walker.status = Widgets.Label(Widgets.Row(root, "Status", HeaderHeight, 50), "", 28, Widgets.Ink);
+        var banner = Widgets.Row(root, "Status", HeaderHeight, 60, margin: 60);
+        Widgets.Panel(banner, new Color(0.06f, 0.11f, 0.19f, 0.7f));
+        walker.status = Widgets.Label(Widgets.Fill(banner.SceneObject, "Text", left: 16, right: 16), "", 28, Widgets.Ink);
     }
 
     // A checkered meadow with a darker border, one unit a cell.

@@ -5,12 +5,16 @@ using Engine.Ui;
 namespace Showcase.Screens;
 
 /// <summary>
-/// Walks the joystick screen's character the way the joystick points, in eight directions, and
-/// puts the camera follower on the main camera while the screen is shown.
+/// Walks the joystick screen's character the way the joystick points, in eight directions (or the
+/// arrow and WASD keys, while the stick is left alone), and puts the camera follower on the main
+/// camera while the screen is shown.
 /// </summary>
 public sealed class JoystickWalker : Behaviour
 {
     private const float Speed = 3f;
+
+    // The eight headings as arrows, by row from down to up, then left to right.
+    private static readonly string[] s_arrows = ["↙", "↓", "↘", "←", "", "→", "↖", "↑", "↗"];
 
     public SceneObject? world;
     public SkeletonPortrait? hero;
@@ -18,7 +22,8 @@ public sealed class JoystickWalker : Behaviour
     public float mapSize;
     public UiLabel? status;
 
-    private Vector2 _direction;
+    private Int2 _stick;
+    private Int2 _shown;
     private bool _walking;
     private LookAt? _follower;
     private Vector3 _cameraHome;
@@ -28,13 +33,8 @@ public sealed class JoystickWalker : Behaviour
 
     protected override void OnStart()
     {
-        joystick!.dragDirection = d => _direction = d;
-        joystick.onDraging = angle => Heading = MoveStickExtend_.AngleSpliter(angle);
-        joystick.onEndDrag = () =>
-        {
-            _direction = Vector2.Zero;
-            Heading = Int2.Zero;
-        };
+        joystick!.onDraging = angle => _stick = MoveStickExtend_.AngleSpliter(angle);
+        joystick.onEndDrag = () => _stick = Int2.Zero;
         if (ViewCamera.Main is { } camera)
         {
             _cameraHome = camera.Node.Position;
@@ -51,6 +51,7 @@ public sealed class JoystickWalker : Behaviour
     {
         if (hero is null)
             return;
+        Heading = _stick != Int2.Zero ? _stick : Keys();
         bool walking = Heading != Int2.Zero;
         if (walking)
         {
@@ -64,6 +65,10 @@ public sealed class JoystickWalker : Behaviour
         {
             _walking = walking;
             hero.Play(walking ? "walk" : "idle");
+        }
+        if (Heading != _shown)
+        {
+            _shown = Heading;
             ShowStatus();
         }
     }
@@ -78,9 +83,15 @@ public sealed class JoystickWalker : Behaviour
         }
     }
 
+    private static Int2 Keys()
+    {
+        static int Pressed(Key arrow, Key letter) => GameInput.GetKey(arrow) || GameInput.GetKey(letter) ? 1 : 0;
+        return new Int2(Pressed(Key.Right, Key.D) - Pressed(Key.Left, Key.A), Pressed(Key.Up, Key.W) - Pressed(Key.Down, Key.S));
+    }
+
     private void ShowStatus()
     {
         if (status is not null)
-            status.Text = _walking ? $"行走 walking ({Heading.X}, {Heading.Y})" : "拖动摇杆行走 drag the stick to walk";
+            status.Text = Heading == Int2.Zero ? "拖动摇杆或按方向键行走 drag or use arrows/WASD" : $"行走 walking {s_arrows[(Heading.Y + 1) * 3 + Heading.X + 1]}";
     }
 }

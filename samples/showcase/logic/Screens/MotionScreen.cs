@@ -28,11 +28,14 @@ public sealed class MotionScreen : ShowcaseScreen
         Tile(root, "Shrink 呼吸", 3, new Color(0.95f, 0.4f, 0.45f)).SceneObject.AddComponent<Shrink>();
     }
 
-    // A coloured square in a 2x2 grid with its name under it; the square is what moves.
+    // A coloured square in a 2x2 grid with its name under it; the square is what moves, so it
+    // turns and grows about its middle.
     private static UiRect Tile(SceneObject root, string name, int index, Color color)
     {
+        const float side = 180;
         float x = index % 2 == 0 ? 120 : 420, y = HeaderHeight + 120 + index / 2 * 420;
-        var square = Widgets.Place(root, name, x, y, 180, 180);
+        var middle = new Vector2(0.5f, 0.5f);
+        var square = Widgets.Rect(root, name, new Vector2(0, 1), new Vector2(0, 1), middle, new Vector2(x + side / 2, -y - side / 2), new Vector2(side, side));
         Widgets.Panel(square, color);
         Widgets.Label(Widgets.Place(root, name + " label", x - 40, y + 220, 260, 60), name, 30, Widgets.Ink);
         return square;

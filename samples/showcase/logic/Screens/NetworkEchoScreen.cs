@@ -11,7 +11,8 @@ namespace Showcase.Screens;
 
 /// <summary>
 /// Connects to the game server over KCP and over TCP, sends a greeting as an echo message on each,
-/// and shows each answer; a button sends the greeting again on both.
+/// and shows each answer with its round-trip time, or the failure with a retry button; a button
+/// sends the greeting again on both.
 /// </summary>
 public sealed class NetworkEchoScreen : ShowcaseScreen
 {
@@ -27,17 +28,25 @@ public sealed class NetworkEchoScreen : ShowcaseScreen
     {
         var (host, kcpPort) = GameServer();
         var tcpPort = Host.CurrentSettings.GetInt(TcpPortSetting, kcpPort + 1);
-        var kcpStatus = Status(root, "KCP", 200, $"KCP {host}:{kcpPort}");
-        var tcpStatus = Status(root, "TCP", 420, $"TCP {host}:{tcpPort}");
+        var kcpProbe = Probe(root, "KCP", 170, $"KCP {host}:{kcpPort}");
+        var tcpProbe = Probe(root, "TCP", 510, $"TCP {host}:{tcpPort}");
         // A connection takes its node out of the tree and keeps it across scenes, so each gets one of its own.
         var kcpNode = new SceneObject("KCP echo link");
         var tcpNode = new SceneObject("TCP echo link");
-        UDPNet? kcp = null;
-        kcp = UDPNet.NewInstance(host, kcpPort, kcpNode.Node, () => kcp!.SendDataToServer(Frame(Greeting)));
-        kcp.RegisterFunc(EchoMessage, payload => Answered("KCP", kcpStatus, payload));
-        TcpNet? tcp = null;
-        tcp = TcpNet.NewInstance(host, tcpPort, tcpNode.Node, () => tcp!.SendDataToServer(Frame(Greeting)));
-        tcp.RegistFunc(EchoMessage, payload => Answered("TCP", tcpStatus, payload));
+        var kcp = UDPNet.NewInstance(host, kcpPort, kcpNode.Node, kcpProbe.Connected);
+        kcp.RegisterFunc(EchoMessage, kcpProbe.Answered);
+        kcp.OnDisconnected(kcpProbe.Lost);
+        kcpProbe.send = () => kcp.SendDataToServer(Frame(Greeting));
+        kcpProbe.reconnect = connected =>
+        {
+            kcp.CloseAll();
+            kcp.Reconnect(connected);
+        };
+        var tcp = TcpNet.NewInstance(host, tcpPort, tcpNode.Node, tcpProbe.Connected);
+        tcp.RegistFunc(EchoMessage, tcpProbe.Answered);
+        tcp.OnDisconnected(tcpProbe.Lost);
+        tcpProbe.send = () => tcp.SendDataToServer(Frame(Greeting));
+        tcpProbe.reconnect = tcp.Reconnect;
         root.AddComponent<EchoLinks>().Close = () =>
         {
             kcp.CloseAll();
@@ -46,10 +55,10 @@ public sealed class NetworkEchoScreen : ShowcaseScreen
             SceneObject.Destroy(tcpNode);
         };
 
-        Widgets.Button(Widgets.Row(root, "Send again", 680, 96, margin: 160), "再发一次", () =>
+        Widgets.Button(Widgets.Row(root, "Send again", 860, 96, margin: 160), "再发一次 send again", () =>
         {
-            kcp.SendDataToServer(Frame(Greeting));
-            tcp.SendDataToServer(Frame(Greeting));
+            kcpProbe.Send();
+            tcpProbe.Send();
         });
     }
 
@@ -59,17 +68,18 @@ public sealed class NetworkEchoScreen : ShowcaseScreen
         return (Const.ipUrl[..separator], int.Parse(Const.ipUrl[(separator + 1)..], CultureInfo.InvariantCulture));
     }
 
-    private static UiLabel Status(SceneObject root, string name, float y, string address)
+    // The address, the status lines and a retry button (shown after a failure) of one transport.
+    private static EchoProbe Probe(SceneObject root, string name, float y, string address)
     {
         Widgets.Label(Widgets.Row(root, name + " address", y, 60), address, 30, Widgets.Muted);
-        return Widgets.Label(Widgets.Row(root, name + " answer", y + 70, 80), "正在连接服务器…", 34, Widgets.Ink);
-    }
-
-    private static void Answered(string transport, UiLabel status, byte[]? payload)
-    {
-        var answer = payload is null ? "?" : Encoding.UTF8.GetString(payload);
-        EngineLog.Info($"{transport} echo answered: {answer}");
-        status.Text = $"服务器回复：{answer}";
+        var status = Widgets.Label(Widgets.Row(root, name + " answer", y + 60, 110), "正在连接服务器… connecting…", 32, Widgets.Ink);
+        var probe = new SceneObject(name + " probe");
+        probe.Node.SetParent(root.Node, keepWorldPosition: false);
+        var echo = probe.AddComponent<EchoProbe>();
+        echo.transport = name;
+        echo.status = status;
+        echo.retryButton = Widgets.Button(Widgets.Row(root, name + " retry", y + 180, 80, margin: 220), "重试 retry", echo.Retry).SceneObject;
+        return echo;
     }
 
     private static byte[] Frame(string text)

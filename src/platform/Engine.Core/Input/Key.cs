@@ -13,4 +13,8 @@ public enum Key
     Up,
     Down,
     F12,
+    W,
+    A,
+    S,
+    D,
 }

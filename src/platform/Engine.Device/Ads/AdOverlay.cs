@@ -19,8 +19,11 @@ internal sealed class AdOverlay : Behaviour
         Card,
     }
 
+    private const string Playing = "视频播放中…";
+
     private DesktopDevice _device = null!;
     private UiLabel? _countdown;
+    private UiLabel? _hint;
     private SceneObject? _skip;
     private SceneObject? _close;
     private SceneObject? _offer;
@@ -83,7 +86,7 @@ internal sealed class AdOverlay : Behaviour
     /// <summary>After the advert has played: offers one more run of it behind a button.</summary>
     public void Offer(string text, Action chosen)
     {
-        _offer = OverlayUi.Button(SceneObject, text, new Vector2(0, -300), new Vector2(520, 90), OverlayUi.AcceptColor, () =>
+        _offer = OverlayUi.Button(SceneObject, text, new Vector2(0, -320), new Vector2(520, 80), OverlayUi.AcceptColor, () =>
         {
             SceneObject.Destroy(_offer);
             _offer = null;
@@ -113,6 +116,8 @@ internal sealed class AdOverlay : Behaviour
             return;
         _done = true;
         _close?.SetActive(true);
+        if (_hint is not null)
+            _hint.Text = "播放完毕，可以关闭了";
         Completed?.Invoke();
         if (_closeWhenDone)
             _device.After(_device.Settings.AnswerSeconds, Close);
@@ -130,6 +135,8 @@ internal sealed class AdOverlay : Behaviour
     private void Restart()
     {
         _done = false;
+        if (_hint is not null)
+            _hint.Text = Playing;
         _startedAt = _device.Now;
         _close?.SetActive(false);
     }
@@ -147,14 +154,14 @@ internal sealed class AdOverlay : Behaviour
         {
             Shape.Banner => (new Vector2(0, -580), new Vector2(720, 120)),
             Shape.Card => (new Vector2(0, -300), new Vector2(640, 360)),
-            _ => (new Vector2(0, 80), new Vector2(640, 760)),
+            _ => (new Vector2(0, 120), new Vector2(640, 720)),
         };
         if (shape == Shape.FullWindow)
             OverlayUi.Stretch(root, "screen").AddComponent<UiImage>().Color = new Color(0.05f, 0.05f, 0.08f);
         var ad = OverlayUi.Box(root, "advert", position, size, new Color(0.16f, 0.42f, 0.78f)).SceneObject;
         OverlayUi.Label(ad, "title", title, shape == Shape.FullWindow ? new Vector2(0, 200) : new Vector2(-60, 0), new Vector2(560, 90), shape == Shape.Banner ? 34f : 52f, Color.White);
         if (_seconds > 0)
-            OverlayUi.Label(ad, "hint", "视频播放中…", new Vector2(0, 100), new Vector2(560, 60), 32f, new Color(0.85f, 0.9f, 1f));
+            _hint = OverlayUi.Label(ad, "hint", Playing, new Vector2(0, 100), new Vector2(560, 60), 32f, new Color(0.85f, 0.9f, 1f));
         if (_seconds > 0)
         {
             _countdown = OverlayUi.Label(root, "countdown", "", new Vector2(-250, 580), new Vector2(200, 60), 32f, Color.White);
@@ -162,7 +169,7 @@ internal sealed class AdOverlay : Behaviour
             _skip.SetActive(false);
         }
         if (shape == Shape.FullWindow)
-            OverlayUi.Button(root, "立即下载", new Vector2(0, -450), new Vector2(420, 100), OverlayUi.AcceptColor, ClickBar);
+            OverlayUi.Button(root, "立即下载", new Vector2(0, -470), new Vector2(420, 100), OverlayUi.AcceptColor, ClickBar);
         var closeAt = shape == Shape.FullWindow ? new Vector2(260, 500) : position + new Vector2(size.X / 2 - 40, size.Y / 2 - 30);
         _close = OverlayUi.Button(root, shape == Shape.FullWindow ? "关闭" : "×", closeAt, shape == Shape.FullWindow ? new Vector2(160, 64) : new Vector2(60, 50), OverlayUi.OtherColor, Close).SceneObject;
         _close.SetActive(_seconds <= 0);

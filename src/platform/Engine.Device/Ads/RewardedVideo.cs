@@ -15,6 +15,8 @@ public sealed class RewardedVideo
     private (IRewardedVideoListener Listener, bool MainThread)? _againListener;
     private IAppDownloadListener? _downloads;
     private Func<int, PlayAgainAnswer>? _playAgain;
+    private string _rewardName = "金币";
+    private float _rewardAmount = 1;
     private AdOverlay? _overlay;
     private int _plays;
 
@@ -71,7 +73,7 @@ public sealed class RewardedVideo
 
     private void Completed()
     {
-        var reward = new RewardDetails("金币", 1, _slot.MediaExtra);
+        var reward = new RewardDetails(_rewardName, _rewardAmount, _slot.MediaExtra);
         bool verified = !_service.Device.Settings.AdRewardUnverified;
         Tell(Current, l => l.OnVideoComplete());
         Tell(Current, l => l.OnRewardArrived(verified, 0, reward));
@@ -79,10 +81,21 @@ public sealed class RewardedVideo
         {
             _overlay?.Offer($"再看一个，可得{again.RewardAmount}{again.RewardName}", () =>
             {
+                // The next video grants what the offer promised.
+                (_rewardName, _rewardAmount) = (again.RewardName, LeadingNumber(again.RewardAmount));
                 _plays++;
                 Tell(_againListener, l => l.OnShown());
             });
         }
+    }
+
+    // The number an amount text such as "2个" starts with; one when it starts with none.
+    private static float LeadingNumber(string amount)
+    {
+        int digits = 0;
+        while (digits < amount.Length && char.IsAsciiDigit(amount[digits]))
+            digits++;
+        return digits > 0 && float.TryParse(amount.AsSpan(0, digits), NumberStyles.Integer, CultureInfo.InvariantCulture, out float value) ? value : 1f;
     }
 
     private void BarClicked()
