@@ -35,6 +35,8 @@ public class ScreenWindowFrameBenchmark
             OutputFolder = _folder.Combine("content"),
             ManifestVersion = 1,
             KeyFile = _folder.Combine("key.pem"),
+            // Only the character's bundle is used; the lobby's template names the game's own types.
+            CheckComponents = false,
         });
         // A frame rate far above 60, so the host never waits for the next frame.
         _host = new DesktopHost(new HostOptions { DataFolder = _folder.Combine("data"), ResourcesFolder = null, ConsoleLog = false },
