@@ -111,55 +111,6 @@ public class WindowTests
     }
 
     [Fact]
-    public void A_mouse_click_in_the_window_clicks_the_button_under_it()
-    {
-        using var folder = new TempFolder();
-        using var host = OpenWindow(folder);
-        var clicks = ButtonCountingClicks();
-        ParkPointer(host);
-
-        // The window's own input path: the button's centre is 420 pixels from the window's top.
-        // The desktop may report the real pointer in between, so every event says where the pointer is.
-        Mouse(host, 180, 420, WindowEvents.MouseButtonDown);
-        Mouse(host, 180, 420, WindowEvents.MouseButtonDown);
-        Mouse(host, 180, 420, WindowEvents.MouseButtonUp);
-        Mouse(host, 180, 100, WindowEvents.MouseButtonDown);
-        Mouse(host, 180, 100, WindowEvents.MouseButtonUp);
-
-        Assert.Equal(1, clicks());
-    }
-
-    [Theory]
-    [InlineData(1)]
-    [InlineData(3)]
-    public void Clicks_pressed_and_released_between_two_frames_each_count(int clicksBetweenFrames)
-    {
-        using var folder = new TempFolder();
-        using var host = OpenWindow(folder);
-        var clicks = ButtonCountingClicks();
-        ParkPointer(host);
-        host.RunFrame();
-
-        // Each press and each release is seen by one poll of the window while it waits for the next frame.
-        for (int i = 0; i < clicksBetweenFrames; i++)
-        {
-            foreach (var edge in new[] { WindowEvents.MouseButtonDown, WindowEvents.MouseButtonUp })
-            {
-                WindowEvents.Play(WindowEvents.MousePosition, 180, 420);
-                WindowEvents.Play(edge, 0, 0);
-                host.PollInput();
-            }
-        }
-        for (int frame = 0; frame < 2 * clicksBetweenFrames + 1; frame++)
-        {
-            WindowEvents.Play(WindowEvents.MousePosition, 180, 420);
-            host.RunFrame();
-        }
-
-        Assert.Equal(clicksBetweenFrames, clicks());
-    }
-
-    [Fact]
     public void Without_a_display_the_window_says_so_instead_of_ending_the_process()
     {
         using var folder = new TempFolder();
@@ -210,38 +161,6 @@ public class WindowTests
         Assert.DoesNotContain(host.LogRecords.Entries, e => e.Level == LogLevel.Error);
     }
 
-    // A button whose centre is 420 pixels from the window's top, under pointer events; the count of its clicks.
-    private static Func<int> ButtonCountingClicks()
-    {
-        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
-        canvas.SceneObject.AddComponent<UiRayCaster>();
-        new SceneObject("Events").AddComponent<PointerDispatcher>();
-        var button = Add<UiButton>(canvas, "button", new(0, -200), new(300, 100));
-        button.SceneObject.AddComponent<UiImage>();
-        int clicks = 0;
-        button.OnClick.AddListener(() => clicks++);
-        return () => clicks;
-    }
-
-    // The display's own pointer rests at the screen's centre, inside this centred window, and each
-    // window another test opens or closes over it tells this one where the pointer is: a poll
-    // between a played move and a played press would then take the press there. Parked in the
-    // screen's corner, it stays out; the round trip of asking where the window is makes sure the
-    // crossing events so far have come, and the poll takes them.
-    private static void ParkPointer(DesktopHost host)
-    {
-        Raylib_cs.Raylib.SetMousePosition(-10_000, -10_000);
-        Raylib_cs.Raylib.GetWindowPosition();
-        host.PollInput();
-    }
-
-    private static void Mouse(DesktopHost host, int x, int y, uint button)
-    {
-        WindowEvents.Play(WindowEvents.MousePosition, x, y);
-        WindowEvents.Play(button, 0, 0);
-        host.RunFrame();
-    }
-
     private static DesktopHost OpenWindow(TempFolder folder) => new(
         new HostOptions { DataFolder = folder.Combine("data"), ResourcesFolder = null, ConsoleLog = false },
         new WindowOptions { Width = Width, Height = Height, Title = "screenshot test" });
@@ -277,21 +196,5 @@ public class WindowTests
         var folder = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(folder);
         File.Copy(path, Path.Combine(folder, "ui-screen.png"), overwrite: true);
-    }
-
-    // Input events fed to the window library as if the desktop had sent them.
-    private static unsafe class WindowEvents
-    {
-        public const uint MouseButtonUp = 5;
-        public const uint MouseButtonDown = 6;
-        public const uint MousePosition = 7;
-
-        public static void Play(uint type, int first, int second)
-        {
-            var e = new Raylib_cs.AutomationEvent { Type = type };
-            e.Params[0] = first;
-            e.Params[1] = second;
-            Raylib_cs.Raylib.PlayAutomationEvent(e);
-        }
     }
 }

@@ -53,6 +53,43 @@ public sealed class OverlayTests
     }
 
     [Fact]
+    public void The_back_key_cancels_the_panel_on_top_and_the_game_does_not_see_that_press()
+    {
+        using var host = new DeviceHost();
+        var input = InputState.Of(host.Test.Host);
+        var chosen = new List<string>();
+        var below = ChoicePanel.Open(host.Device, "登录", "账号 guest", ("登录", () => chosen.Add("登录")), ("取消", () => chosen.Add("取消")));
+        var top = ChoicePanel.Open(host.Device, "支付", "¥6", ("支付", () => chosen.Add("支付")), ("取消", () => chosen.Add("不付")));
+        var game = new SceneObject("game").AddComponent<KeyWatcher>();
+        host.Step();
+
+        input.SetKey(Key.Escape, true);
+        host.Step(3);
+        Assert.Equal(["不付"], chosen);
+        Assert.False(top.IsOpen);
+        Assert.True(below.IsOpen);
+        Assert.Equal(0, game.FramesHeld);
+
+        // Let go and pressed again: the next panel, then with none open the game has the key.
+        input.SetKey(Key.Escape, false);
+        host.Step();
+        input.TapKey(Key.Escape);
+        host.Step();
+        Assert.Equal(["不付", "取消"], chosen);
+        Assert.Equal(0, game.FramesHeld);
+        input.TapKey(Key.Escape);
+        host.Step();
+        Assert.Equal(1, game.FramesHeld);
+    }
+
+    private sealed class KeyWatcher : Behaviour
+    {
+        public int FramesHeld;
+
+        protected override void OnUpdate() => FramesHeld += GameInput.GetKey(Key.Escape) ? 1 : 0;
+    }
+
+    [Fact]
     public void With_auto_accept_a_panel_chooses_its_first_button_after_the_answer_delay()
     {
         using var host = new DeviceHost(new DeviceSettings { AutoAccept = true, AnswerSeconds = 1 });

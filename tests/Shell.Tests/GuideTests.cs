@@ -68,6 +68,33 @@ public partial class GuideTests
         Assert.True(ink > 100, $"{app}: no greeting text ({ink} light pixels)");
     }
 
+    [Fact]
+    public async Task The_guides_project_file_for_a_game_of_its_own_builds_a_module_the_shell_boots()
+    {
+        var guide = File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "making-a-game.md"));
+        var project = ProjectFile().Match(guide);
+        Assert.True(project.Success, "the guide has no project file");
+        using var work = new TempFolder("guide-project");
+        var logic = work.Combine("coin-game", "logic");
+        Directory.CreateDirectory(logic);
+        File.WriteAllText(Path.Combine(logic, "CoinGame.Logic.csproj"), project.Groups[1].Value);
+        File.Copy(Path.Combine(RepositoryRoot(), "samples", "hello-game", "logic", "ClickCounter.cs"), Path.Combine(logic, "ClickCounter.cs"));
+
+        var build = await Bash(logic, "dotnet build -c Release -p:ShellFolder=\"$SHELL_FOLDER\"", new() { ["SHELL_FOLDER"] = Path.GetDirectoryName(ShellProcess.ShippedShell)! });
+
+        Assert.True(build.ExitCode == 0, build.Output);
+        var output = Path.Combine(logic, "bin", "Release", "net10.0");
+        Assert.False(File.Exists(Path.Combine(output, "Engine.Core.dll")), "the shell's modules were copied beside the game's");
+        var source = TestContent.HelloGameSource(work);
+        Directory.CreateDirectory(Path.Combine(source, "scripts_p"));
+        File.Copy(Path.Combine(output, "CoinGame.Logic.dll"), Path.Combine(source, "scripts_p", "CoinGame.Logic.dll"));
+        var built = ContentBuilder.Builder.Build(new ContentBuilder.BuildOptions { SourceFolder = source, OutputFolder = work.Combine("build"), KeyFile = work.Combine("key.pem") });
+        var run = await ShellProcess.RunAsync(s_limit, "--headless", "--quit-after-handover", "--data", work.Combine("data"), "--content", work.Combine("build"),
+            "--manifest-public-key", built.PublicKey, "--logic-module", "CoinGame.Logic.dll", "--update-server.port", "0", "--game-server.port", "0");
+        Assert.True(run.ExitCode == 0, run.Output + run.Errors);
+        Assert.Contains("Hello game started: Hello from version 1.", run.Output);
+    }
+
     private static async Task<(int ExitCode, string Output)> Bash(string folder, string script, Dictionary<string, string> environment)
     {
         var start = new ProcessStartInfo("bash") { WorkingDirectory = folder, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -110,4 +137,7 @@ public partial class GuideTests
 
     [GeneratedRegex(@"^```sh\n(.*?)^```", RegexOptions.Singleline | RegexOptions.Multiline)]
     private static partial Regex ShellBlocks();
+
+    [GeneratedRegex(@"^```xml\n(<Project.*?)^```", RegexOptions.Singleline | RegexOptions.Multiline)]
+    private static partial Regex ProjectFile();
 }

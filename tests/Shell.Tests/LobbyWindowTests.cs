@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
@@ -8,7 +7,11 @@ using Showcase.Screens;
 
 namespace Shell.Tests;
 
-/// <summary>The showcase in the real window, clicked through with the desktop's own pointer, on a display of its own.</summary>
+/// <summary>
+/// The showcase in the real window, clicked through with the desktop's own pointer, on a display of
+/// its own exactly the window's size, so the window fills it from the top-left corner. Clicks are
+/// quick ones (press and release at once, as a touchpad's tap sends them), each given once.
+/// </summary>
 [Collection(ShellWindowCollection.Name)]
 public partial class LobbyWindowTests
 {
@@ -22,17 +25,15 @@ public partial class LobbyWindowTests
     {
         using var data = new TempFolder("shell-lobby");
         using var display = await PrivateDisplay.StartAsync(WindowWidth, WindowHeight);
-        var title = "lobby test";
         await using var shell = ShellProcess.StartOn(display, "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0",
-            "--window.width", $"{WindowWidth}", "--window.height", $"{WindowHeight}", "--window.title", title);
+            "--window.width", $"{WindowWidth}", "--window.height", $"{WindowHeight}");
         Assert.True(await shell.WaitForLine("Lobby: ", s_bootLimit) is not null, shell.Output);
-        var window = (await Xdotool(display, "search", "--sync", "--name", title)).Split('\n')[0];
 
         var screens = ShowcaseLobby.FindScreens(typeof(ShowcaseScreen).Assembly);
         for (int i = 0; i < screens.Count; i++)
         {
             var screen = screens[i];
-            var shown = await ClickUntil(display, shell, window, ShowcaseLobby.ButtonRect(i, screens.Count).Center, $"Showing the screen '{screen.Title}': ");
+            var shown = await Click(display, shell, ShowcaseLobby.ButtonRect(i, screens.Count).Center, $"Showing the screen '{screen.Title}': ");
             Assert.True(shown is not null, $"'{screen.Title}' did not open.\n{shell.Output}");
             int built = int.Parse(ObjectCount().Match(shown.Value.Line).Groups[1].Value, CultureInfo.InvariantCulture);
             Assert.True(built > 0, $"'{screen.Title}' built nothing: {shown.Value.Line}");
@@ -41,39 +42,33 @@ public partial class LobbyWindowTests
                 Assert.True(await shell.WaitForLine("KCP echo answered: 你好, server", s_stepLimit, shown.Value.Index) is not null, shell.Output);
                 Assert.True(await shell.WaitForLine("TCP echo answered: 你好, server", s_stepLimit, shown.Value.Index) is not null, shell.Output);
             }
-            var back = await ClickUntil(display, shell, window, ShowcaseLobby.BackButton.Center, "Back in the lobby.");
-            Assert.True(back is not null, $"Back on '{screen.Title}' did not return.\n{shell.Output}");
+            // Back by the back button, by the back key, or by the mouse's back button, in turn.
+            int from = shell.LineCount;
+            string[] back = (i % 3) switch
+            {
+                0 => [.. At(ShowcaseLobby.BackButton.Center), "click", "1"],
+                1 => ["key", "Escape"],
+                _ => ["click", "8"],
+            };
+            await display.XdotoolAsync(back);
+            Assert.True(await shell.WaitForLine("Back in the lobby.", s_stepLimit, from) is not null,
+                $"{string.Join(' ', back)} on '{screen.Title}' did not return.\n{shell.Output}");
         }
         Assert.DoesNotContain("could not be built", shell.Output);
     }
 
-    // A press held for a moment, so the frame loop sees it down, at a point in design pixels
-    // from the top-left corner; pressed again if the line does not come (a press lost between frames).
-    private static async Task<(string Line, int Index)?> ClickUntil(PrivateDisplay display, ProgramProcess shell, string window, Vector2 design, string line)
+    // One quick click at a point in design pixels from the top-left corner, and the line it brings.
+    private static async Task<(string Line, int Index)?> Click(PrivateDisplay display, ProgramProcess shell, Vector2 design, string line)
     {
-        float scale = WindowWidth / 720f;
-        var (x, y) = ((int)(design.X * scale), (int)(design.Y * scale));
-        for (int attempt = 0; attempt < 3; attempt++)
-        {
-            int from = shell.LineCount;
-            await Xdotool(display, "mousemove", "--window", window, $"{x}", $"{y}", "mousedown", "1", "sleep", "0.2", "mouseup", "1");
-            if (await shell.WaitForLine(line, s_stepLimit, from) is { } seen)
-                return seen;
-        }
-        return null;
+        int from = shell.LineCount;
+        await display.XdotoolAsync([.. At(design), "click", "1"]);
+        return await shell.WaitForLine(line, s_stepLimit, from);
     }
 
-    private static async Task<string> Xdotool(PrivateDisplay display, params string[] args)
+    private static string[] At(Vector2 design)
     {
-        var start = display.On(new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true });
-        foreach (var arg in args)
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var output = await process.StandardOutput.ReadToEndAsync();
-        var errors = await process.StandardError.ReadToEndAsync();
-        await process.WaitForExitAsync();
-        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {errors}");
-        return output.Trim();
+        float scale = WindowWidth / 720f;
+        return ["mousemove", $"{(int)(design.X * scale)}", $"{(int)(design.Y * scale)}"];
     }
 
     [GeneratedRegex(@": (\d+) objects\.")]

@@ -94,7 +94,7 @@ public partial class ScriptingDocTests
     }
 
     // The base library and the script modules with everything they reference, as a game's project has them.
-    private static List<MetadataReference> References()
+    internal static List<MetadataReference> References()
     {
         var files = Directory.EnumerateFiles(Path.GetDirectoryName(typeof(object).Assembly.Location)!, "*.dll").ToHashSet(StringComparer.Ordinal);
         var pending = new Queue<Assembly>(s_modules);

@@ -15,6 +15,9 @@ public sealed class KcpServer : IDisposable
     private const int ClosedMemory = 1024;
     // Reads per poll, so that a flood cannot keep the timers of the live conversations waiting.
     private const int ReadsPerPoll = 1024;
+    // Room for a burst of datagrams (a flood among them) while the thread serves its conversations;
+    // the system holds it to its own maximum.
+    private const int ReceiveBufferBytes = 4 << 20;
     private static readonly IPEndPoint s_anyEndPoint = new(IPAddress.Any, 0);
 
     private readonly KcpOptions _options;
@@ -36,7 +39,7 @@ public sealed class KcpServer : IDisposable
         _options.Validate();
         _limits = limits ?? new KcpServerLimits();
         _limits.Validate();
-        _socket = new Socket(listenOn.AddressFamily, SocketType.Dgram, ProtocolType.Udp) { Blocking = false };
+        _socket = new Socket(listenOn.AddressFamily, SocketType.Dgram, ProtocolType.Udp) { Blocking = false, ReceiveBufferSize = ReceiveBufferBytes };
         _socket.Bind(listenOn);
         _from = new SocketAddress(listenOn.AddressFamily);
         LocalEndPoint = (IPEndPoint)_socket.LocalEndPoint!;

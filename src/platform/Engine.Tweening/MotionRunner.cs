@@ -43,6 +43,8 @@ internal sealed class MotionRunner : EngineSystem
         return stopped;
     }
 
+    public override bool WantsNextFrame => _motions.Count > 0;
+
     public override void BeforeUpdate() => StepAll(_time.DeltaTime, _time.UnscaledDeltaTime);
 
     // Motions that callbacks start during the pass are appended behind the ones being stepped and

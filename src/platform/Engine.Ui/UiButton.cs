@@ -4,7 +4,8 @@ namespace Engine.Ui;
 
 /// <summary>
 /// A clickable widget. While it is enabled and interactable, a click runs <see cref="OnClick"/>;
-/// its target graphic shows the pressed and disabled states by tint.
+/// its target graphic shows the pressed, hovered (a desktop's mouse over it) and disabled states by
+/// tint; pressed lasts while the press is held.
 /// </summary>
 public class UiButton : Behaviour, IPointerReceiver
 {
@@ -15,9 +16,12 @@ public class UiButton : Behaviour, IPointerReceiver
 
     public Color PressedTint = new(0.78f, 0.78f, 0.78f, 1f);
 
+    public Color HoveredTint = new(0.9f, 0.9f, 0.9f, 1f);
+
     public Color DisabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     private bool _pressed;
+    private bool _hovered;
 
     public UiEvent OnClick { get; } = new();
 
@@ -31,7 +35,8 @@ public class UiButton : Behaviour, IPointerReceiver
         }
     }
 
-    public bool Receives(PointerEventKind kind) => kind is PointerEventKind.Down or PointerEventKind.Up or PointerEventKind.Click;
+    public bool Receives(PointerEventKind kind) =>
+        kind is PointerEventKind.Down or PointerEventKind.Up or PointerEventKind.Click or PointerEventKind.Enter or PointerEventKind.Exit;
 
     public void OnPointerEvent(PointerEventKind kind, PointerEvent pointer)
     {
@@ -42,6 +47,12 @@ public class UiButton : Behaviour, IPointerReceiver
                 break;
             case PointerEventKind.Up:
                 _pressed = false;
+                break;
+            case PointerEventKind.Enter:
+                _hovered = true;
+                break;
+            case PointerEventKind.Exit:
+                _hovered = false;
                 break;
             case PointerEventKind.Click when _interactable && IsActiveAndEnabled:
                 Clicked();
@@ -58,6 +69,7 @@ public class UiButton : Behaviour, IPointerReceiver
     protected override void OnDisabled()
     {
         _pressed = false;
+        _hovered = false;
         ShowState();
     }
 
@@ -66,6 +78,6 @@ public class UiButton : Behaviour, IPointerReceiver
         var graphic = TargetGraphic ?? (Exists ? GetComponent<UiGraphic>() : null);
         if (graphic is null)
             return;
-        graphic.StateTint = !_interactable || !IsActiveAndEnabled ? DisabledTint : _pressed ? PressedTint : Color.White;
+        graphic.StateTint = !_interactable || !IsActiveAndEnabled ? DisabledTint : _pressed ? PressedTint : _hovered ? HoveredTint : Color.White;
     }
 }

@@ -41,8 +41,8 @@ public sealed class UiScrollView : Behaviour, IPointerReceiver
     /// <summary>The share of its speed a flung content keeps after one second.</summary>
     public float DecelerationRate = 0.135f;
 
-    /// <summary>UI units moved per wheel notch.</summary>
-    public float ScrollSensitivity = 20f;
+    /// <summary>UI units moved per wheel notch: about three lines of text, as desktops scroll.</summary>
+    public float ScrollSensitivity = 60f;
 
     private bool _dragging;
     private Vector2 _pointerStart;
@@ -107,9 +107,11 @@ public sealed class UiScrollView : Behaviour, IPointerReceiver
             case PointerEventKind.EndDrag:
                 _dragging = false;
                 break;
-            case PointerEventKind.Scroll:
+            // A notch moves the content a step, stopped past the edge as a drag is, and let go at once.
+            case PointerEventKind.Scroll when !_dragging:
                 var delta = Vertical ? new Vector2(0, -pointer.ScrollDelta) : new Vector2(pointer.ScrollDelta, 0);
-                MoveContent(Axes(delta * ScrollSensitivity), elastic: false);
+                Velocity = Vector2.Zero;
+                MoveContent(Axes(delta * ScrollSensitivity), elastic: Movement == ScrollMovement.Elastic);
                 break;
         }
     }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Engine.Core;
 using Engine.Protocol;
 using EngineLog = Engine.Core.Log;
 
@@ -13,6 +14,7 @@ internal sealed class MessageInbox<TRecord> where TRecord : ReceiveRecord<TRecor
 {
     private readonly Dictionary<int, Action<byte[]?>> invokeFuncPool = [];
     private readonly ConcurrentQueue<TRecord> receiveQueue = new();
+    private readonly MainThreadDispatcher? mainThread = Host.CurrentOrNull?.Dispatcher;
 
     public MessageInbox() => Deliver = Enqueue;
 
@@ -60,5 +62,6 @@ internal sealed class MessageInbox<TRecord> where TRecord : ReceiveRecord<TRecor
         record.MsgId = msgId;
         record.data = payload;
         receiveQueue.Enqueue(record);
+        mainThread?.Wake(); // a window waiting for input runs the frame that hands it over
     }
 }

@@ -62,7 +62,16 @@ public sealed class ShowcaseLobby : Behaviour
             var screen = _screens[i];
             Widgets.Button(Place(SceneObject, "Open " + screen.Title, ButtonRect(i, _screens.Count)), screen.Title, () => Open(screen));
         }
+        // The phone's back key (Esc, or the mouse's back button, on a desktop) leaves the screen shown.
+        SceneObject.AddComponent<TaskHelper>();
+        TaskHelper.escapeAction = Back;
         EngineLog.Info($"Lobby: {_screens.Count} screens ({string.Join(", ", _screens.Select(s => s.Title))}).");
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (TaskHelper.escapeAction == Back)
+            TaskHelper.escapeAction = null;
     }
 
     /// <summary>Shows <paramref name="screen"/> in place of the lobby; a screen already shown goes first.</summary>

@@ -14,4 +14,10 @@ public abstract class EngineSystem
 
     /// <summary>After the destroys and scene change of the frame: draw.</summary>
     public virtual void Render() { }
+
+    /// <summary>
+    /// True while the system changes things each frame by itself (a running animation), so a host
+    /// that waits while nothing moves runs the next frame at once.
+    /// </summary>
+    public virtual bool WantsNextFrame => false;
 }

@@ -122,6 +122,25 @@ public abstract class Host : IDisposable
             Preferences.Save();
     }
 
+    /// <summary>
+    /// How long the host may wait before its next frame if no input comes: zero while work is
+    /// posted, a system animates or a routine is asked every frame; the time to the first timed
+    /// routine wait; <see cref="TimeSpan.MaxValue"/> when nothing is due. What the game's per-frame
+    /// calls do by themselves is not known here: a host that waits also caps the wait.
+    /// </summary>
+    public TimeSpan TimeUntilNextFrameIsDue()
+    {
+        if (Dispatcher.HasWork || _startQueue.Count > 0)
+            return TimeSpan.Zero;
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            if (_systems[i].WantsNextFrame)
+                return TimeSpan.Zero;
+        }
+        double seconds = Routines.SecondsUntilNextResume();
+        return seconds >= TimeSpan.MaxValue.TotalSeconds ? TimeSpan.MaxValue : TimeSpan.FromSeconds(seconds);
+    }
+
     /// <summary>Runs one frame.</summary>
     public void RunFrame()
     {

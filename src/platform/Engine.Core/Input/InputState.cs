@@ -22,6 +22,8 @@ public sealed class InputState
     private readonly bool[] _heldButtons = new bool[MouseButtonCount];
     private readonly ButtonEdges[] _edges = [new(), new(), new()];
     private readonly HashSet<Key> _heldKeys = [];
+    private readonly HashSet<Key> _tappedKeys = [];
+    private readonly HashSet<Key> _swallowedKeys = [];
     private Vector2 _mouse;
     private float _pendingScroll;
 
@@ -49,6 +51,14 @@ public sealed class InputState
 
     /// <summary>Wheel movement during the last frame, in notches (positive away from the user).</summary>
     public float ScrollDelta { get; private set; }
+
+    /// <summary>
+    /// True when nothing is held or waiting for the next frame and this frame's input ends nothing
+    /// (no touch, key or button down): the next frame would read no input at all.
+    /// </summary>
+    public bool IsIdle => _touches.Count == 0 && _heldTouches.Count == 0 && _keys.Count == 0 && _heldKeys.Count == 0
+        && _tappedKeys.Count == 0 && _pendingScroll == 0 && ScrollDelta == 0
+        && Array.IndexOf(_heldButtons, true) < 0 && Array.IndexOf(_buttons, true) < 0 && Array.TrueForAll(_edges, static e => e.IsEmpty);
 
     public TouchPoint GetTouch(int index) => index >= 0 && index < _touches.Count
         ? _touches[index]
@@ -88,6 +98,23 @@ public sealed class InputState
             _heldKeys.Add(key);
         else
             _heldKeys.Remove(key);
+    }
+
+    /// <summary>
+    /// A key press the source saw, though the key may be up again already (a tap between two reads):
+    /// the next frame sees the key down, and the one after sees it up unless it is still held.
+    /// </summary>
+    public void TapKey(Key key) => _tappedKeys.Add(key);
+
+    /// <summary>
+    /// Takes a key press for whoever acted on it (a panel that the back key closed): the key reads as
+    /// up from now until it is let go, so nothing else acts on the same press.
+    /// </summary>
+    public void SwallowKey(Key key)
+    {
+        if (_heldKeys.Contains(key))
+            _swallowedKeys.Add(key);
+        _keys.Remove(key);
     }
 
     public void AddScroll(float notches) => _pendingScroll += notches;
@@ -146,6 +173,13 @@ public sealed class InputState
         _previousKeys.UnionWith(_keys);
         _keys.Clear();
         _keys.UnionWith(_heldKeys);
+        _keys.UnionWith(_tappedKeys);
+        _tappedKeys.Clear();
+        if (_swallowedKeys.Count > 0)
+        {
+            _swallowedKeys.IntersectWith(_keys);
+            _keys.ExceptWith(_swallowedKeys);
+        }
         MousePosition = mouse;
         ScrollDelta = _pendingScroll;
         _pendingScroll = 0f;
@@ -180,6 +214,8 @@ public sealed class InputState
             _count++;
             return true;
         }
+
+        public bool IsEmpty => _count == 0;
 
         public bool TryTake(out bool held, out Vector2 at)
         {

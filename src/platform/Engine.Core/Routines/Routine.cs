@@ -131,6 +131,24 @@ public sealed class Routine
         }
     }
 
+    /// <summary>
+    /// Real seconds until the routine can go on, for a host that waits while nothing moves: a timed
+    /// wait's remainder, infinity when it waits for another routine, zero for the rest (which are
+    /// asked every frame).
+    /// </summary>
+    internal double SecondsUntilResume(FrameTime time)
+    {
+        if (!IsRunning)
+            return double.PositiveInfinity;
+        return _wait switch
+        {
+            WaitSeconds => time.TimeScale > 0f ? Math.Max(0, (_resumeAt - time.Time) / time.TimeScale) : double.PositiveInfinity,
+            WaitRealSeconds => Math.Max(0, _resumeAt - time.RealTimeSinceStartup),
+            Routine { IsRunning: true } => double.PositiveInfinity,
+            _ => 0,
+        };
+    }
+
     private bool IsWaiting(FrameTime time) => _wait switch
     {
         WaitSeconds => time.Time < _resumeAt,

@@ -31,6 +31,15 @@ internal sealed class RoutineScheduler(FrameTime time)
         }
     }
 
+    /// <summary>Real seconds until the first routine can go on; infinity when none runs.</summary>
+    public double SecondsUntilNextResume()
+    {
+        double soonest = double.PositiveInfinity;
+        foreach (var routine in _routines)
+            soonest = Math.Min(soonest, routine.SecondsUntilResume(time));
+        return soonest;
+    }
+
     /// <summary>Resumes every routine; the budget counts from <paramref name="frameStart"/> (a <see cref="Stopwatch"/> timestamp).</summary>
     public void ResumeAll(long frameStart, TimeSpan budget)
     {

@@ -10,11 +10,26 @@ public sealed class MainThreadDispatcher
 
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
+    private Action? _wake;
+
     public void Post(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
         _queue.Enqueue(work);
+        Wake();
     }
+
+    /// <summary>Whether posted work waits for the next frame.</summary>
+    public bool HasWork => !_queue.IsEmpty;
+
+    /// <summary>
+    /// Asks a host that waits while nothing moves to run its next frame now; from any thread.
+    /// Posting work does it; a queue of the caller's own, drained by a per-frame call, calls it.
+    /// </summary>
+    public void Wake() => Volatile.Read(ref _wake)?.Invoke();
+
+    /// <summary>Lets the waiting host be woken by <see cref="Wake"/>; the action must be safe on any thread.</summary>
+    public void OnWake(Action? wake) => Volatile.Write(ref _wake, wake);
 
     internal void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
 

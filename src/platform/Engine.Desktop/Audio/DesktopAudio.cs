@@ -22,7 +22,9 @@ internal sealed class DesktopAudio : EngineSystem, IDisposable
         _host = host;
         Raylib.InitAudioDevice();
         IsReady = Raylib.IsAudioDeviceReady();
-        if (!IsReady)
+        if (IsReady)
+            DevicePacing.Attach();
+        else
             Log.Info("There is no audio device: sounds keep their timing but are not heard.");
     }
 
@@ -66,6 +68,7 @@ internal sealed class DesktopAudio : EngineSystem, IDisposable
                 Raylib.UnloadSound(loaded);
         }
         _clips.Clear();
+        DevicePacing.Detach();
         Raylib.CloseAudioDevice();
     }
 

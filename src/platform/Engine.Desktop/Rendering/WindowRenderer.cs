@@ -10,8 +10,7 @@ namespace Engine.Desktop;
 /// Draws each frame's draw list into the window: quads through the GL batch (so turned and scaled
 /// quads keep their shape), glyphs from the atlas, clip rectangles as scissor areas. A frame that
 /// would draw exactly what the window already shows is not drawn again (only now and then, so a
-/// window the desktop spoiled heals); it still takes input and keeps the frame rate. It can save
-/// the frame it draws as a PNG.
+/// window the desktop spoiled heals). It can save the frame it draws as a PNG.
 /// </summary>
 internal sealed class WindowRenderer : EngineSystem, IDisposable
 {
@@ -24,7 +23,6 @@ internal sealed class WindowRenderer : EngineSystem, IDisposable
     private readonly DrawList _list = new();
     private readonly TextureCache _textures = new();
     private readonly GlyphAtlas _atlas;
-    private readonly double _frameSeconds;
     private Texture2D _atlasTexture;
     private string? _screenshotPath;
     private DrawItem[] _shown = [];
@@ -32,12 +30,10 @@ internal sealed class WindowRenderer : EngineSystem, IDisposable
     private int _shownCount = -1;
     private CoreColor _shownBackground;
     private (int Width, int Height) _shownSize;
-    private int _unchangedFrames;
-    private double _frameEnd;
+    private int _framesKept;
 
-    public WindowRenderer(Host host, FontStack fonts, int framesPerSecond)
+    public WindowRenderer(Host host, FontStack fonts)
     {
-        _frameSeconds = 1.0 / Math.Max(1, framesPerSecond);
         _frame = new FrameDrawing(host);
         _atlas = new GlyphAtlas(fonts);
         _atlasTexture = TextureCache.Upload(_atlas.Pixels, _atlas.Size, _atlas.Size);
@@ -49,18 +45,23 @@ internal sealed class WindowRenderer : EngineSystem, IDisposable
     /// <summary>Frames actually drawn into the window so far.</summary>
     public int FramesDrawn { get; private set; }
 
+    /// <summary>Frames in a row that showed what the one before showed.</summary>
+    public int UnchangedFrames { get; private set; }
+
     /// <summary>Saves the next drawn frame to a PNG file.</summary>
     public void CaptureNextFrame(string path) => _screenshotPath = path;
 
     public override void Render()
     {
         _frame.Build(_list);
-        if (_screenshotPath is null && ShowsWhatIsDrawn() && ++_unchangedFrames < RedrawUnchangedEvery)
+        bool unchanged = ShowsWhatIsDrawn();
+        UnchangedFrames = unchanged ? UnchangedFrames + 1 : 0;
+        if (_screenshotPath is null && unchanged && ++_framesKept < RedrawUnchangedEvery)
         {
-            KeepShownFrame();
+            _textures.EndFrame();
             return;
         }
-        _unchangedFrames = 0;
+        _framesKept = 0;
         FramesDrawn++;
         RememberShown();
         PrepareGlyphs();
@@ -82,18 +83,6 @@ internal sealed class WindowRenderer : EngineSystem, IDisposable
                 Log.Error($"The screenshot could not be written to '{path}'. Check that the folder is writable.");
         }
         Raylib.EndDrawing();
-        _frameEnd = Raylib.GetTime();
-        _textures.EndFrame();
-    }
-
-    // What drawing would do at the end of a frame, without the drawing: wait out the frame, read input.
-    private void KeepShownFrame()
-    {
-        double left = _frameSeconds - (Raylib.GetTime() - _frameEnd);
-        if (left > 0)
-            Raylib.WaitTime(left);
-        Raylib.PollInputEvents();
-        _frameEnd = Raylib.GetTime();
         _textures.EndFrame();
     }
 

@@ -8,21 +8,35 @@ namespace Engine.Desktop;
 /// <summary>
 /// A host with a native window: the same frame loop as the headless host, on the real clock, with
 /// the window's input, clipboard and drawing plugged in. One window per process.
+/// <para>While the window has shown the same for a moment, no input comes and nothing is due, it
+/// waits for input, a wake from another thread or the next timed routine instead of running
+/// frames, and at most <see cref="IdleFrameInterval"/>: per-frame calls that watch the clock by
+/// themselves still run that often.</para>
 /// </summary>
 public sealed class DesktopHost : Host
 {
     private static int s_open;
-    private readonly WindowRenderer _renderer;
     private static readonly TimeSpan s_pollInterval = TimeSpan.FromMilliseconds(2);
+    private readonly WindowRenderer _renderer;
     private readonly FontStack _fonts;
     private readonly WindowInput _input;
+    private readonly InputState _inputState;
     private readonly TimeSpan _frameInterval;
+    private readonly int _stillFramesBeforeIdle;
     private readonly DesktopAudio _audio;
+    private readonly FrameWait _wait = new();
     private bool _ownsWindow;
+
+    /// <summary>The longest a window that shows nothing new waits between frames.</summary>
+    public static readonly TimeSpan IdleFrameInterval = TimeSpan.FromMilliseconds(100);
+
+    // How long the window shows the same before it waits: longer than an animation holds a picture.
+    private static readonly TimeSpan s_stillBeforeIdle = TimeSpan.FromSeconds(0.5);
 
     public DesktopHost(HostOptions options, WindowOptions window) : base(options, options.Clock ?? new SystemClock())
     {
         _frameInterval = TimeSpan.FromSeconds(1.0 / window.FramesPerSecond);
+        _stillFramesBeforeIdle = (int)Math.Ceiling(s_stillBeforeIdle / _frameInterval);
         PacedFrameInterval = _frameInterval;
         try
         {
@@ -40,10 +54,12 @@ public sealed class DesktopHost : Host
         TextMetrics.Use(this, _fonts);
 
         _input = new WindowInput(this);
+        _inputState = InputState.Of(this);
         AddSystem(_input);
         AddSystem(new InputAndCamerasSystem(this));
         AddSystem(new PresentationSystem(this));
-        _renderer = new WindowRenderer(this, _fonts, window.FramesPerSecond);
+        Dispatcher.OnWake(_wait.Wake);
+        _renderer = new WindowRenderer(this, _fonts);
         AddSystem(_renderer);
         _audio = new DesktopAudio(this);
         AddSystem(_audio);
@@ -75,23 +91,40 @@ public sealed class DesktopHost : Host
             next += _frameInterval;
             if (next < watch.Elapsed)
                 next = watch.Elapsed;
-            // The wait for the next frame polls the window, so a short click in it is not lost.
-            while (watch.Elapsed < next)
-            {
-                // The clock moves between the check and this read: the wait is never below zero.
-#pragma warning disable RS0030 // the window loop paces its own frames on the main thread
-                Thread.Sleep(TimeSpan.FromMilliseconds(Math.Clamp((next - watch.Elapsed).TotalMilliseconds, 0, s_pollInterval.TotalMilliseconds)));
-#pragma warning restore RS0030
-                PollInput();
-            }
+            WaitForNextFrame(watch, next);
         }
     }
 
-    /// <summary>Reads the window's events between frames; what changed is queued for the next frame.</summary>
-    internal void PollInput()
+    /// <summary>Whether the window would now wait for input rather than run the next frame on time.</summary>
+    internal bool IsIdle => _renderer.UnchangedFrames >= _stillFramesBeforeIdle && _inputState.IsIdle
+        && TimeUntilNextFrameIsDue() > TimeSpan.Zero;
+
+    // The next frame runs at `next`; an idle window waits longer, until input or a wake comes (and
+    // still not before `next`), the next timed routine, or the idle interval. Without an input
+    // socket it polls the window every few milliseconds so a short click is seen.
+    private void WaitForNextFrame(Stopwatch watch, TimeSpan next)
     {
-        Raylib.PollInputEvents();
-        _input.Sample();
+        var until = next;
+        if (IsIdle)
+        {
+            var due = TimeUntilNextFrameIsDue();
+            until = watch.Elapsed + (due < IdleFrameInterval ? due : IdleFrameInterval);
+            if (until < next)
+                until = next;
+        }
+        while (watch.Elapsed < until)
+        {
+            var left = until - watch.Elapsed;
+            if (_input.InputHandle is not { } handle)
+            {
+                _wait.Wait(left < s_pollInterval ? left : s_pollInterval, null);
+                _input.Poll();
+                continue;
+            }
+            bool woken = _input.HasUnreadInput || _wait.Wait(left, handle);
+            if ((_input.Poll() || woken) && until > next)
+                until = next;
+        }
     }
 
     /// <summary>Draws one more frame and saves it as a PNG file.</summary>
@@ -108,7 +141,10 @@ public sealed class DesktopHost : Host
         if (!_ownsWindow)
             return;
         _ownsWindow = false;
+        Dispatcher.OnWake(null);
         _audio?.Dispose();
+        _input?.Dispose();
+        _wait.Dispose();
         _renderer?.Dispose();
         _fonts?.Dispose();
         Raylib.CloseWindow();

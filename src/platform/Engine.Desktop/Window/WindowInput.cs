@@ -6,11 +6,12 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Reads the window's mouse, keys, size and focus into the engine at the start of each frame, and
-/// the mouse and keys again each time the host polls the window between frames, so presses and
-/// releases in between are queued rather than missed. The left mouse button acts as the first
-/// touch; screen positions are turned to a bottom-left origin.
+/// again whenever the host polls the window between frames. Mouse buttons and the wheel come from
+/// the X display's own events where it has them, each press and release in order however close
+/// together; elsewhere from the window library's state per poll. The left mouse button acts as the
+/// first touch, the mouse's back button as the back key; positions are turned to a bottom-left origin.
 /// </summary>
-internal sealed class WindowInput : EngineSystem
+internal sealed class WindowInput : EngineSystem, IDisposable
 {
     private static readonly (Key Key, KeyboardKey Window)[] s_keys =
     [
@@ -20,9 +21,16 @@ internal sealed class WindowInput : EngineSystem
         (Key.W, KeyboardKey.W), (Key.A, KeyboardKey.A), (Key.S, KeyboardKey.S), (Key.D, KeyboardKey.D),
     ];
 
+    // X button numbers, and the engine's buttons they stand for.
+    private const int XLeft = 1, XMiddle = 2, XRight = 3, XWheelUp = 4, XWheelDown = 5, XBack = 8;
+
     private readonly Host _host;
     private readonly InputState _input;
     private readonly ScreenState _screen;
+    private readonly X11Pointer? _x;
+    private readonly List<RawButton> _raw = [];
+    private float _windowWheel;
+    private bool _rawWheelLately;
 
     public WindowInput(Host host)
     {
@@ -30,7 +38,17 @@ internal sealed class WindowInput : EngineSystem
         _input = InputState.Of(host);
         _input.MouseActsAsTouch = true;
         _screen = HostState<ScreenState>.Of(host);
+        string? whyNot = "this is not an X desktop";
+        _x = OperatingSystem.IsLinux() ? X11Pointer.TryOpen(out whyNot) : null;
+        if (_x is null)
+            Log.Info($"Mouse buttons are read from the window once per poll ({whyNot}): a click quicker than that may be missed.");
     }
+
+    /// <summary>A socket that turns readable when input comes, to wait on between frames; null when there is none.</summary>
+    public int? InputHandle => _x?.ConnectionHandle;
+
+    /// <summary>Whether input was read off <see cref="InputHandle"/> but not yet taken, so a wait on it would miss it.</summary>
+    public bool HasUnreadInput => _x?.HasQueued == true;
 
     public override void ReadInput()
     {
@@ -38,19 +56,107 @@ internal sealed class WindowInput : EngineSystem
         if (width > 0 && height > 0)
             _screen.Resize(width, height);
         _host.SetFocus(Raylib.IsWindowFocused());
-        Sample();
+        Poll();
     }
 
-    /// <summary>Takes the mouse and keys as the window's last poll left them; once after each poll.</summary>
-    public void Sample()
+    /// <summary>Reads what came since the last read; true when the X display brought input (always false without it).</summary>
+    public bool Poll()
     {
+        // Key taps and wheel turns the window library took in a poll of its own (the end of a drawn
+        // frame polls too) are gone once it polls again, so they are taken first.
+        TakeQueued();
+        // Raw events are read before the window library's, so the pointer's entry into the window
+        // before a press is known when the press is.
+        bool any = _x?.Read(_raw) == true;
+        Raylib.PollInputEvents();
+        TakeQueued();
         var mouse = Raylib.GetMousePosition();
-        _input.SetMousePosition(new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y));
-        _input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        _input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        _input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
-        _input.AddScroll(Raylib.GetMouseWheelMove());
+        if (_x is null)
+        {
+            _input.SetMousePosition(Flip(mouse));
+            _input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+            _input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+            _input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+            if (Raylib.IsMouseButtonPressed(MouseButton.Side))
+                _input.TapKey(Key.Escape);
+            TakeWheel(0);
+        }
+        else
+        {
+            TakeWheel(TakeRaw());
+        }
         foreach (var (key, window) in s_keys)
             _input.SetKey(key, Raylib.IsKeyDown(window));
+        return any;
     }
+
+    public void Dispose() => _x?.Dispose();
+
+    private void TakeQueued()
+    {
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            foreach (var (engineKey, window) in s_keys)
+            {
+                if (window == key)
+                    _input.TapKey(engineKey);
+            }
+        }
+        _windowWheel += Raylib.GetMouseWheelMove();
+    }
+
+    // The X display's raw events count a wheel's notches one by one, but a touchpad's scrolling
+    // (and a wheel the server turns into smooth scrolling) reaches only the window library, as at
+    // most one notch per poll. One source per poll, and the window library's turn stays out for a
+    // poll after raw notches, as it may bring the same notch a poll late.
+    private void TakeWheel(float rawNotches)
+    {
+        if (rawNotches != 0)
+            _input.AddScroll(rawNotches);
+        else if (!_rawWheelLately)
+            _input.AddScroll(_windowWheel);
+        _rawWheelLately = rawNotches != 0;
+        _windowWheel = 0;
+    }
+
+    // The wheel's notches, which are buttons to X, are given back. Raw events carry no position:
+    // each is placed where the pointer is when read, which the wait between frames does as soon as
+    // they come. A press counts only inside the window, and while the window library says the
+    // pointer is over it (not over a window in front); a release always counts.
+    private float TakeRaw()
+    {
+        float notches = 0;
+        var (x, y) = _x!.Position();
+        var origin = Raylib.GetWindowPosition();
+        var at = new Vector2(x - origin.X, y - origin.Y);
+        bool over = Raylib.IsCursorOnScreen() && at.X >= 0 && at.Y >= 0 && at.X < Raylib.GetScreenWidth() && at.Y < Raylib.GetScreenHeight();
+        _input.SetMousePosition(Flip(at));
+        foreach (var (button, pressed) in _raw)
+        {
+            if (pressed && !over)
+                continue;
+            switch (button)
+            {
+                case XLeft:
+                    _input.SetMouseButton(0, pressed);
+                    break;
+                case XRight:
+                    _input.SetMouseButton(1, pressed);
+                    break;
+                case XMiddle:
+                    _input.SetMouseButton(2, pressed);
+                    break;
+                case XWheelUp or XWheelDown when pressed:
+                    notches += button == XWheelUp ? 1f : -1f;
+                    break;
+                case XBack when pressed:
+                    _input.TapKey(Key.Escape);
+                    break;
+            }
+        }
+        _raw.Clear();
+        return notches;
+    }
+
+    private static Vector2 Flip(Vector2 top) => new(top.X, Raylib.GetScreenHeight() - top.Y);
 }

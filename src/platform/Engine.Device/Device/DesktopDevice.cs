@@ -27,6 +27,7 @@ public sealed class DesktopDevice
         Ads = new AdService(this);
         foreach (var standIn in StandIns.All(this))
             _classes.Add(standIn.Name, standIn);
+        host.AddSystem(new PanelBackKey(this));
     }
 
     /// <summary>The device of a host, made on first use with the settings the host carries.</summary>

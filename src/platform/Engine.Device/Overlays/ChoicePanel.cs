@@ -7,7 +7,8 @@ namespace Engine.Device;
 /// <summary>
 /// A modal panel of the device in the window: a title, a text and a row of buttons, over a dimmed
 /// screen that takes every click. Choosing a button closes the panel and runs its action. With
-/// auto-accept on, the first button chooses itself after the answer delay.
+/// auto-accept on, the first button chooses itself after the answer delay. The back key chooses the
+/// last button (the panel's cancel) of the panel on top, and nothing else sees that press.
 /// </summary>
 internal sealed class ChoicePanel
 {
@@ -56,6 +57,9 @@ internal sealed class ChoicePanel
         Close();
         choice.Chosen();
     }
+
+    /// <summary>What the back key does: chooses the last button.</summary>
+    public void Cancel() => Choose(_choices[^1].Text);
 
     public void Close()
     {

@@ -10,6 +10,9 @@ namespace Engine.Ui;
 /// <para>A click goes to the click receiver found at the press, if the pointer is released over it
 /// again. A drag starts once the pointer has moved <see cref="DragThreshold"/> pixels; when the drag
 /// goes to another object than the press, the press ends there (up, and no click).</para>
+/// <para>Where the mouse acts as the first touch (a desktop), the mouse stays that pointer while its
+/// button is up too: it hovers, its release is placed where the button came up, and the wheel
+/// scrolls what is under it.</para>
 /// </summary>
 public sealed class PointerDispatcher : Behaviour
 {
@@ -67,10 +70,11 @@ public sealed class PointerDispatcher : Behaviour
             pointer.Delta = touch.Delta;
             Track(pointer, held: true, pressedNow: touch.Phase == TouchPhase.Began || !pointer.IsPressed);
         }
+        bool mouseIsTouch = input.HasMouse && input.MouseActsAsTouch;
         _gone.Clear();
         foreach (var (id, pointer) in _pointers)
         {
-            if (id != MouseId && !HasTouch(input, id))
+            if (id != MouseId && !(mouseIsTouch && id == 0) && !HasTouch(input, id))
                 _gone.Add(id);
         }
         foreach (var id in _gone)
@@ -81,17 +85,19 @@ public sealed class PointerDispatcher : Behaviour
             Hover(pointer, null);
             _pointers.Remove(id);
         }
-        if (input.HasMouse && !input.MouseActsAsTouch)
+        if (!input.HasMouse)
+            return;
+        var mouse = Pointer(mouseIsTouch ? 0 : MouseId);
+        if (!mouseIsTouch || !HasTouch(input, 0))
         {
-            var mouse = Pointer(MouseId);
             mouse.Delta = input.MousePosition - mouse.Position;
             mouse.Position = input.MousePosition;
-            Track(mouse, held: input.GetMouseButton(0), pressedNow: input.GetMouseButtonDown(0));
-            if (input.ScrollDelta != 0f)
-            {
-                mouse.ScrollDelta = input.ScrollDelta;
-                Send(Find(mouse.Hit?.SceneObject, PointerEventKind.Scroll), PointerEventKind.Scroll, mouse);
-            }
+            Track(mouse, held: !mouseIsTouch && input.GetMouseButton(0), pressedNow: !mouseIsTouch && input.GetMouseButtonDown(0));
+        }
+        if (input.ScrollDelta != 0f)
+        {
+            mouse.ScrollDelta = input.ScrollDelta;
+            Send(Find(mouse.Hit?.SceneObject, PointerEventKind.Scroll), PointerEventKind.Scroll, mouse);
         }
     }
 

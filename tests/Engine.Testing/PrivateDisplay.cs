@@ -1,13 +1,12 @@
 using System.Diagnostics;
-using Engine.Testing;
 
-namespace Shell.Tests;
+namespace Engine.Testing;
 
 /// <summary>
 /// A virtual display of the test's own, so the pointer it moves and the clicks it makes never
-/// reach another test's window, and theirs never reach its window.
+/// reach another test's window, and theirs never reach its window. It plays real input with xdotool.
 /// </summary>
-internal sealed class PrivateDisplay : IDisposable
+public sealed class PrivateDisplay : IDisposable
 {
     private readonly Process _server;
 
@@ -45,6 +44,25 @@ internal sealed class PrivateDisplay : IDisposable
 
     /// <summary>Runs <paramref name="start"/> on this display.</summary>
     public ProcessStartInfo On(ProcessStartInfo start) => ProgramProcess.WithEnvironment(start, Environment);
+
+    /// <summary>
+    /// Runs xdotool's commands on this display (coordinates are the screen's, from its top-left) and
+    /// gives what it printed. It ends by asking where the pointer is, so every event it made has
+    /// reached the server, and every client's connection, when it returns.
+    /// </summary>
+    public async Task<string> XdotoolAsync(params string[] commands)
+    {
+        var start = On(new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true });
+        foreach (var arg in commands.Append("getmouselocation"))
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        if (process.ExitCode != 0)
+            throw new InvalidOperationException($"xdotool {string.Join(' ', commands)} failed: {errors}");
+        return (await output).Trim();
+    }
 
     public void Dispose()
     {
