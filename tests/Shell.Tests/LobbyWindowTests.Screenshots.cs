@@ -61,16 +61,12 @@ public partial class LobbyWindowTests
     private static async Task<PngImage> Shoot(PrivateDisplay display, TempFolder data, string name, string line, System.Numerics.Vector2? click)
     {
         var path = data.Combine(name + ".png");
-        var title = "lobby shots " + name;
         await using var shell = ShellProcess.StartOn(display, "--data", data.Combine("data"), "--update-server.port", "0", "--game-server.port", "0",
-            "--window.width", $"{WindowWidth}", "--window.height", $"{WindowHeight}", "--window.title", title,
+            "--window.width", $"{WindowWidth}", "--window.height", $"{WindowHeight}",
             "--screenshot", path, "--after", "1", "--after-line", line);
         Assert.True(await shell.WaitForLine("Lobby: ", s_bootLimit) is not null, shell.Output);
         if (click is { } at)
-        {
-            var window = (await Xdotool(display, "search", "--sync", "--name", title)).Split('\n')[0];
-            Assert.True(await ClickUntil(display, shell, window, at, line) is not null, $"'{name}' did not open.\n{shell.Output}");
-        }
+            Assert.True(await Click(display, shell, at, line) is not null, $"'{name}' did not open.\n{shell.Output}");
         Assert.Equal(0, await shell.WaitForExitAsync(s_stepLimit));
         var copy = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(copy);
