@@ -15,9 +15,11 @@ var switches = new SwitchTable(
     new Switch("seconds", "length of each phase, 1 to 120", "SECONDS", "10"),
     new Switch("interval-ms", "milliseconds between one client's echoes, 10 to 10000", "MS", "100"),
     new Switch("flood", "random datagrams a second in the second phase, 0 for no flood phase, up to 1000000", "N", "100000"),
+    new Switch("flood-openings", "flood with first pushes of made-up conversations instead of random bytes"),
     new Switch("threads", "threads driving the KCP clients, 1 to 64", "N", "4"),
     new Switch("help", "show this text"));
 int kcpCount, tcpCount, seconds, intervalMs, flood, threads;
+bool openings;
 try
 {
     var settings = CommandLine.Parse(args);
@@ -38,6 +40,7 @@ try
     intervalMs = Within("interval-ms", 100, 10, 10_000);
     flood = Within("flood", 100_000, 0, 1_000_000);
     threads = Within("threads", 4, 1, 64);
+    openings = settings.GetBool("flood-openings", false);
 }
 catch (Exception e) when (e is FormatException or ArgumentException)
 {
@@ -68,7 +71,7 @@ using (var tcp = new TcpClients(tcpCount, server.TcpPort, i => new Echoes(i, key
     Run("warm-up", null, kcp, tcp);
     Run("no flood", null, kcp, tcp);
     if (flood > 0)
-        Run($"flood {flood}/s", flood, kcp, tcp);
+        Run($"flood of {flood} {(openings ? "openings" : "random datagrams")} a second", flood, kcp, tcp);
 }
 return quit.IsCancellationRequested ? 1 : 0;
 
@@ -80,7 +83,7 @@ void Run(string name, int? floodRate, KcpClients kcp, TcpClients tcp)
     long linesBefore = server.LogLines;
     var watch = Stopwatch.StartNew();
     long floodSent = 0;
-    using (var flooding = floodRate is { } rate ? new Flood(server.KcpPort, rate) : null)
+    using (var flooding = floodRate is { } rate ? new Flood(server.KcpPort, rate, openings) : null)
     {
         quit.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(seconds));
         floodSent = flooding?.Sent ?? 0;

@@ -87,7 +87,7 @@ public static class Program
             signals.Watch(host);
             host.Start();
             if (host is DesktopHost desktop)
-                RunWindow(desktop, options);
+                RunWindow(desktop, options, watch);
             else
                 ((HeadlessHost)host).RunRealTime(ShellSettings.WindowOptions(settings).FramesPerSecond);
             if (signals.Requested)
@@ -107,8 +107,9 @@ public static class Program
     }
 
     // With --screenshot the window runs for --after seconds (from the start, or from the first
-    // line with the --after-line text), saves what it shows and closes.
-    private static void RunWindow(DesktopHost host, ShellOptions options)
+    // line with the --after-line text), saves what it shows and closes. A boot that fails first
+    // is shown as it failed: nobody is there to retry, and the line may never come.
+    private static void RunWindow(DesktopHost host, ShellOptions options, HandoverWatch watch)
     {
         if (options.Screenshot is not { } path)
         {
@@ -120,7 +121,7 @@ public static class Program
         {
             double now = host.Time.RealTimeSinceStartup;
             from ??= host.LogRecords.Contains(options.ScreenshotAfterLine!) ? now : null;
-            return now - from >= options.ScreenshotAfter.TotalSeconds;
+            return now - from >= options.ScreenshotAfter.TotalSeconds || watch.Failure is not null;
         });
         if (!host.IsQuitRequested)
             host.SaveScreenshot(path);

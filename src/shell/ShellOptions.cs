@@ -1,4 +1,5 @@
 using Engine.Protocol;
+using Engine.Web;
 using Settings;
 
 namespace Shell;
@@ -37,7 +38,7 @@ internal sealed record ShellOptions
         // Read late, when the game connects; a bad value is refused here, before anything starts.
         NetSettings.PayloadKey(settings);
         NetSettings.PayloadIv(settings);
-        ShellSettings.NetworkLimits(settings);
+        NetworkLimits.From(settings);
         ShellSettings.WindowOptions(settings);
         settings.GetInt(Const.UpdateServerPortSetting, Const.DefaultUpdateServerPort);
         settings.GetInt(Const.GameServerPortSetting, Const.DefaultGameServerPort);

@@ -43,25 +43,8 @@ internal static class ShellSettings
         ContentFolder = settings.GetString(ShellSwitches.ContentSetting, Path.Combine(AppContext.BaseDirectory, "Content")),
         Version = settings.GetString("version", "1.0.0"),
         LogFile = settings.GetBool("log-file", true) ? Path.Combine(DataFolder(settings), "logs", "shell.log") : null,
-        Network = NetworkLimits(settings),
         Settings = settings,
     };
-
-    /// <summary>"web.max-body-bytes", "web.stall-timeout" and "web.connect-timeout" (seconds); each must be above zero.</summary>
-    public static NetworkLimits NetworkLimits(IReadOnlyDictionary<string, string> settings)
-    {
-        var defaults = new NetworkLimits();
-        return new NetworkLimits
-        {
-            MaxBodyBytes = (long)Positive(settings, "web.max-body-bytes", settings.GetInt("web.max-body-bytes", (int)defaults.MaxBodyBytes)),
-            StallTimeout = TimeSpan.FromSeconds(Positive(settings, "web.stall-timeout", settings.GetDouble("web.stall-timeout", defaults.StallTimeout.TotalSeconds))),
-            ConnectTimeout = TimeSpan.FromSeconds(Positive(settings, "web.connect-timeout", settings.GetDouble("web.connect-timeout", defaults.ConnectTimeout.TotalSeconds))),
-        };
-    }
-
-    private static double Positive(IReadOnlyDictionary<string, string> settings, string key, double value) => value > 0
-        ? value
-        : throw new FormatException($"The setting '{key}' is '{settings.GetString(key, "")}'; it must be more than zero.");
 
     /// <summary>The window from "window.width", "window.height", "window.title" and "window.fps".</summary>
     public static WindowOptions WindowOptions(IReadOnlyDictionary<string, string> settings)

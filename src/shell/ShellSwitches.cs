@@ -1,3 +1,4 @@
+using Engine.Web;
 using Settings;
 
 namespace Shell;
@@ -38,9 +39,9 @@ public static class ShellSwitches
         new Switch(HotUpdate.LogicModuleSetting, "the logic module's asset name in the scripts_p bundle", "NAME", "Showcase.Logic.dll"),
         new Switch(AssetBundleUpdate.DownloadsAtOnceSetting, "bundles downloaded at once by the remote pass, 1 to 16", "N", "4"),
         new Switch(AssetBundleUpdate.CacheReadsAtOnceSetting, "bundles read from the cache at once by the cache pass, 1 to 16", "N", "8"),
-        new Switch("web.max-body-bytes", "the largest download accepted", "BYTES", "268435456"),
-        new Switch("web.stall-timeout", "seconds a download may go without data", "SECONDS", "30"),
-        new Switch("web.connect-timeout", "seconds a connection may take", "SECONDS", "10"),
+        new Switch(NetworkLimits.MaxBodyBytesSetting, "the largest download accepted", "BYTES", "268435456"),
+        new Switch(NetworkLimits.StallTimeoutSetting, "seconds a download may go without data", "SECONDS", "30"),
+        new Switch(NetworkLimits.ConnectTimeoutSetting, "seconds a connection may take", "SECONDS", "10"),
         new Switch(HotUpdate.LanguageSetting, "the boot screen's language: zh (Chinese) or en (English)", "LANG", "the system's: Chinese when it is Chinese or not set (C locale), else English"),
         new Switch("window.width", "the window's width in pixels", "N", "540"),
         new Switch("window.height", "the window's height in pixels", "N", "960"),

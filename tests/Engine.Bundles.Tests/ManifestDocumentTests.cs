@@ -17,6 +17,18 @@ public class ManifestDocumentTests
     }
 
     [Fact]
+    public void A_chunk_table_hash_is_written_last_in_its_item_only_when_there_is_one_and_reads_back()
+    {
+        var document = new ManifestDocument(1, [KeyValuePair.Create("a_p", new ManifestEntry("a_p", "ab", 1, 2, "cd")), KeyValuePair.Create("b_p", new ManifestEntry("b_p", "ef", 3, 4))]);
+
+        string text = document.ToString();
+
+        // Last, so a reader that stops at the members it knows still finds them in their places.
+        Assert.Equal("""{"Version":1,"Items":{"a_p":{"Name":"a_p","Hash":"ab","CRC":1,"Size":2,"Chunks":"cd"},"b_p":{"Name":"b_p","Hash":"ef","CRC":3,"Size":4}}}""", text);
+        Assert.Equal(document.Items, ManifestDocument.Read(text)!.Items);
+    }
+
+    [Fact]
     public void Member_names_match_in_any_case_and_comments_are_skipped()
     {
         var read = ManifestDocument.Read("""

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using Engine.Core;
 using Engine.Testing;
+using Engine.Web;
 
 namespace Engine.Bundles.Tests;
 

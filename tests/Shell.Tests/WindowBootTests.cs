@@ -79,7 +79,7 @@ public class WindowBootTests
     }
 
     [Fact]
-    public async Task A_failed_hand_over_in_the_window_ends_with_exit_code_1_after_its_screenshot()
+    public async Task A_failed_hand_over_in_the_window_is_its_screenshot_and_ends_with_exit_code_1()
     {
         using var folder = new TempFolder("shell-window");
         var source = TestContent.HelloGameSource(folder);
@@ -89,7 +89,7 @@ public class WindowBootTests
 
         var run = await ShellProcess.RunAsync(s_limit, "--data", folder.Combine("data"), "--content", folder.Combine("build"),
             "--manifest-public-key", built.PublicKey, "--logic-module", "HelloGame.Logic.dll", "--update-server.port", "0", "--game-server.port", "0",
-            "--screenshot", shot, "--after-line", "The hand-over to the game failed", "--after", "0");
+            "--screenshot", shot, "--after-line", "Hello game started", "--after", "0");
 
         Assert.True(run.ExitCode == 1, run.Output + run.Errors);
         Assert.True(File.Exists(shot));

@@ -23,7 +23,8 @@ public class ContentBuilderTests
         expected.AppendJoin(',', new[] { "ui_p", "app_p", "scripts_p" }.Select(name =>
         {
             var file = File.ReadAllBytes(Path.Combine(bundles, name));
-            return $"\"{name}\":{{\"Name\":\"{name}\",\"Hash\":\"{ContentHash.Compute(file)}\",\"CRC\":{Crc32.HashToUInt32(file)},\"Size\":{file.Length}}}";
+            var chunks = ContentHash.Compute(File.ReadAllBytes(Path.Combine(bundles, name + ".chunks")));
+            return $"\"{name}\":{{\"Name\":\"{name}\",\"Hash\":\"{ContentHash.Compute(file)}\",\"CRC\":{Crc32.HashToUInt32(file)},\"Size\":{file.Length},\"Chunks\":\"{chunks}\"}}";
         }));
         Assert.Equal(expected.Append("}}").ToString(), Encoding.UTF8.GetString(manifest));
         Assert.True(ManifestSignature.Verify(manifest, File.ReadAllBytes(result.SignaturePath), result.PublicKey));
@@ -70,6 +71,11 @@ public class ContentBuilderTests
 
         Assert.Equal(first.Bundles.Select(b => b.Hash), again.Bundles.Select(b => b.Hash));
         Assert.Equal(first.PublicKey, again.PublicKey);
+        // Bundles and chunk tables alike, byte for byte, and the manifest lists each table's hash.
+        foreach (var file in Directory.GetFiles(folder.Combine("out", "AssetBundles")).Append(first.ManifestPath))
+            Assert.Equal(File.ReadAllBytes(file), File.ReadAllBytes(Path.Combine(folder.Combine("again"), Path.GetRelativePath(folder.Combine("out"), file))));
+        foreach (var bundle in first.Bundles)
+            Assert.Equal(ContentHash.Compute(File.ReadAllBytes(folder.Combine("out", "AssetBundles", bundle.Name + ".chunks"))).ToString(), bundle.Chunks);
         Assert.Equal(first.Bundles.Take(2).Select(b => b.Hash), changed.Bundles.Take(2).Select(b => b.Hash));
         Assert.NotEqual(first.Bundles[2].Hash, changed.Bundles[2].Hash);
     }

@@ -81,6 +81,27 @@ public partial class GameServerLimitsTests
         }
     }
 
+    [Fact]
+    public void A_tcp_client_that_goes_silent_is_closed_while_one_that_sends_heartbeats_stays()
+    {
+        var idle = TimeSpan.FromMilliseconds(500);
+        using var server = Start(new GameServerOptions { IdleTimeout = idle });
+        using var silent = RawGameClient.Open(RawGameClient.Tcp, server);
+        using var talker = RawGameClient.Open(RawGameClient.Tcp, server);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!silent.Ended && watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            talker.Send(FrameCodec.HeartbeatBytes);
+            talker.ReadUntil(() => false, TimeSpan.FromMilliseconds(20));
+            silent.ReadUntil(() => false, TimeSpan.FromMilliseconds(20));
+        }
+        Assert.True(silent.Ended, "the silent client was never closed");
+        Assert.True(watch.Elapsed >= idle, $"closed after {watch.Elapsed}, before the idle time-out");
+        talker.Send(DemoMessage.Echo, [1]);
+        Assert.True(talker.ReadUntil(() => talker.Count(DemoMessage.Echo) == 1));
+        Assert.False(talker.Ended);
+    }
+
     [Theory]
     [MemberData(nameof(Transports))]
     public void Bursts_stay_within_the_allowance_and_one_past_it_is_refused_and_logged(string transport)

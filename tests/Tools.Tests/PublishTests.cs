@@ -18,11 +18,11 @@ public class PublishTests
 
         // Written out: this is the layout the docs give static servers and CDNs.
         Assert.Equal(folder.Combine("www", "download", "orbweald", "1.0.0", "Android"), target);
-        foreach (var relative in built.Bundles.Select(b => Path.Combine("AssetBundles", b.Name))
+        foreach (var relative in built.Bundles.SelectMany(b => new[] { Path.Combine("AssetBundles", b.Name), Path.Combine("AssetBundles", b.Name + ".chunks") })
             .Append(Path.Combine("AssetBundles", DependencyManifest.BundleName)).Append("UpdateManifest.txt").Append("UpdateManifest.txt.sig"))
             Assert.Equal(File.ReadAllBytes(folder.Combine("out", relative)), File.ReadAllBytes(Path.Combine(target, relative)));
         Assert.Equal(["Copying UpdateManifest.txt", "Copying UpdateManifest.txt.sig"], steps[^2..]);
-        Assert.Equal(built.Bundles.Count + 1, steps.Count(s => !s.Contains("UpdateManifest", StringComparison.Ordinal)));
+        Assert.Equal(2 * built.Bundles.Count + 1, steps.Count(s => !s.Contains("UpdateManifest", StringComparison.Ordinal)));
         Assert.Empty(Directory.EnumerateFiles(target, ".*", SearchOption.AllDirectories));
     }
 
@@ -81,6 +81,7 @@ public class PublishTests
     {
         { "AssetBundles/ui_p", "has no such file" },
         { "AssetBundles/AssetBundles", "has no such file" },
+        { "AssetBundles/ui_p.chunks", "there is no file" },
         { "UpdateManifest.txt.sig", "is not a built content folder" },
     };
 
@@ -101,16 +102,18 @@ public class PublishTests
         Assert.Equal(published, File.ReadAllBytes(Path.Combine(target, "UpdateManifest.txt")));
     }
 
-    [Fact]
-    public void A_bundle_that_does_not_match_the_manifest_is_refused_before_anything_is_copied()
+    [Theory]
+    [InlineData("ui_p", "The bundle 'ui_p'")]
+    [InlineData("ui_p.chunks", "The chunk table of 'ui_p'")]
+    public void A_bundle_or_chunk_table_that_does_not_match_the_manifest_is_refused_before_anything_is_copied(string file, string message)
     {
         using var folder = new TempFolder();
         Builder.Build(SampleSource.Options(folder, SampleSource.Write(folder)));
-        File.AppendAllText(folder.Combine("out", "AssetBundles", "ui_p"), "x");
+        File.AppendAllText(folder.Combine("out", "AssetBundles", file), "x");
 
         var e = Assert.Throws<ContentBuildException>(() => ContentPublisher.Publish(new PublishOptions { BuildFolder = folder.Combine("out"), Root = folder.Combine("www"), Version = "1" }));
 
-        Assert.Contains("'ui_p'", e.Message, StringComparison.Ordinal);
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
         Assert.False(Directory.Exists(folder.Combine("www")));
     }
 

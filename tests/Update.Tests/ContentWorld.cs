@@ -77,7 +77,7 @@ internal sealed class ContentWorld : IAsyncDisposable
     /// A host for one start of the app on this world's data and shipped folders, with the given
     /// settings besides the content's key; routines resume once a frame unless given a budget.
     /// </summary>
-    public TestHost Start(IReadOnlyList<SceneDefinition>? buildList = null, TimeSpan routineBudget = default, Dictionary<string, string>? settings = null, NetworkLimits? network = null)
+    public TestHost Start(IReadOnlyList<SceneDefinition>? buildList = null, TimeSpan routineBudget = default, Dictionary<string, string>? settings = null)
     {
         HUResources.AssetBundleFolder = HUResources.BundleFolderIn(ShippedFolder);
         return new TestHost(o => o with
@@ -88,7 +88,6 @@ internal sealed class ContentWorld : IAsyncDisposable
             Version = AppVersion,
             BuildList = buildList ?? [],
             RoutineBudget = routineBudget,
-            Network = network ?? new NetworkLimits(),
         });
     }
 

@@ -10,9 +10,10 @@ internal sealed class RetryingBoot : IDisposable
     private readonly Routine _routine;
 
     /// <param name="updateUrl">The update address; the world's server when null.</param>
-    public RetryingBoot(ContentWorld world, Action<LoadingItem>? onUpdate = null, string? updateUrl = null, NetworkLimits? network = null)
+    /// <param name="settings">The host's settings besides the content's key (web limits, say).</param>
+    public RetryingBoot(ContentWorld world, Action<LoadingItem>? onUpdate = null, string? updateUrl = null, Dictionary<string, string>? settings = null)
     {
-        _host = world.Start(network: network);
+        _host = world.Start(settings: settings);
         var update = new AssetBundleUpdate(updateUrl ?? world.Server.UpdateUrlFor(ContentWorld.AppVersion), App.ContentPath);
         _routine = _host.Run(update.Start(onUpdate, () => Completed = true, e =>
         {

@@ -1,6 +1,7 @@
 using Engine.Bundles;
 using Engine.Core;
 using Engine.Testing;
+using Engine.Web;
 using Settings;
 
 namespace Update.Tests;
@@ -64,7 +65,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
     {
         _world.BuildShipped(_source, 1);
         using var silent = new RawHttpServer(answer: null);
-        using var boot = new RetryingBoot(_world, updateUrl: $"127.0.0.1:{silent.Port}/download/orbweald/{ContentWorld.AppVersion}", network: new NetworkLimits { StallTimeout = TimeSpan.FromSeconds(1) });
+        using var boot = new RetryingBoot(_world, updateUrl: $"127.0.0.1:{silent.Port}/download/orbweald/{ContentWorld.AppVersion}", settings: new() { [NetworkLimits.StallTimeoutSetting] = "1" });
 
         Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
         Assert.Contains("stalled", boot.Errors[0]);

@@ -49,7 +49,7 @@ public static class Builder
         AtomicFile.WriteAllBytes(Path.Combine(bundleFolder, DependencyManifest.BundleName), manifestBundle.ToArray());
 
         Report($"Writing and signing {ContentLayout.ManifestFileName}");
-        var manifest = new ManifestDocument(version, [.. built.Select(b => KeyValuePair.Create(b.Name, new ManifestEntry(b.Name, b.Hash, b.Crc, b.Size)))]).ToUtf8();
+        var manifest = new ManifestDocument(version, [.. built.Select(b => KeyValuePair.Create(b.Name, new ManifestEntry(b.Name, b.Hash, b.Crc, b.Size, b.Chunks)))]).ToUtf8();
         var manifestPath = ContentLayout.ManifestPath(output);
         var signaturePath = ContentLayout.SignaturePath(output);
         using var key = SigningKey.LoadOrCreate(options.KeyFile);
@@ -75,8 +75,12 @@ public static class Builder
 
     private static BuiltBundle Write(string folder, string name, byte[] file, IReadOnlyList<string> dependencies, int count)
     {
-        AtomicFile.WriteAllBytes(Path.Combine(folder, name), file);
-        return new BuiltBundle(name, ContentHash.Compute(file).ToString(), Crc32.HashToUInt32(file), file.Length, dependencies, count);
+        var path = Path.Combine(folder, name);
+        AtomicFile.WriteAllBytes(path, file);
+        // Beside the bundle, so a client holding an older version fetches only the chunks it lacks.
+        var table = ChunkTable.Build(file).ToBytes();
+        AtomicFile.WriteAllBytes(path + ChunkTable.FileSuffix, table);
+        return new BuiltBundle(name, ContentHash.Compute(file).ToString(), Crc32.HashToUInt32(file), file.Length, ContentHash.Compute(table).ToString(), dependencies, count);
     }
 
     // The logic modules of the source (every ".dll") and the one given, which templates may name components of.

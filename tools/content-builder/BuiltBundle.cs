@@ -1,4 +1,4 @@
 namespace ContentBuilder;
 
 /// <summary>One built bundle as the manifest lists it.</summary>
-public sealed record BuiltBundle(string Name, string Hash, uint Crc, long Size, IReadOnlyList<string> Dependencies, int AssetCount);
+public sealed record BuiltBundle(string Name, string Hash, uint Crc, long Size, string Chunks, IReadOnlyList<string> Dependencies, int AssetCount);

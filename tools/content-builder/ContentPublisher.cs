@@ -8,8 +8,8 @@ namespace ContentBuilder;
 
 /// <summary>
 /// Copies a built content folder into a static server's root, at
-/// "download/&lt;app&gt;/&lt;version&gt;/Android/". Every bundle is checked against the manifest
-/// and copied first; the manifest and its signature go last, so a client that reads the new
+/// "download/&lt;app&gt;/&lt;version&gt;/Android/". Every bundle and chunk table is checked against
+/// the manifest and copied first; the manifest and its signature go last, so a client that reads the new
 /// manifest always finds its bundles. Each file is written under a temporary name and renamed,
 /// so the server never hands out half a file. Bundles of earlier publications stay until
 /// overwritten, for clients still working through an older manifest.
@@ -38,6 +38,7 @@ public static class ContentPublisher
         var signature = File.ReadAllBytes(signaturePath);
         var listed = Listed(manifest, manifestPath);
         var bundles = listed.Select(b => b.Name).Append(DependencyManifest.BundleName).ToList();
+        var files = bundles.Concat(listed.Where(b => b.Chunks.Length > 0).Select(b => b.Name + ChunkTable.FileSuffix)).ToList();
         foreach (var name in bundles)
         {
             if (BundleName.Problem(name) is { } problem)
@@ -45,11 +46,11 @@ public static class ContentPublisher
             if (!File.Exists(Path.Combine(bundleFolder, name)))
                 throw new ContentBuildException($"{manifestPath} lists the bundle '{name}', but {bundleFolder} has no such file. Build the content again.");
         }
-        foreach (var (name, hash) in listed)
+        foreach (var (name, hash, chunks) in listed)
         {
-            var actual = ContentHash.Compute(File.ReadAllBytes(Path.Combine(bundleFolder, name)));
-            if (actual.ToString() != hash)
-                throw new ContentBuildException($"The bundle '{name}' in {bundleFolder} does not match {manifestPath} (hash {actual}, manifest {hash}). Build the content again.");
+            CheckHash(Path.Combine(bundleFolder, name), $"The bundle '{name}'", hash, manifestPath);
+            if (chunks.Length > 0)
+                CheckHash(Path.Combine(bundleFolder, name + ChunkTable.FileSuffix), $"The chunk table of '{name}'", chunks, manifestPath);
         }
 
         var target = TargetFolder(options.Root, options.App, options.Version);
@@ -60,8 +61,8 @@ public static class ContentPublisher
         }
         var targetBundles = ContentLayout.BundleFolder(target);
         int step = 0;
-        int total = bundles.Count + 2;
-        foreach (var name in bundles)
+        int total = files.Count + 2;
+        foreach (var name in files)
         {
             options.Progress?.Invoke(new BuildProgress(++step, total, $"Copying {name}"));
             AtomicFile.WriteAllBytes(Path.Combine(targetBundles, name), File.ReadAllBytes(Path.Combine(bundleFolder, name)));
@@ -73,13 +74,22 @@ public static class ContentPublisher
         return target;
     }
 
-    private static List<(string Name, string Hash)> Listed(byte[] manifest, string path)
+    private static void CheckHash(string file, string what, string listed, string manifestPath)
+    {
+        if (!File.Exists(file))
+            throw new ContentBuildException($"{what} is listed in {manifestPath}, but there is no file {file}. Build the content again.");
+        var actual = ContentHash.Compute(File.ReadAllBytes(file));
+        if (actual.ToString() != listed)
+            throw new ContentBuildException($"{what} in {Path.GetDirectoryName(file)} does not match {manifestPath} (hash {actual}, manifest {listed}). Build the content again.");
+    }
+
+    private static List<(string Name, string Hash, string Chunks)> Listed(byte[] manifest, string path)
     {
         try
         {
             var items = ManifestDocument.Read(Encoding.UTF8.GetString(manifest))?.Items
                 ?? throw new JsonException("it lists no bundles");
-            return [.. items.Select(item => (item.Key, item.Value.Hash))];
+            return [.. items.Select(item => (item.Key, item.Value.Hash, item.Value.Chunks))];
         }
         catch (JsonException e)
         {

@@ -71,11 +71,8 @@ internal sealed class KcpFrontEnd : IDisposable
         // What the client sends waits in its window while its answers pile up.
         for (int n; !client.IsClosed && client.HasRoom && (n = client.Session.Receive(client.Frames.Space.Span)) > 0;)
         {
-            if (!client.Frames.Take(n, (id, payload) => _server.Handle(client, id, payload), _server.Log))
-            {
-                _server.Throttle.Report("malformed frame", $"{client} sent a malformed frame; closed");
+            if (!client.Frames.Take(n, client.Deliver, client.ReportMalformed))
                 client.Session.Close();
-            }
         }
         client.Flush();
     }
@@ -104,6 +101,10 @@ internal sealed class KcpFrontEnd : IDisposable
         public KcpServerSession Session { get; } = session;
 
         public FrameAssembler Frames { get; } = new(SampleGameServer.MaxFrameSize);
+
+        public Action<int, byte[]?> Deliver => field ??= (id, payload) => server.Handle(this, id, payload);
+
+        public Action<string> ReportMalformed => field ??= error => server.ReportMalformed(this, error);
 
         public override string Name { get; } = $"kcp {session.RemoteEndPoint} #{session.Conversation}";
 

@@ -84,14 +84,17 @@ public sealed class SampleGameServer : IDisposable
     internal void Opened(ClientLink client)
     {
         _clients[client.Id] = client;
-        Log($"{client} connected");
+        Throttle.Report("connected", $"{client} connected");
     }
 
     internal void Closed(ClientLink client)
     {
         if (_clients.TryRemove(client.Id, out _))
-            Log($"{client} disconnected");
+            Throttle.Report("disconnected", $"{client} disconnected");
     }
+
+    /// <summary>A client's stream lost its way; the connection is closed after this.</summary>
+    internal void ReportMalformed(ClientLink from, string error) => Throttle.Report("malformed frame", $"{from} sent a malformed frame and is closed: {error}");
 
     internal void Handle(ClientLink from, int msgId, byte[]? payload)
     {

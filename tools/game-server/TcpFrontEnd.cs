@@ -108,6 +108,7 @@ internal sealed class TcpFrontEnd : IDisposable
     {
         var frames = new FrameAssembler(SampleGameServer.MaxFrameSize);
         Action<int, byte[]?> deliver = (id, payload) => _server.Handle(client, id, payload);
+        Action<string> reportMalformed = error => _server.ReportMalformed(client, error);
         try
         {
             while (true)
@@ -117,11 +118,8 @@ internal sealed class TcpFrontEnd : IDisposable
                 if (n == 0)
                     break;
                 client.HeardAt = Environment.TickCount64;
-                if (!frames.Take(n, deliver, _server.Log))
-                {
-                    _server.Throttle.Report("malformed frame", $"{client} sent a malformed frame; closed");
+                if (!frames.Take(n, deliver, reportMalformed))
                     break;
-                }
             }
         }
         catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)

@@ -12,7 +12,8 @@ internal sealed class LoopbackConnections : IDisposable
     {
         Host = new HeadlessHost(new HostOptions { DataFolder = _folder, ConsoleLog = false, ResourcesFolder = null });
         Host.Start();
-        Server = new SampleGameServer(new GameServerOptions { KcpPort = 0, TcpPort = 0 }, _ => { });
+        // The bulk benchmark keeps the server streaming, past any allowance a player would get.
+        Server = new SampleGameServer(new GameServerOptions { KcpPort = 0, TcpPort = 0, BurstBytes = int.MaxValue, BurstBytesPerSecond = int.MaxValue }, _ => { });
         int connected = 0;
         Udp = UDPNet.NewInstance("127.0.0.1", Server.KcpEndPoint.Port, new SceneObject("udp").Node, () => connected++);
         Tcp = TcpNet.NewInstance("127.0.0.1", Server.TcpEndPoint.Port, new SceneObject("tcp").Node, () => connected++);

@@ -15,6 +15,9 @@ public class UpdateItem
     /// <summary>The bundle file's size in bytes.</summary>
     public long Size { get; set; }
 
+    /// <summary>The content hash of the bundle's chunk table; empty when it has none.</summary>
+    public string Chunks { get; set; } = "";
+
     /// <summary>The content hash parsed the way the bundle cache keys bundles; bad text gives the all-zero hash.</summary>
     public ContentHash GetHash() => ContentHash.Parse(Hash);
 }

@@ -1,4 +1,5 @@
 using Engine.Bundles;
+using Engine.Web;
 
 /// <summary>
 /// Fetches a pass's bundles ahead (the remote pass's downloads, the cache pass's reads), a number

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using Engine.Bundles;
 using Engine.Core;
+using Engine.Web;
 using EngineLog = Engine.Core.Log;
 
 /// <summary>

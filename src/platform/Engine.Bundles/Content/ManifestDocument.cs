@@ -6,7 +6,8 @@ namespace Engine.Bundles;
 
 /// <summary>
 /// The manifest text: compact UTF-8 JSON, "Version" then "Items", an object whose members are
-/// keyed by bundle name, each item "Name", "Hash", "CRC", "Size". Reading matches member names
+/// keyed by bundle name, each item "Name", "Hash", "CRC", "Size", and "Chunks" when the bundle has
+/// a chunk table (readers that do not know it pass over it, as over any member). Reading matches member names
 /// without regard to case, ignores unknown members and leaves missing ones at their defaults;
 /// anything of another shape fails with a <see cref="JsonException"/>.
 /// </summary>
@@ -59,6 +60,8 @@ public sealed record ManifestDocument(int Version, IReadOnlyList<KeyValuePair<st
                     w.WriteString("Hash", item.Hash);
                     w.WriteNumber("CRC", item.Crc);
                     w.WriteNumber("Size", item.Size);
+                    if (item.Chunks.Length > 0)
+                        w.WriteString("Chunks", item.Chunks);
                     w.WriteEndObject();
                 }
                 w.WriteEndObject();
@@ -88,7 +91,7 @@ public sealed record ManifestDocument(int Version, IReadOnlyList<KeyValuePair<st
         // The text is only made for the error: a manifest has an item per bundle.
         if (reader.TokenType != JsonTokenType.StartObject)
             Expect(ref reader, JsonTokenType.StartObject, $"the item \"{key}\"");
-        (string name, string hash, uint crc, long size) = ("", "", 0, 0);
+        (string name, string hash, uint crc, long size, string chunks) = ("", "", 0, 0, "");
         while (NextMember(ref reader) is { } member)
         {
             if (Is(member, "Name"))
@@ -99,10 +102,12 @@ public sealed record ManifestDocument(int Version, IReadOnlyList<KeyValuePair<st
                 crc = Number(ref reader, member, (ref Utf8JsonReader r, out uint v) => r.TryGetUInt32(out v));
             else if (Is(member, "Size"))
                 size = Number(ref reader, member, (ref Utf8JsonReader r, out long v) => r.TryGetInt64(out v));
+            else if (Is(member, "Chunks"))
+                chunks = Text(ref reader, member);
             else
                 reader.Skip();
         }
-        return new ManifestEntry(name, hash, crc, size);
+        return new ManifestEntry(name, hash, crc, size, chunks);
     }
 
     private delegate bool TryGet<T>(ref Utf8JsonReader reader, out T value);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Engine.Core;
+using Engine.Web;
 
 namespace Engine.Bundles;
 
@@ -39,7 +40,7 @@ public sealed class WebRequest : IDisposable
         _isBundle = isBundle;
         var host = Host.CurrentOrNull;
         _contentFolder = host?.Options.ContentFolder;
-        _limits = host?.Options.Network ?? new NetworkLimits();
+        _limits = host is null ? new NetworkLimits() : NetworkLimits.From(host.Options.Settings);
         var watch = Stopwatch.StartNew();
         _clock = host is null ? () => watch.Elapsed.TotalSeconds : () => host.Time.RealTimeSinceStartup;
         if (cachedAs is not null || nameFromUrl)

@@ -34,9 +34,6 @@ public sealed record HostOptions
     /// <summary>How many of the latest log lines <see cref="Host.LogRecords"/> keeps.</summary>
     public int LogLinesKept { get; init; } = MemoryLogSink.DefaultCapacity;
 
-    /// <summary>Size caps and time-outs for web requests.</summary>
-    public NetworkLimits Network { get; init; } = new();
-
     /// <summary>
     /// How long into a frame routines whose awaited work (a request, say) ends after they were
     /// resumed may still go on in that frame; zero resumes every routine once a frame and no more.

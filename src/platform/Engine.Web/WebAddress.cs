@@ -1,11 +1,11 @@
-namespace Engine.Bundles;
+namespace Engine.Web;
 
 /// <summary>
 /// Where a request goes: an http(s) address, or a local file given as a path, a "file://" address
 /// or the content folder's "jar:file://...!/assets/..." form, which on the desktop is the shipped
 /// content folder.
 /// </summary>
-internal readonly record struct WebAddress(Uri? Http, string? FilePath)
+public readonly record struct WebAddress(Uri? Http, string? FilePath)
 {
     /// <summary>Reads an address; throws <see cref="FormatException"/> for one no request can reach.</summary>
     public static WebAddress Parse(string url, string? contentFolder)

@@ -1,6 +1,6 @@
 using System.Net.Http.Headers;
 
-namespace Engine.Bundles;
+namespace Engine.Web;
 
 /// <summary>
 /// Fields for a POST. Sent URL-encoded when every field is text, as multipart form data as soon

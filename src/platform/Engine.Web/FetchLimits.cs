@@ -1,9 +1,7 @@
-using Engine.Core;
-
-namespace Engine.Bundles;
+namespace Engine.Web;
 
 /// <summary>The caps one fetch works under: its largest body and its time-outs.</summary>
-internal readonly record struct FetchLimits(long MaxBodyBytes, TimeSpan StallTimeout, int StallBytes, TimeSpan ConnectTimeout)
+public readonly record struct FetchLimits(long MaxBodyBytes, TimeSpan StallTimeout, int StallBytes, TimeSpan ConnectTimeout)
 {
     /// <summary>Room over a known size, for a server that pads or a manifest a little behind its files.</summary>
     public const long SizeMargin = 64 * 1024;

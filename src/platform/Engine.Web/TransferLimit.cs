@@ -1,4 +1,4 @@
-namespace Engine.Bundles;
+namespace Engine.Web;
 
 /// <summary>
 /// Shared by requests that should not all transfer at once: at most <see cref="AtOnce"/> of them

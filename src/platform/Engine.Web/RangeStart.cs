@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Engine.Bundles;
+namespace Engine.Web;
 
 /// <summary>
 /// Where a download may pick up: the bytes already held. A request with bytes held asks for the
@@ -8,7 +8,7 @@ namespace Engine.Bundles;
 /// the server sent the rest (206 from that very byte) or something else (the whole file), before
 /// any of the body is handed on.
 /// </summary>
-internal sealed class RangeStart(long from, Action<bool> decided)
+public sealed class RangeStart(long from, Action<bool> decided)
 {
     public long From { get; } = from;
 

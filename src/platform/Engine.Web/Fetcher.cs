@@ -3,23 +3,23 @@ using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Security.Authentication;
 
-namespace Engine.Bundles;
+namespace Engine.Web;
 
 /// <summary>What came back for a request: status, headers and body.</summary>
-internal sealed record FetchResponse(int StatusCode, string StatusLine, Dictionary<string, string> Headers, byte[] Body);
+public sealed record FetchResponse(int StatusCode, string StatusLine, Dictionary<string, string> Headers, byte[] Body);
 
 /// <summary>A request that reached no answer; its message is the request's error text.</summary>
-internal sealed class FetchFailedException(string message, Exception? inner = null) : Exception(message, inner)
+public sealed class FetchFailedException(string message, Exception? inner = null) : Exception(message, inner)
 {
 }
 
 /// <summary>An answer longer than its cap: a network error, but nothing of it is kept to resume from.</summary>
-internal sealed class AnswerTooLargeException(string message) : Exception(message)
+public sealed class AnswerTooLargeException(string message) : Exception(message)
 {
 }
 
 /// <summary>Fetches http(s) addresses through one shared client, and local files, counting bytes as they arrive.</summary>
-internal static class Fetcher
+public static class Fetcher
 {
     private const int ChunkSize = 81920;
     private const int ProbeSize = 256;

@@ -1,4 +1,4 @@
-namespace Engine.Bundles;
+namespace Engine.Web;
 
 /// <summary>
 /// The content folder's address form, "jar:file://&lt;app&gt;!/assets/&lt;path&gt;", which on the

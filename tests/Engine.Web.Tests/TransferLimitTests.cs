@@ -1,15 +1,14 @@
 using Engine.Testing;
 using Microsoft.AspNetCore.Http;
 
-namespace Engine.Bundles.Tests;
+namespace Engine.Web.Tests;
 
 public class TransferLimitTests
 {
     [Fact]
-    public async Task Requests_sharing_a_limit_are_answered_no_more_than_that_many_at_once()
+    public async Task Fetches_sharing_a_limit_are_answered_no_more_than_that_many_at_once()
     {
         const int count = 6;
-        using var host = new TestHost();
         int answering = 0, most = 0, arrived = 0;
         using var release = new SemaphoreSlim(0);
         await using var server = await LoopbackWebApp.StartAsync(async context =>
@@ -24,31 +23,28 @@ public class TransferLimitTests
             await context.Response.WriteAsync("ok");
         });
         var limit = new TransferLimit(2);
-        var requests = Enumerable.Range(0, count).Select(i => WebRequest.Get($"{server.Root}/{i}")).ToList();
+        using var cancel = new CancellationTokenSource();
+        var fetches = Enumerable.Range(0, count)
+            .Select(i => Fetcher.FetchAsync(HttpMethod.Get, WebAddress.Parse($"{server.Root}/{i}", null), null, FetchLimits.For(new NetworkLimits(), 0), _ => { }, cancel.Token, turns: limit))
+            .ToList();
         try
         {
-            foreach (var request in requests)
-            {
-                request.Limit = limit;
-                request.SendWebRequest();
-            }
-
-            // Each answer let through makes room for one more request, never two.
+            // Each answer let through makes room for one more fetch, never two.
             for (int released = 0; released < count; released++)
             {
-                Assert.True(Poll(() => Volatile.Read(ref arrived) >= Math.Min(released + limit.AtOnce, count)), $"{arrived} requests arrived, {released} answered");
+                Assert.True(Poll(() => Volatile.Read(ref arrived) >= Math.Min(released + limit.AtOnce, count)), $"{arrived} fetches arrived, {released} answered");
                 release.Release();
             }
-            Assert.True(Poll(() => requests.TrueForAll(r => r.IsDone)));
+            Assert.True(Poll(() => fetches.TrueForAll(f => f.IsCompleted)));
 
-            Assert.All(requests, r => Assert.Equal("ok", r.Text));
+            Assert.All(await Task.WhenAll(fetches), answer => Assert.Equal("ok"u8.ToArray(), answer.Body));
             Assert.Equal(limit.AtOnce, most);
         }
         finally
         {
             // Nothing left waiting in the server when a check failed half-way.
             release.Release(count);
-            requests.ForEach(r => r.Dispose());
+            cancel.Cancel();
         }
     }
 

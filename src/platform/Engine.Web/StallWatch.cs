@@ -1,4 +1,4 @@
-namespace Engine.Bundles;
+namespace Engine.Web;
 
 /// <summary>
 /// Cancels a fetch that brings fewer than a number of bytes within the stall time: a server that
