@@ -205,4 +205,43 @@ public class PreferenceStoreTests
 
         Assert.StartsWith($"The preference store '{Path.Combine(folder.Path, PreferenceStore.FileName)}' is a folder, not a file.", e.Message);
     }
+
+    [Theory]
+    [InlineData("plain", "a", 1)]
+    [InlineData("quote", "\"", 2)] // written with a backslash
+    [InlineData("control", "\n", 6)] // written as \u000a
+    [InlineData("Chinese", "金", 3)]
+    [InlineData("emoji", "\U0001F600", 4)]
+    public void A_store_holds_up_to_its_cap_by_the_file_it_writes_and_refuses_a_change_past_it(string what, string special, int written)
+    {
+        using var folder = new TempFolder();
+        var store = new PreferenceStore(folder.Path);
+        // {"k":"…"}: eight bytes around the value.
+        var full = string.Concat(Enumerable.Repeat(special, 1000)) + new string('a', (int)(PreferenceStore.MaxBytes - 8 - 1000 * written));
+        store.SetString("k", full);
+        store.Save();
+
+        var refused = Assert.Throws<InvalidOperationException>(() => store.SetString("more", "x"));
+        store.SetString("k", full[..^1] + "b");
+        store.DeleteKey("k");
+        store.SetString("more", "x");
+
+        Assert.True(PreferenceStore.MaxBytes == new FileInfo(store.FilePath).Length, what);
+        Assert.StartsWith($"The preference 'more' was not set: the store would take {PreferenceStore.MaxBytes + 11} bytes, more than the {PreferenceStore.MaxBytes} it may hold.", refused.Message);
+        Assert.Equal("x", store.GetString("more"));
+    }
+
+    [Fact]
+    public void A_store_file_past_the_cap_is_refused_with_its_size_rather_than_read()
+    {
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, PreferenceStore.FileName);
+        using (var file = File.Create(path))
+            file.SetLength(PreferenceStore.MaxBytes + 1);
+
+        var e = Assert.Throws<LocalStateException>(() => new PreferenceStore(folder.Path));
+
+        Assert.StartsWith($"The preference store '{path}' is {PreferenceStore.MaxBytes + 1} bytes, more than the {PreferenceStore.MaxBytes} a store may hold.", e.Message);
+        Assert.Equal(PreferenceStore.MaxBytes + 1, new FileInfo(path).Length);
+    }
 }

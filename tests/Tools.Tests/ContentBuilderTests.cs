@@ -364,4 +364,26 @@ public class ContentBuilderTests
         Assert.Single(keys.Distinct());
         Assert.Equal(["k.pem"], Directory.GetFiles(folder.Combine("keys")).Select(Path.GetFileName));
     }
+
+    [Theory]
+    [InlineData(PayloadCodec.Brotli, true)]
+    [InlineData(PayloadCodec.Stored, false)]
+    public void A_bundle_that_would_unpack_past_what_the_shell_takes_is_not_built(PayloadCodec compression, bool refused)
+    {
+        using var folder = new TempFolder();
+        var source = SampleSource.Write(folder);
+        // Two mebibytes that pack to a few bytes: far past the ratio a bundle may unpack by.
+        SampleSource.Put(source, "big_p/zeros.bin", new byte[2 << 20]);
+        var options = SampleSource.Options(folder, source) with { Compression = compression };
+
+        if (!refused)
+        {
+            Builder.Build(options);
+            return;
+        }
+        var error = Assert.Throws<ContentBuildException>(() => Builder.Build(options));
+        Assert.StartsWith("The bundle 'big_p' would not load: its ", error.Message);
+        Assert.Contains($"more than {UnpackBudget.MaxRatio} times as many", error.Message);
+        Assert.False(File.Exists(folder.Combine("out", "UpdateManifest.txt")));
+    }
 }

@@ -40,7 +40,16 @@ public static class Builder
         {
             var (writer, dependencies) = compiled[name];
             Report($"Writing {name} ({writer.Count} entries)");
-            built.Add(Write(bundleFolder, name, writer.ToArray(), dependencies, writer.Count));
+            byte[] file;
+            try
+            {
+                file = writer.ToArray();
+            }
+            catch (InvalidOperationException e)
+            {
+                throw new ContentBuildException(e.Message, e);
+            }
+            built.Add(Write(bundleFolder, name, file, dependencies, writer.Count));
         }
 
         Report($"Writing the dependency manifest {DependencyManifest.BundleName}");

@@ -61,6 +61,9 @@ internal static class BundleFile
         long fileLength = HeaderSize + table.Length + entries.Sum(e => (long)e.Stored.Length);
         if (fileLength > int.MaxValue)
             throw new InvalidOperationException($"The bundle '{bundleName}' would be {fileLength} bytes; a bundle must stay under 2 GiB. Split it.");
+        // What the shell would refuse is not built.
+        if (UnpackBudget.Problem(fileLength, entries.Sum(e => (long)e.Size)) is { } problem)
+            throw new InvalidOperationException($"The bundle '{bundleName}' would not load: {problem}");
 
         var file = new byte[fileLength];
         Magic.CopyTo(file);
@@ -133,6 +136,9 @@ internal static class BundleFile
         }
         if (reader.Remaining != 0)
             throw new BundleFormatException("its table has bytes left over after the last entry.");
+        // Refused on the table's word, before a byte is unpacked.
+        if (UnpackBudget.Problem(file.Length, entries.Sum(e => (long)e.Size)) is { } problem)
+            throw new BundleFormatException(problem);
         return (bundleName, entries);
     }
 

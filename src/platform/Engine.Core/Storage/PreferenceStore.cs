@@ -18,9 +18,16 @@ public sealed class PreferenceStore
     /// <summary>The longest pause between tries of a save that keeps failing, in seconds.</summary>
     public const double MaxRetryPause = 60.0;
 
+    /// <summary>
+    /// The most the store's file may take, in bytes. Every save writes the whole file, so this
+    /// bounds what a save costs; a change that would pass it is refused, and so is a larger file.
+    /// </summary>
+    public const long MaxBytes = 8L << 20;
+
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
     private bool _dirty;
+    private long _bytes = PreferenceText.BaseSize;
     private double _nextSaveAt;
     private double _retryPause;
     private string? _failureLogged;
@@ -75,7 +82,14 @@ public sealed class PreferenceStore
             // manifest again, and then has nothing to write.
             if (_values.TryGetValue(key, out var held) && held == value)
                 return;
+            long bytes = _bytes - (held is null ? 0 : PreferenceText.EntrySize(key, held)) + PreferenceText.EntrySize(key, value);
+            if (bytes > MaxBytes)
+            {
+                var name = key.Length > 80 ? key[..80] + "…" : key;
+                throw new InvalidOperationException($"The preference '{name}' was not set: the store would take {bytes} bytes, more than the {MaxBytes} it may hold. Keep large data in files of the game's own, or delete keys it no longer needs.");
+            }
             _values[key] = value;
+            _bytes = bytes;
             _dirty = true;
         }
     }
@@ -89,7 +103,12 @@ public sealed class PreferenceStore
     public void DeleteKey(string key)
     {
         lock (_lock)
-            _dirty |= _values.Remove(key);
+        {
+            if (!_values.Remove(key, out var held))
+                return;
+            _bytes -= PreferenceText.EntrySize(key, held);
+            _dirty = true;
+        }
     }
 
     public void DeleteAll()
@@ -98,6 +117,7 @@ public sealed class PreferenceStore
         {
             _dirty |= _values.Count > 0;
             _values.Clear();
+            _bytes = PreferenceText.BaseSize;
         }
     }
 
@@ -201,6 +221,9 @@ public sealed class PreferenceStore
     {
         if (!File.Exists(FilePath))
             return;
+        long length = new FileInfo(FilePath).Length;
+        if (length > MaxBytes)
+            throw new LocalStateException($"The preference store '{FilePath}' is {length} bytes, more than the {MaxBytes} a store may hold. Move it away or remove it to start with empty preferences.");
         try
         {
             var loaded = JsonSerializer.Deserialize(File.ReadAllBytes(FilePath), PreferenceJson.Default.DictionaryStringString);
@@ -209,7 +232,10 @@ public sealed class PreferenceStore
             foreach (var (key, value) in loaded)
             {
                 if (value is not null)
+                {
                     _values[key] = value;
+                    _bytes += PreferenceText.EntrySize(key, value);
+                }
             }
         }
         catch (UnauthorizedAccessException e)
@@ -230,6 +256,7 @@ public sealed class PreferenceStore
             }
             Log.Error($"The preference store '{FilePath}' could not be read ({e.Message}); starting with empty preferences. The unreadable file was kept as '{kept}'.");
             _values.Clear();
+            _bytes = PreferenceText.BaseSize;
         }
     }
 }
