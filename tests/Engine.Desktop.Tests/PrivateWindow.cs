@@ -71,7 +71,16 @@ internal sealed class PrivateWindow : IDisposable
 
     public string[] Outside => At(-60, Height / 2);
 
-    public static async Task<PrivateWindow> OpenAsync() => new(await PrivateDisplay.StartAsync(ScreenWidth, ScreenHeight));
+    public static async Task<PrivateWindow> OpenAsync()
+    {
+        var window = new PrivateWindow(await PrivateDisplay.StartAsync(ScreenWidth, ScreenHeight));
+        // A new window takes presses once the window library has seen the pointer come over it.
+        await window.Display.XdotoolAsync(window.Beside);
+        for (int frame = 0; frame < 1000 && !Raylib_cs.Raylib.IsCursorOnScreen(); frame++)
+            window.Host.RunFrame();
+        Assert.True(Raylib_cs.Raylib.IsCursorOnScreen(), "the window library never saw the pointer over the new window");
+        return window;
+    }
 
     /// <summary>
     /// Plays the xdotool commands while frames run, as a player's input comes while the window

@@ -20,8 +20,11 @@ public class LongListWheelTests
         bool FirstRowShown() => root.GetComponentsInChildren<UiLabel>().Any(l => l.Text == "1");
         Assert.True(FirstRowShown());
 
-        // Five notches towards the player over the list: the content goes up five steps.
-        var wheel = display.XdotoolAsync("mousemove", $"{ScreenWindow.Width / 2}", $"{ScreenWindow.Height * 2 / 3}", "click", "--repeat", "5", "--delay", "0", "5");
+        // Over the list (once the window library has seen the pointer come over the window), five
+        // notches towards the player: the content goes up five steps.
+        await display.XdotoolAsync("mousemove", $"{ScreenWindow.Width / 2}", $"{ScreenWindow.Height * 2 / 3}");
+        Assert.True(window.FramesUntil(() => Raylib_cs.Raylib.IsCursorOnScreen()));
+        var wheel = display.XdotoolAsync("click", "--repeat", "5", "--delay", "0", "5");
         while (!wheel.IsCompleted)
             window.Frames(1);
         await wheel;
