@@ -116,7 +116,7 @@ public class FrameCodecTests
         Assert.Equal([7, 8], parser.Messages.Select(m => m.Id));
         Assert.Null(parser.Messages[0].Payload);
         Assert.Equal(new byte[] { 42 }, parser.Messages[1].Payload);
-        Assert.Single(parser.Errors);
+        Assert.False(string.IsNullOrEmpty(Assert.Single(parser.Errors)));
     }
 
     [Fact]
