@@ -139,14 +139,15 @@ public class FrameCodecTests
         var cipher = des.EncryptCbc("same text"u8, s_iv, PaddingMode.PKCS7);
         using var decryptor = new PayloadDecryptor(s_key, s_iv);
         var errors = new List<string>();
-        foreach (var plain in new[] { FrameCodec.DecryptFromBytes(cipher, s_key, s_iv, errors.Add), decryptor.TryDecrypt(cipher, out _), decryptor.TryDecrypt(cipher, out _) })
+        byte[] amid = [9, 9, .. cipher, 9];
+        foreach (var plain in new[] { FrameCodec.DecryptFromBytes(cipher, s_key, s_iv, errors.Add), decryptor.TryDecrypt(cipher, 0, cipher.Length, out _), decryptor.TryDecrypt(amid, 2, cipher.Length, out _) })
             Assert.Equal("same text"u8.ToArray(), plain); // no chaining from the call before
         Assert.Equal(cipher, DesCbc.Encrypt("same text"u8, s_key, s_iv));
         Assert.Empty(errors);
 
         Assert.Null(FrameCodec.DecryptFromBytes(cipher, s_key, "wrong iv"u8.ToArray()[..7], errors.Add));
         Assert.Null(FrameCodec.DecryptFromBytes(cipher[..^1], s_key, s_iv, errors.Add));
-        Assert.Null(decryptor.TryDecrypt(cipher[..^1], out var error));
+        Assert.Null(decryptor.TryDecrypt(cipher, 0, cipher.Length - 1, out var error));
         Assert.Equal(2, errors.Count);
         Assert.False(string.IsNullOrEmpty(error));
     }
