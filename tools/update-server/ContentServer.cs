@@ -144,7 +144,8 @@ public sealed class ContentServer : IAsyncDisposable
         response.Headers.AcceptRanges = "bytes";
         response.ContentLength = file.Length - from;
         response.ContentType = file.Extension is ".txt" or ".sig" ? "text/plain; charset=utf-8" : "application/octet-stream";
-        if (head)
+        // Nothing to send needs no open: a special file in the root (a FIFO) would block it for good.
+        if (head || response.ContentLength == 0)
             return;
         using var cut = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
         try
