@@ -26,6 +26,8 @@ public class ManifestSignatureTests
     [Theory]
     [InlineData(null, "key")]
     [InlineData("", "key")]
+    [InlineData(" \r\n\t ", "key")]
+    [InlineData("cut short", "key")]
     [InlineData("not base64!", "key")]
     [InlineData("AAAA", "AAAA")]
     [InlineData("sig", null)]
@@ -35,6 +37,13 @@ public class ManifestSignatureTests
         var realKey = ManifestSignature.ExportPublicKey(real);
         var realSignature = ManifestSignature.Sign(s_manifest, real);
 
-        Assert.False(ManifestSignature.Verify(s_manifest, signature == "sig" ? realSignature : signature, key == "key" ? realKey : key));
+        var given = signature switch
+        {
+            "sig" => realSignature,
+            "cut short" => realSignature[..^4],
+            _ => signature,
+        };
+        Assert.False(ManifestSignature.Verify(s_manifest, given, key == "key" ? realKey : key));
+        Assert.False(ManifestSignature.Verify(s_manifest, System.Text.Encoding.ASCII.GetBytes(given ?? ""), key == "key" ? realKey : key));
     }
 }

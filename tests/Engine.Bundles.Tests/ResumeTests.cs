@@ -112,6 +112,50 @@ public class ResumeTests
         Assert.Equal(file, File.ReadAllBytes(cache.PathOf("big_p", hash)));
     }
 
+    public static TheoryData<string, int, int, bool> WrongRanges() => new()
+    {
+        // what the 206 says, where its range says it starts and where its bytes start (from the end of the partial file), whether the bundle is stored
+        { "the whole file, from byte 0", int.MinValue, int.MinValue, true },
+        { "a range from one byte early, with those bytes", -1, -1, false },
+        { "a range from one byte late, with the rest", 1, 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongRanges))]
+    public void A_partial_answer_that_does_not_start_where_the_partial_file_ends_is_never_appended(string answer, int rangeShift, int bytesShift, bool stored)
+    {
+        using var host = new TestHost();
+        var file = TestBundles.OfSize("big_p", 300_000);
+        var hash = ContentHash.Compute(file);
+        int half = file.Length / 2;
+        var cache = BundleCache.Current;
+        cache.WritePartial("big_p", hash, file[..half]);
+        int rangeStart = rangeShift == int.MinValue ? 0 : half + rangeShift;
+        var body = file[(bytesShift == int.MinValue ? 0 : half + bytesShift)..];
+        using var server = RawHttpServer.Answering(async stream =>
+        {
+            var head = $"HTTP/1.1 206 Partial Content\r\nContent-Range: bytes {rangeStart}-{file.Length - 1}/{file.Length}\r\nContent-Length: {body.Length}\r\n\r\n";
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head));
+            await stream.WriteAsync(body);
+        });
+
+        using var request = host.Run(WebRequest.GetBundle(server.Url, new CachedBundle("big_p", hash)));
+
+        Assert.False(File.Exists(cache.PartialPathOf("big_p", hash)), answer);
+        if (stored)
+        {
+            Assert.True(request.Error is null, $"{answer}: {request.Error}");
+            Assert.Equal((ulong)file.Length, request.DownloadedBytes);
+            Assert.Equal(file, File.ReadAllBytes(cache.PathOf("big_p", hash)));
+        }
+        else
+        {
+            Assert.True(request.IsNetworkError, $"{answer}: taken as {request.Result}");
+            Assert.Contains("content hash", request.Error, StringComparison.Ordinal);
+            Assert.Empty(cache.GetCachedVersions("big_p"));
+        }
+    }
+
     [Fact]
     public void A_partial_file_of_another_content_hash_is_never_resumed_from()
     {

@@ -149,6 +149,36 @@ public class KcpControlTests
     }
 
     [Theory]
+    [InlineData(false, 2.0)] // each time-out doubles; the first wait adds an eighth of it
+    [InlineData(true, 1.5)]  // nodelay: each time-out grows by half
+    public void A_segment_nobody_acknowledges_is_resent_after_ever_longer_waits(bool noDelay, double growth)
+    {
+        var options = s_client with { NoDelay = noDelay };
+        var sentAt = new List<uint>();
+        var sender = new KcpControl(7, options, d =>
+        {
+            if (d[4] == 81)
+                sentAt.Add(BinaryPrimitives.ReadUInt32LittleEndian(d[8..]));
+        });
+        sender.Send("hello"u8);
+        for (uint now = 1000; sentAt.Count < 11 && now < 1_000_000; now++)
+            sender.Update(now);
+
+        // What the peer would see: the same segment again and again, each time stamped when it left,
+        // after the time-out (from 200 ms) and at most one timer interval more.
+        var waits = sentAt.Zip(sentAt.Skip(1), (a, b) => (int)(b - a)).ToList();
+        double timeout = 200;
+        for (int i = 0; i < waits.Count; i++)
+        {
+            int least = (int)timeout + (i == 0 && !noDelay ? 25 : 0);
+            Assert.True(waits[i] >= least && waits[i] <= least + options.IntervalMs, $"wait {i + 1} was {waits[i]} ms, not {least} to {least + options.IntervalMs}; the waits: {string.Join(", ", waits)}");
+            timeout = Math.Floor(timeout * growth);
+        }
+        Assert.Equal(10, waits.Count);
+        Assert.False(sender.IsDead);
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]

@@ -31,6 +31,22 @@ public class TextLayoutTests
         Assert.Equal(expected, Lines(text, width));
     }
 
+    // Mixed Chinese and Latin: Latin words stay whole, no line starts with closing punctuation or
+    // ends with opening punctuation, and a short Chinese word moves whole to the next line when the
+    // line has a space or a Latin-Chinese seam to break at instead.
+    [Theory]
+    [InlineData("Skeleton animation 骨骼动画", 120f, new[] { "Skeletonanimation", "骨骼动画" })]
+    [InlineData("Buttons and toggles 按钮与开关", 110f, new[] { "Buttonsandtoggles", "按钮与开关" })]
+    [InlineData("abc你好", 30f, new[] { "abc", "你好" })]
+    [InlineData("你好，世界", 25f, new[] { "你", "好，", "世界" })]
+    [InlineData("「你好」世界", 35f, new[] { "「你", "好」世", "界" })]
+    [InlineData("下载速度，中文下载速度", 45f, new[] { "下载速", "度，中文", "下载速度" })]
+    [InlineData("服务器回复：你好, server", 90f, new[] { "服务器回复：你好,", "server" })]
+    public void Mixed_text_breaks_by_the_rules_for_Chinese_and_Latin(string text, float width, string[] expected)
+    {
+        Assert.Equal(expected, Lines(text, width));
+    }
+
     [Fact]
     public void Without_wrapping_a_long_line_stays_whole()
     {

@@ -25,4 +25,31 @@ public class SwitchTableTests
         var given = CommandLine.Parse(["--ROOT", "x", "--colour", "red", "--Log", "--prot=1"]);
         Assert.Equal(["colour", "prot"], s_table.Unknown(given));
     }
+
+    private static readonly SwitchTable s_families = new(
+        new Switch("device.*", "the stand-ins' behaviour"),
+        new Switch("ads.*", "the ad platform's ids", "ID"),
+        new Switch("data", "the data folder", "DIR"));
+
+    [Theory]
+    [InlineData("device.auto-accept", true)]
+    [InlineData("DEVICE.Ads.Load-Seconds", true)]
+    [InlineData("ads.APP_ID", true)]
+    [InlineData("ads.x", true)]
+    [InlineData("device-auto-accept", false)] // a hyphen for the dot
+    [InlineData("device_auto-accept", false)]
+    [InlineData("deviceauto-accept", false)]
+    [InlineData("device", false)]
+    [InlineData("device.", false)]
+    [InlineData("devices.auto-accept", false)]
+    [InlineData("xdevice.auto-accept", false)]
+    [InlineData("ad.APP_ID", false)]
+    [InlineData("ads", false)]
+    [InlineData("data.x", false)] // a plain switch is no family
+    [InlineData("dat", false)]
+    public void A_family_takes_only_names_that_start_with_its_whole_prefix_dot_included(string name, bool known)
+    {
+        var given = CommandLine.Parse([$"--{name}", "1"]);
+        Assert.Equal(known ? [] : [name], s_families.Unknown(given));
+    }
 }

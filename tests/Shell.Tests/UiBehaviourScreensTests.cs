@@ -109,6 +109,31 @@ public sealed class UiBehaviourScreensTests
         window.Shoot("long-list-scrolled");
     }
 
+    [Fact]
+    public void A_press_on_the_long_lists_scrollbar_jumps_there_and_the_position_line_follows()
+    {
+        using var window = new ScreenWindow();
+        var root = window.Open(new NameListScreen());
+        window.Frames(5);
+        var position = root.Node.Find("Position")!.SceneObject.GetComponent<UiLabel>()!;
+        Assert.StartsWith("第 1–", position.Text);
+        Assert.EndsWith("共 100,000 行 rows", position.Text);
+
+        // The bar runs down the right edge, from under the header to 110 design pixels above the bottom.
+        var bar = new Vector2(Width - 26, 58);
+        window.Input.SetTouch(0, bar);
+        window.Frames(2);
+        window.Input.ReleaseAllTouches();
+        window.Frames(10);
+
+        var rows = root.GetComponentInChildren<InfinityScrollView>()!.GetComponent<UiScrollView>()!.Content!.Node;
+        Assert.True(FirstShown(rows) > 95_000, $"the list shows item {FirstShown(rows)} first");
+        var handle = root.Node.Find("Scrollbar/Handle")!.SceneObject.GetComponent<UiRect>()!;
+        Assert.True(handle.AnchorMin.Y < 0.05f, $"the handle starts at {handle.AnchorMin.Y}");
+        Assert.Matches(@"^第 9\d,\d{3}–", position.Text);
+        window.Shoot("long-list-end");
+    }
+
     private static int FirstShown(Node rows) =>
         rows.Children.Where(r => r.SceneObject.ActiveSelf && r.Name.StartsWith("item_")).Min(r => int.Parse(r.Name["item_".Length..]));
 }

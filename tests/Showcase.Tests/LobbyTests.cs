@@ -1,14 +1,19 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Numerics;
 using Engine.Core;
 using Engine.Testing;
 using Engine.Ui;
+using GameServer;
 using Showcase.Lobby;
 using Showcase.Screens;
 
 namespace Showcase.Tests;
 
+// Opening every screen builds the SDK screen, which sets the SDK helpers' static callbacks; the
+// echo test sets the game server's address.
+
 /// <summary>The lobby on the showcase's own root template, driven through the pointer like a player would.</summary>
-// Opening every screen builds the SDK screen, which sets the SDK helpers' static callbacks.
 [Collection(SdkScreenTests.Statics)]
 public class LobbyTests
 {
@@ -81,6 +86,66 @@ public class LobbyTests
         Assert.Null(SceneObject.Find("TCP echo link"));
     }
 
+    // With nobody listening the TCP connect is refused and KCP gets no answer: each says so and
+    // offers a retry, which finds the server once it is there and shows each echo's round trip.
+    [Fact]
+    public void The_echo_screen_shows_a_failure_with_a_retry_and_then_the_round_trips()
+    {
+        int kcpPort = FreePort(SocketType.Dgram, ProtocolType.Udp), tcpPort = FreePort(SocketType.Stream, ProtocolType.Tcp);
+        var address = Const.ipUrl;
+        Const.ipUrl = $"127.0.0.1:{kcpPort}";
+        try
+        {
+            using var t = new LobbyHost(new() { ["game-server.tcp-port"] = $"{tcpPort}" });
+            t.Lobby.Open(new NetworkEchoScreen());
+            var root = t.Lobby.OpenRoot!.Node;
+            UiLabel Status(string link) => root.Find(link + " answer")!.SceneObject.GetComponent<UiLabel>()!;
+            SceneObject Retry(string link) => root.Find(link + " retry")!.SceneObject;
+            Assert.False(Retry("KCP").ActiveSelf);
+
+            // Seconds of the test clock pass as the frames go: KCP gives up after five.
+            Assert.True(t.StepUntil(() => Status("KCP").Text.StartsWith("连接失败") && Status("TCP").Text.StartsWith("连接失败")), $"{Status("KCP").Text} / {Status("TCP").Text}");
+            Assert.True(Retry("KCP").ActiveSelf && Retry("TCP").ActiveSelf);
+
+            using var server = new SampleGameServer(new GameServerOptions { KcpPort = kcpPort, TcpPort = tcpPort });
+            t.Click(Retry("KCP"));
+            t.Click(Retry("TCP"));
+            Assert.False(Retry("KCP").ActiveSelf || Retry("TCP").ActiveSelf);
+            Assert.True(t.SettleUntil(() => Status("KCP").Text.Contains("毫秒") && Status("TCP").Text.Contains("毫秒")), $"{Status("KCP").Text} / {Status("TCP").Text}");
+            Assert.StartsWith("服务器回复：你好, server\n往返 ", Status("KCP").Text);
+        }
+        finally
+        {
+            Const.ipUrl = address;
+        }
+    }
+
+    [Fact]
+    public void Toggles_keep_their_state_across_visits_and_off_has_its_badge()
+    {
+        using var t = new LobbyHost();
+        t.Click(t.LobbyButton(new ButtonsScreen().Title));
+        var sound = t.Lobby.OpenRoot!.Node.Find("Toggle 1")!.SceneObject;
+        Assert.True(sound.GetComponent<UiToggle>()!.IsOn);
+        t.Click(sound);
+        t.Click(t.Lobby.OpenRoot!.Node.Find("Back")!.SceneObject);
+
+        t.Click(t.LobbyButton(new ButtonsScreen().Title));
+        var root = t.Lobby.OpenRoot!.Node;
+        Assert.False(root.Find("Toggle 1")!.SceneObject.GetComponent<UiToggle>()!.IsOn);
+        Assert.True(root.Find("Toggle 0")!.SceneObject.GetComponent<UiToggle>()!.IsOn);
+        Assert.Equal((false, true), (root.Find("Toggle 1 on")!.SceneObject.ActiveSelf, root.Find("Toggle 1 off")!.SceneObject.ActiveSelf));
+        Assert.Equal((true, false), (root.Find("Toggle 0 on")!.SceneObject.ActiveSelf, root.Find("Toggle 0 off")!.SceneObject.ActiveSelf));
+        Assert.False(ButtonsScreen.SoundOn);
+    }
+
+    private static int FreePort(SocketType type, ProtocolType protocol)
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, type, protocol);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+
     [Fact]
     public void A_screen_that_fails_to_build_is_logged_and_leaves_the_lobby_usable()
     {
@@ -99,11 +164,12 @@ public class LobbyTests
 
     private sealed class LobbyHost : IDisposable
     {
-        private readonly TestHost _t = new(ui: true);
+        private readonly TestHost _t;
         private readonly InputState _input;
 
-        public LobbyHost()
+        public LobbyHost(Dictionary<string, string>? settings = null)
         {
+            _t = new TestHost(o => o with { Settings = settings ?? [] }, ui: true);
             _input = InputState.Of(_t.Host);
             _input.MouseActsAsTouch = true;
             new SceneObject("Events").AddComponent<PointerDispatcher>();
@@ -118,6 +184,17 @@ public class LobbyTests
         public MemoryLogSink Log => _t.Log;
 
         public void Step() => _t.Step();
+
+        // Frames until the condition holds, the test clock going on; bounded in real time.
+        public bool StepUntil(Func<bool> condition)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!condition() && DateTime.UtcNow < deadline)
+                _t.Step();
+            return condition();
+        }
+
+        public bool SettleUntil(Func<bool> condition) => _t.SettleUntil(condition);
 
         public SceneObject LobbyButton(string title) => SceneObject.Find("Canvas")!.Node.Find("Open " + title)!.SceneObject;
 

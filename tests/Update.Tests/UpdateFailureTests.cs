@@ -160,22 +160,44 @@ public sealed class UpdateFailureTests : IAsyncLifetime
 
     [Theory]
     [InlineData("version")]
-    [InlineData("signature")]
+    [InlineData("signature of zeros")]
+    [InlineData("signature empty")]
+    [InlineData("signature of white space")]
+    [InlineData("signature cut short")]
+    [InlineData("signature of the manifest before a change")]
     public void A_tampered_manifest_is_never_used(string what)
     {
         _world.BuildShipped(_source, 1);
         _world.BuildRemote(_source, 1);
         var manifest = _world.RemoteFile("UpdateManifest.txt");
-        if (what == "version")
-            File.WriteAllText(manifest, File.ReadAllText(manifest).Replace("\"Version\":1", "\"Version\":9"));
-        else
-            File.WriteAllText(manifest + ".sig", Convert.ToBase64String(new byte[64]));
+        var signature = manifest + ".sig";
+        var signed = File.ReadAllText(signature).Trim();
+        switch (what)
+        {
+            case "version":
+                File.WriteAllText(manifest, File.ReadAllText(manifest).Replace("\"Version\":1", "\"Version\":9"));
+                break;
+            case "signature of the manifest before a change":
+                File.AppendAllText(manifest, " ");
+                break;
+            default:
+                File.WriteAllText(signature, what switch
+                {
+                    "signature of zeros" => Convert.ToBase64String(new byte[64]),
+                    "signature empty" => "",
+                    "signature of white space" => " \r\n\t ",
+                    _ => signed[..^4],
+                });
+                break;
+        }
         using var boot = new RetryingBoot(_world);
 
-        Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
+        // A check that lets the manifest through ends the boot instead of reporting.
+        Assert.True(boot.StepUntil(() => boot.Errors.Count > 0 || boot.Completed));
+        Assert.False(boot.Completed, $"{what}: the boot used the manifest");
         Assert.Contains("not signed by the trusted content key", boot.Errors[0]);
         boot.Continue = true;
-        Assert.True(boot.StepUntil(() => boot.Errors.Count > 1));
+        Assert.True(boot.StepUntil(() => boot.Errors.Count > 1 || boot.Completed));
         Assert.False(boot.Completed);
         Assert.False(boot.Log.Contains("Load From"));
         Assert.Equal("", Preferences.GetString(Delivery.ManifestPreferenceKey));

@@ -22,6 +22,12 @@ public sealed class UiLabel : UiGraphic
     /// <summary>The distance between baselines, as a multiple of the line's height.</summary>
     public float LineSpacing = 1f;
 
+    /// <summary>Shrink the text until it fits the rectangle, down to <see cref="MinFontSize"/> at most.</summary>
+    public bool BestFit;
+
+    /// <summary>The smallest size <see cref="BestFit"/> goes down to; text that still does not fit overflows at that size.</summary>
+    public float MinFontSize = 10f;
+
     private readonly TextLayout _layout = new();
     private readonly List<TextRun> _runs = [];
     private LayoutKey _laidOut;
@@ -54,7 +60,7 @@ public sealed class UiLabel : UiGraphic
     private TextLayout Layout()
     {
         var metrics = TextMetrics.Of(SceneObject.Host);
-        var key = new LayoutKey(_text, Color, FontSize, Rect.Rect, Alignment, Wrap, RichText, LineSpacing, metrics);
+        var key = new LayoutKey(_text, Color, FontSize, Rect.Rect, Alignment, Wrap, RichText, LineSpacing, metrics, BestFit ? MinFontSize : 0f);
         if (key == _laidOut)
             return _layout;
         _runs.Clear();
@@ -63,9 +69,30 @@ public sealed class UiLabel : UiGraphic
         else if (_text.Length > 0)
             _runs.Add(new TextRun(0, _text.Length, Color, FontSize));
         _layout.Layout(_text, _runs, key.Area, Alignment, Wrap, LineSpacing, metrics);
+        if (BestFit)
+            ShrinkToFit(key.Area, metrics);
         _laidOut = key;
         return _layout;
     }
 
-    private readonly record struct LayoutKey(string? Text, Color Color, float Size, Rect Area, TextAlignment Alignment, bool Wrap, bool Rich, float LineSpacing, IGlyphMetrics? Metrics);
+    // Steps the sizes of every run down together (tagged sizes keep their proportions) until the
+    // text fits or the main size reaches the minimum.
+    private void ShrinkToFit(Rect area, IGlyphMetrics metrics)
+    {
+        float size = FontSize, smallest = Math.Min(MinFontSize, FontSize);
+        float step = Math.Max(1f, FontSize * 0.04f);
+        while (!Fits(area) && size > smallest)
+        {
+            float next = Math.Max(smallest, size - step);
+            for (int i = 0; i < _runs.Count; i++)
+                _runs[i] = _runs[i] with { Size = _runs[i].Size * next / size };
+            size = next;
+            _layout.Layout(_text, _runs, area, Alignment, Wrap, LineSpacing, metrics);
+        }
+    }
+
+    private bool Fits(Rect area) =>
+        _layout.PreferredHeight <= area.Height + 0.5f && _layout.PreferredWidth <= area.Width + 0.5f && !_layout.SplitAWord;
+
+    private readonly record struct LayoutKey(string? Text, Color Color, float Size, Rect Area, TextAlignment Alignment, bool Wrap, bool Rich, float LineSpacing, IGlyphMetrics? Metrics, float FitDownTo);
 }

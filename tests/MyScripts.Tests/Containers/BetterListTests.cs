@@ -145,6 +145,40 @@ public sealed class BetterListTests
         Assert.False(empty.Remove(0));
     }
 
+    // Empty, one, one short of full, exactly full and one past full, for the first two lengths.
+    public static TheoryData<int> Counts() => [0, 1, 31, 32, 33, 63, 64, 65];
+
+    [Theory]
+    [MemberData(nameof(Counts))]
+    public void Edits_at_every_place_of_a_list_at_the_edges_of_its_storage_do_what_a_plain_list_does(int count)
+    {
+        foreach (int index in new[] { -1, 0, 1, count / 2, count - 1, count, count + 1 }.Distinct())
+        {
+            var expected = Enumerable.Range(0, count).Select(i => "s" + i).ToList();
+            var list = Filled(count, i => "s" + i);
+            list.RemoveAt(index);
+            bool inside = index >= 0 && index < count;
+            if (inside)
+                expected.RemoveAt(index);
+            Assert.True(expected.SequenceEqual(list), $"RemoveAt({index}) of {count}: {string.Join(' ', list)}");
+            Assert.True(!inside || list.buffer![list.size] is null, $"RemoveAt({index}) of {count} left the vacated slot set");
+
+            expected = Enumerable.Range(0, count).Select(i => "s" + i).ToList();
+            list = Filled(count, i => "s" + i);
+            list.Insert(index, "new");
+            expected.Insert(inside ? index : count, "new");
+            Assert.True(expected.SequenceEqual(list), $"Insert({index}) into {count}: {string.Join(' ', list)}");
+
+            if (index < 0 || index > count)
+                continue;
+            expected = Enumerable.Range(0, count).Select(i => "s" + i).ToList();
+            list = Filled(count, i => "s" + i);
+            list.InsertRange(index, ["x", "y"], 2);
+            expected.InsertRange(index, ["x", "y"]);
+            Assert.True(expected.SequenceEqual(list), $"InsertRange({index}) into {count}: {string.Join(' ', list)}");
+        }
+    }
+
     [Fact]
     public void Searches_look_only_at_elements_in_use()
     {

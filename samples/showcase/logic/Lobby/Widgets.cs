@@ -44,6 +44,9 @@ public static class Widgets
         label.Color = color;
         label.Alignment = alignment;
         label.RaycastTarget = false;
+        // A long title or a translated word shrinks into its box rather than spilling out of it.
+        label.BestFit = true;
+        label.MinFontSize = size * 0.6f;
         return label;
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Core;
 using Engine.Ui;
 
@@ -74,7 +75,16 @@ public sealed class CharacterDirector : Behaviour
             return "";
         var parts = new string[playing.Count];
         for (int i = 0; i < playing.Count; i++)
-            parts[i] = $"{playing[i].AnimationName} L{playing[i].Layer} {playing[i].Time:0.00}s";
-        return string.Join("  ·  ", parts);
+            parts[i] = string.Create(CultureInfo.InvariantCulture, $"{Named(playing[i].AnimationName)} {playing[i].Time:0.0} 秒");
+        return "正在播放 playing：" + string.Join(" + ", parts);
     }
+
+    private static string Named(string animation) => animation switch
+    {
+        "idle" => "待机 idle",
+        "walk" => "行走 walk",
+        "wave" => "挥手 wave",
+        "jump" => "跳跃 jump",
+        _ => animation,
+    };
 }

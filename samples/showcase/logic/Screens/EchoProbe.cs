@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Engine.Core;
@@ -31,17 +30,14 @@ public sealed class EchoProbe : Behaviour
     /// <summary>Drops the link and connects again, calling the given action once connected.</summary>
     public Action<Action>? reconnect;
 
-    private readonly Queue<long> _sentAt = new();
-    private long _waitingSince;
+    // Times on the host's real-time clock, in seconds; 0 while nothing is awaited.
+    private readonly Queue<double> _sentAt = new();
+    private double _waitingSince;
     private bool _failed;
 
     public bool Failed => _failed;
 
-    protected override void OnStart()
-    {
-        _waitingSince = Stopwatch.GetTimestamp();
-        retryButton?.SetActive(false);
-    }
+    protected override void OnStart() => _waitingSince = Now;
 
     /// <summary>The link is up: greet the server.</summary>
     public void Connected() => Send();
@@ -51,7 +47,7 @@ public sealed class EchoProbe : Behaviour
     {
         if (_failed || send is null)
             return;
-        long now = Stopwatch.GetTimestamp();
+        double now = Now;
         if (_sentAt.Count == InFlightLimit)
             _sentAt.Dequeue();
         _sentAt.Enqueue(now);
@@ -64,10 +60,9 @@ public sealed class EchoProbe : Behaviour
     {
         if (_failed)
             return;
-        long now = Stopwatch.GetTimestamp();
         var answer = payload is null ? "?" : Encoding.UTF8.GetString(payload);
-        double milliseconds = _sentAt.TryDequeue(out long sent) ? Stopwatch.GetElapsedTime(sent, now).TotalMilliseconds : 0;
-        _waitingSince = _sentAt.TryPeek(out long next) ? next : 0;
+        double milliseconds = _sentAt.TryDequeue(out double sent) ? (Now - sent) * 1000 : 0;
+        _waitingSince = _sentAt.TryPeek(out double next) ? next : 0;
         EngineLog.Info($"{transport} echo answered: {answer} ({milliseconds:F0} ms)");
         Show($"服务器回复：{answer}\n往返 {milliseconds.ToString("F0", CultureInfo.InvariantCulture)} 毫秒 ms", Lobby.Widgets.Ink);
     }
@@ -81,7 +76,7 @@ public sealed class EchoProbe : Behaviour
             return;
         _failed = false;
         _sentAt.Clear();
-        _waitingSince = Stopwatch.GetTimestamp();
+        _waitingSince = Now;
         retryButton?.SetActive(false);
         Show("正在重新连接… reconnecting…", Lobby.Widgets.Ink);
         EngineLog.Info($"{transport} echo: connecting again.");
@@ -90,9 +85,12 @@ public sealed class EchoProbe : Behaviour
 
     protected override void OnUpdate()
     {
-        if (!_failed && _waitingSince != 0 && Stopwatch.GetElapsedTime(_waitingSince).TotalSeconds > AnswerSeconds)
+        if (!_failed && _waitingSince != 0 && Now - _waitingSince > AnswerSeconds)
             Fail($"{AnswerSeconds:F0} 秒内没有回复 no answer in {AnswerSeconds:F0} s");
     }
+
+    // Answers are handled on the frame after they arrive, so the time is the frame's.
+    private static double Now => Math.Max(GameTime.RealTimeSinceStartup, double.Epsilon);
 
     private void Fail(string reason)
     {

@@ -27,9 +27,10 @@ public sealed class FrameAnimationScreen : ShowcaseScreen
         // The sparks hop to random points of the screen after each cycle. Their box is scaled so
         // that the whole screen maps onto a band around the coin, and each spark is scaled back to
         // keep its shape.
-        var sparkArea = new Vector2(520, 420);
+        // The band keeps the sparks (70 high) clear of the caption above and the count below.
+        var sparkArea = new Vector2(520, 300);
         var scale = new Vector2(sparkArea.X / GameScreen.Width, sparkArea.Y / GameScreen.Height);
-        var sparks = Widgets.Place(root, "Sparks", GameScreen.DesignWidth / 2f, HeaderHeight + 270, 0, 0);
+        var sparks = Widgets.Place(root, "Sparks", GameScreen.DesignWidth / 2f, HeaderHeight + 275, 0, 0);
         sparks.Node.LocalScale = new Vector3(scale, 1);
         var sparkFrames = SparkFrames();
         for (int i = 0; i < 4; i++)

@@ -92,6 +92,6 @@ public sealed class JoystickWalker : Behaviour
     private void ShowStatus()
     {
         if (status is not null)
-            status.Text = Heading == Int2.Zero ? "拖动摇杆或按方向键行走 drag or use arrows/WASD" : $"行走 walking {s_arrows[(Heading.Y + 1) * 3 + Heading.X + 1]}";
+            status.Text = Heading == Int2.Zero ? "拖动摇杆，或按方向键、WASD 行走" : $"行走 walking {s_arrows[(Heading.Y + 1) * 3 + Heading.X + 1]}";
     }
 }

@@ -79,6 +79,7 @@ public sealed class NetworkEchoScreen : ShowcaseScreen
         echo.transport = name;
         echo.status = status;
         echo.retryButton = Widgets.Button(Widgets.Row(root, name + " retry", y + 180, 80, margin: 220), "重试 retry", echo.Retry).SceneObject;
+        echo.retryButton.SetActive(false);
         return echo;
     }
 

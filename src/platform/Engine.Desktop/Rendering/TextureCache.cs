@@ -6,7 +6,7 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The GPU copies of engine textures, uploaded on first use and again when a texture's revision
-/// changes. Copies of textures that were collected are released every few hundred frames.
+/// changes, filtered (bilinear, and trilinear through mipmaps where they are drawn smaller). Copies of textures that were collected are released every few hundred frames.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
@@ -23,11 +23,15 @@ internal sealed class TextureCache : IDisposable
             {
                 fixed (byte* pixels = texture.Pixels)
                     Raylib.UpdateTexture(entry.Gpu, pixels);
+                Raylib.GenTextureMipmaps(ref entry.Gpu);
                 entry.Revision = texture.Revision;
             }
             return entry.Gpu;
         }
         entry = new Entry { Gpu = Upload(texture.Pixels, texture.Width, texture.Height), Revision = texture.Revision };
+        // Pictures are drawn at any size: smaller ones read from their mipmaps, so they do not shimmer.
+        Raylib.GenTextureMipmaps(ref entry.Gpu);
+        Raylib.SetTextureFilter(entry.Gpu, TextureFilter.Trilinear);
         _entries.Add(texture, entry);
         _all.Add((new WeakReference<CoreTexture>(texture), entry));
         return entry.Gpu;

@@ -4,8 +4,9 @@ using Engine.Core;
 namespace Engine.Ui;
 
 /// <summary>
-/// Lays runs of text out in a rectangle: lines break at line feeds and, when wrapping, at spaces or
-/// between wide (CJK) characters, or inside a word that is wider than the line; lines are aligned
+/// Lays runs of text out in a rectangle: lines break at line feeds and, when wrapping, where
+/// <see cref="LineBreaks"/> allows (keeping short Chinese words whole when the line has a space or a
+/// Latin-Chinese seam to break at), or inside a word that is wider than the line; lines are aligned
 /// and stacked from the top.
 /// </summary>
 public sealed class TextLayout
@@ -20,21 +21,29 @@ public sealed class TextLayout
 
     public float PreferredHeight { get; private set; }
 
+    /// <summary>Whether a word wider than the rectangle had to be split over lines.</summary>
+    public bool SplitAWord { get; private set; }
+
     public void Layout(string text, List<TextRun> runs, Rect area, TextAlignment alignment, bool wrap, float lineSpacing, IGlyphMetrics metrics)
     {
         _glyphs.Clear();
         _lines.Clear();
+        SplitAWord = false;
         float maxWidth = wrap ? area.Width : float.PositiveInfinity;
         var line = new Line(0);
         float x = 0f;
-        int breakGlyph = -1;
-        float breakX = 0f;
+        // The last place the line may break, and the last good one (a space, or where Latin meets CJK).
+        var any = Break.None;
+        var good = Break.None;
+        bool anyInShortRun = false;
+        int previous = 0;
 
         foreach (var run in runs)
         {
             int end = run.Start + run.Length;
             for (int i = run.Start; i < end;)
             {
+                int at = i;
                 if (Rune.DecodeFromUtf16(text.AsSpan(i, end - i), out var rune, out int used) != System.Buffers.OperationStatus.Done)
                     rune = Rune.ReplacementChar;
                 i += Math.Max(used, 1);
@@ -43,55 +52,60 @@ public sealed class TextLayout
                 {
                     EndLine(ref line);
                     x = 0f;
-                    breakGlyph = -1;
+                    any = good = Break.None;
+                    previous = 0;
                     continue;
                 }
                 if (cp == '\r')
                     continue;
                 var shape = metrics.Glyph(cp, run.Size);
-                bool wide = FixedGlyphMetrics.IsWide(cp);
+                if (cp != ' ' && previous is not 0 and not ' ')
+                {
+                    var kind = LineBreaks.Between(previous, cp);
+                    if (kind != LineBreaks.Kind.None)
+                    {
+                        any = new Break(_glyphs.Count, x);
+                        anyInShortRun = kind == LineBreaks.Kind.Weak && LineBreaks.InShortRun(text, at);
+                        if (kind == LineBreaks.Kind.Strong)
+                            good = any;
+                    }
+                }
+                previous = cp;
                 if (cp != ' ' && x + shape.Advance > maxWidth && _glyphs.Count > line.First)
                 {
-                    if (breakGlyph > line.First && !wide)
+                    // A short Chinese word stays whole when the line has a better place to break.
+                    var chosen = anyInShortRun && good.Glyph > line.First ? good : any;
+                    if (chosen.Glyph > line.First)
                     {
-                        // Carry the word after the last break to the next line.
-                        float shift = breakX;
-                        EndLine(ref line, breakGlyph);
-                        for (int g = breakGlyph; g < _glyphs.Count; g++)
+                        // Carry what follows the break to the next line.
+                        EndLine(ref line, chosen.Glyph);
+                        for (int g = chosen.Glyph; g < _glyphs.Count; g++)
                         {
                             var moved = _glyphs[g];
-                            _glyphs[g] = moved with { Box = moved.Box with { X = moved.Box.X - shift } };
+                            _glyphs[g] = moved with { Box = moved.Box with { X = moved.Box.X - chosen.X } };
                         }
-                        x -= shift;
+                        x -= chosen.X;
                     }
                     else
                     {
+                        // A word wider than the line: split it where it overflows.
+                        SplitAWord = true;
                         EndLine(ref line);
                         x = 0f;
                     }
-                    breakGlyph = -1;
+                    any = good = Break.None;
                 }
                 line.Ascent = MathF.Max(line.Ascent, metrics.Ascent(run.Size));
                 line.Descent = MathF.Max(line.Descent, metrics.Descent(run.Size));
                 if (cp == ' ')
                 {
                     x += shape.Advance;
-                    breakGlyph = _glyphs.Count;
-                    breakX = x;
+                    good = any = new Break(_glyphs.Count, x);
+                    anyInShortRun = false;
                     continue;
-                }
-                if (wide)
-                {
-                    breakGlyph = _glyphs.Count;
-                    breakX = x;
                 }
                 _glyphs.Add(new PlacedGlyph(cp, shape.Box with { X = shape.Box.X + x }, run.Color, run.Size));
                 x += shape.Advance;
-                if (wide)
-                {
-                    breakGlyph = _glyphs.Count;
-                    breakX = x;
-                }
             }
         }
         if (runs.Count > 0 || _lines.Count == 0)
@@ -154,6 +168,12 @@ public sealed class TextLayout
             }
             y -= line.Advance;
         }
+    }
+
+    // A place to break: the glyph the next line would start with, and the pen position there.
+    private readonly record struct Break(int Glyph, float X)
+    {
+        public static readonly Break None = new(-1, 0f);
     }
 
     private struct Line(int first)
