@@ -18,8 +18,8 @@ namespace UpdateServer;
 /// A static HTTP server for built content: GET and HEAD of the files below its root folder, at
 /// "/download/orbweald/&lt;path&gt;", with Content-Length, and the rest of a file from a byte on
 /// ("Range: bytes=N-") for downloads that resume; over https when given a certificate. Paths
-/// that are not plain names below the root, or lead out of it through a link, are not found. Usable as a program or started inside
-/// another process:
+/// that are not plain names below the root, or lead out of it through a link, are not found.
+/// Usable as a program or started inside another process:
 /// <code>await using var server = await ContentServer.StartAsync(new() { Root = folder, Port = 0 });</code>
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable
