@@ -21,14 +21,15 @@ public sealed class NginxServer : IDisposable
     /// <param name="root">The folder served at "/".</param>
     /// <param name="bytesPerSecond">Holds each answer to this rate after its first 64 KiB; 0 for no limit.</param>
     /// <param name="ranges">False for a server that ignores Range headers and always sends whole files.</param>
-    public NginxServer(string root, long bytesPerSecond = 0, bool ranges = true)
+    /// <param name="severalRanges">False for one that answers a request for one range but sends the whole file for several.</param>
+    public NginxServer(string root, long bytesPerSecond = 0, bool ranges = true, bool severalRanges = true)
     {
         if (!File.Exists(Program))
             throw new InvalidOperationException($"{Program} is missing: run scripts/prerequisites.sh (it installs Debian's nginx).");
         Root = Path.GetFullPath(root);
         Port = FreePort();
         var config = _work.Combine("nginx.conf");
-        File.WriteAllText(config, Config(bytesPerSecond, ranges));
+        File.WriteAllText(config, Config(bytesPerSecond, !ranges ? 0 : severalRanges ? null : 1));
         var start = new ProcessStartInfo(Program) { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var arg in new[] { "-p", _work.Path, "-c", config, "-e", _work.Combine("error.log") })
             start.ArgumentList.Add(arg);
@@ -83,7 +84,7 @@ public sealed class NginxServer : IDisposable
         _work.Dispose();
     }
 
-    private string Config(long bytesPerSecond, bool ranges) => $$"""
+    private string Config(long bytesPerSecond, int? maxRanges) => $$"""
         daemon off;
         master_process off;
         pid {{_work.Combine("nginx.pid")}};
@@ -104,7 +105,7 @@ public sealed class NginxServer : IDisposable
                 listen 127.0.0.1:{{Port.ToString(CultureInfo.InvariantCulture)}};
                 root {{Root}};
                 {{(bytesPerSecond > 0 ? $"limit_rate_after 64k; limit_rate {bytesPerSecond.ToString(CultureInfo.InvariantCulture)};" : "")}}
-                {{(ranges ? "" : "max_ranges 0;")}}
+                {{(maxRanges is { } max ? $"max_ranges {max};" : "")}}
                 location ~ /AssetBundles/ { add_header Cache-Control "public, max-age=31536000, immutable"; }
                 location ~ /UpdateManifest\.txt { add_header Cache-Control "no-cache"; }
             }

@@ -107,6 +107,41 @@ public class UpdateServerTests
         Assert.Equal(file, await s_http.GetByteArrayAsync($"{server.BaseUrl}{ContentServer.PathPrefix}big"));
     }
 
+    public static TheoryData<string, int, string?, int, int> Ranges() => new()
+    {
+        // Range header, status, Content-Range, first byte and length of the body
+        { "bytes=1000-", 206, "bytes 1000-299999/300000", 1000, 299_000 },
+        { "bytes=1000-1999", 206, "bytes 1000-1999/300000", 1000, 1000 },
+        { "bytes=0-9", 206, "bytes 0-9/300000", 0, 10 },
+        { "bytes=299990-400000", 206, "bytes 299990-299999/300000", 299_990, 10 },
+        { "bytes=0-9, 20-29", 200, null, 0, 300_000 },
+        { "bytes=9-0", 200, null, 0, 300_000 },
+        { "bytes=300000-", 416, "bytes */300000", 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ranges))]
+    public async Task One_range_is_answered_with_its_part_and_several_or_a_bad_one_with_the_whole_file(string range, int status, string? contentRange, int from, int length)
+    {
+        using var folder = new TempFolder();
+        var file = new byte[300_000];
+        new Random(6).NextBytes(file);
+        File.WriteAllBytes(folder.Combine("big"), file);
+        foreach (long rate in new[] { 0L, 4L << 20 })
+        {
+            await using var server = await ContentServer.StartAsync(new UpdateServerOptions { Root = folder.Path, Port = 0, BytesPerSecond = rate });
+            using var request = new HttpRequestMessage(HttpMethod.Get, $"{server.BaseUrl}{ContentServer.PathPrefix}big");
+            request.Headers.TryAddWithoutValidation("Range", range);
+
+            using var answer = await s_http.SendAsync(request);
+
+            Assert.Equal(status, (int)answer.StatusCode);
+            Assert.Equal(contentRange, answer.Content.Headers.ContentRange?.ToString());
+            if (status != 416)
+                Assert.Equal(file[from..(from + length)], await answer.Content.ReadAsByteArrayAsync());
+        }
+    }
+
     [Theory]
     [InlineData("0", 0L)]
     [InlineData("1500", 1500L)]

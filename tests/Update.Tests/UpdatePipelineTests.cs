@@ -161,6 +161,32 @@ public sealed class UpdatePipelineTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_changed_bundle_whose_older_version_is_cached_comes_as_the_chunks_it_lacks()
+    {
+        var bytes = new byte[1_500_000];
+        new Random(7).NextBytes(bytes);
+        var noise = Convert.ToBase64String(bytes);
+        Dictionary<string, Dictionary<string, string>> Media(string note) => new() { ["media_p"] = new() { ["big.txt"] = noise, ["note.txt"] = note } };
+        _world.BuildShipped(_world.Source("m1", Media("first")), version: 1);
+        _world.BuildRemote(_world.Source("m1", Media("first")), version: 1);
+        Boot();
+        HUResources.RemoveAllAssetBundle(false);
+        var built = _world.BuildRemote(_world.Source("m2", Media("second")), version: 2);
+        long size = built.Bundles.Single().Size;
+
+        var run = Boot();
+
+        Assert.True(run.Completed);
+        Assert.Empty(run.Errors);
+        AssertLoaded(("media_p/note", "second"), ("media_p/big", noise));
+        var delta = Assert.Single(run.Log.Messages(LogLevel.Info), m => m.StartsWith("The bundle 'media_p' was brought up to date", StringComparison.Ordinal));
+        long fetched = long.Parse(delta.Split(": ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(fetched, 1, 1024);
+        Assert.InRange(AssetBundleUpdate.downloadSize, fetched, fetched + 2048);
+        Assert.True(size > 1_000_000);
+    }
+
+    [Fact]
     public void A_bundle_new_in_the_server_generation_is_downloaded_beside_the_cached_ones()
     {
         _world.BuildShipped(_v1, version: 1);

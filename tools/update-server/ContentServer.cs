@@ -16,8 +16,8 @@ namespace UpdateServer;
 
 /// <summary>
 /// A static HTTP server for built content: GET and HEAD of the files below its root folder, at
-/// "/download/orbweald/&lt;path&gt;", with Content-Length, and the rest of a file from a byte on
-/// ("Range: bytes=N-") for downloads that resume; over https when given a certificate. Paths
+/// "/download/orbweald/&lt;path&gt;", with Content-Length, and one range of a file ("Range: bytes=N-"
+/// for downloads that resume, "bytes=N-M" for chunks of a bundle); over https when given a certificate. Paths
 /// that are not plain names below the root, or lead out of it through a link, are not found. Usable as a program or started inside
 /// another process:
 /// <code>await using var server = await ContentServer.StartAsync(new() { Root = folder, Port = 0 });</code>
@@ -130,19 +130,18 @@ public sealed class ContentServer : IAsyncDisposable
             response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
-        // One range from a byte to the end is all a resuming download asks for; anything else gets the whole file.
-        long from = RangeStart(request.Headers.Range.ToString(), file.Length);
-        if (from < 0)
+        // One range is all a resuming download or a bundle's chunks ask for; anything else gets the whole file.
+        if (RangeOf(request.Headers.Range.ToString(), file.Length) is not var (from, length, partial))
         {
             response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
             response.Headers.ContentRange = $"bytes */{file.Length}";
             return;
         }
-        response.StatusCode = from > 0 ? StatusCodes.Status206PartialContent : StatusCodes.Status200OK;
-        if (from > 0)
-            response.Headers.ContentRange = $"bytes {from}-{file.Length - 1}/{file.Length}";
+        response.StatusCode = partial ? StatusCodes.Status206PartialContent : StatusCodes.Status200OK;
+        if (partial)
+            response.Headers.ContentRange = $"bytes {from}-{from + length - 1}/{file.Length}";
         response.Headers.AcceptRanges = "bytes";
-        response.ContentLength = file.Length - from;
+        response.ContentLength = length;
         response.ContentType = file.Extension is ".txt" or ".sig" ? "text/plain; charset=utf-8" : "application/octet-stream";
         if (head)
             return;
@@ -150,9 +149,9 @@ public sealed class ContentServer : IAsyncDisposable
         try
         {
             if (options.BytesPerSecond > 0)
-                await SendThrottledAsync(response, file, from, options.BytesPerSecond, cut.Token).ConfigureAwait(false);
+                await SendThrottledAsync(response, file, from, length, options.BytesPerSecond, cut.Token).ConfigureAwait(false);
             else
-                await response.SendFileAsync(file.FullName, from, null, cut.Token).ConfigureAwait(false);
+                await response.SendFileAsync(file.FullName, from, length, cut.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (stopping.IsCancellationRequested)
         {
@@ -161,17 +160,24 @@ public sealed class ContentServer : IAsyncDisposable
         }
     }
 
-    // "bytes=N-" gives N, no range or another form gives 0 (the whole file), N at or past the end gives -1.
-    private static long RangeStart(string range, long length)
+    // "bytes=N-" and "bytes=N-M" give that part of the file (M past the end reads to the end); no
+    // range, several or another form give the whole file; N at or past the end gives null.
+    private static (long From, long Length, bool Partial)? RangeOf(string range, long length)
     {
-        if (!range.StartsWith("bytes=", StringComparison.Ordinal) || !range.EndsWith('-'))
-            return 0;
-        if (!long.TryParse(range.AsSpan(6, range.Length - 7), NumberStyles.None, CultureInfo.InvariantCulture, out long from))
-            return 0;
-        return from < length ? from : -1;
+        var whole = (0L, length, false);
+        var bounds = range.StartsWith("bytes=", StringComparison.Ordinal) ? range[6..].Split('-') : [];
+        if (bounds.Length != 2 || !long.TryParse(bounds[0], NumberStyles.None, CultureInfo.InvariantCulture, out long from))
+            return whole;
+        long last = length - 1;
+        if (bounds[1].Length > 0 && (!long.TryParse(bounds[1], NumberStyles.None, CultureInfo.InvariantCulture, out last) || last < from))
+            return whole;
+        if (from >= length)
+            return null;
+        last = Math.Min(last, length - 1);
+        return (from, last - from + 1, true);
     }
 
-    private static async Task SendThrottledAsync(HttpResponse response, FileInfo file, long from, long bytesPerSecond, CancellationToken cancel)
+    private static async Task SendThrottledAsync(HttpResponse response, FileInfo file, long from, long length, long bytesPerSecond, CancellationToken cancel)
     {
         int chunk = (int)Math.Clamp(bytesPerSecond / 20, 512, 256 * 1024);
         var buffer = new byte[chunk];
@@ -180,7 +186,7 @@ public sealed class ContentServer : IAsyncDisposable
         var watch = Stopwatch.StartNew();
         long sent = 0;
         int read;
-        while ((read = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        while (sent < length && (read = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, length - sent)), cancel).ConfigureAwait(false)) > 0)
         {
             await response.Body.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
             await response.Body.FlushAsync(cancel).ConfigureAwait(false);

@@ -12,24 +12,27 @@ public static class AssetBundleLoader
 {
     /// <summary>
     /// A bundle at join(url, name) through the bundle cache, keeping the download counters. With its
-    /// <paramref name="size"/> from the manifest, a longer answer is refused as soon as it passes it.
+    /// <paramref name="size"/> from the manifest, a longer answer is refused as soon as it passes it;
+    /// with its <paramref name="chunks"/> too (the chunk table's hash), an older cached version is
+    /// brought up to date by fetching only the chunks it lacks.
     /// </summary>
-    public static IEnumerator LoadAssetBundle(string url, string assetBundleName, ContentHash hash128, uint CRC, Action<string, Bundle?>? callback, long size = 0)
+    public static IEnumerator LoadAssetBundle(string url, string assetBundleName, ContentHash hash128, uint CRC, Action<string, Bundle?>? callback, long size = 0, ContentHash chunks = default)
     {
         var cache = BundleCache.Current;
         while (!cache.Ready)
             yield return null;
 
-        var request = CachedBundleRequest(url, assetBundleName, hash128, size);
+        var request = CachedBundleRequest(url, assetBundleName, hash128, size, chunks);
         request.SendWebRequest();
         yield return WatchCachedBundle(request, assetBundleName, hash128, callback);
     }
 
     /// <summary>The request a cached bundle load makes, not yet sent. No bundle is checked against a CRC; the content hash vouches for it.</summary>
-    internal static WebRequest CachedBundleRequest(string url, string assetBundleName, ContentHash hash128, long size)
+    internal static WebRequest CachedBundleRequest(string url, string assetBundleName, ContentHash hash128, long size, ContentHash chunks = default)
     {
         var request = WebRequest.GetBundle(PathJoin.Join(url, assetBundleName), hash128, crc: 0);
         request.ExpectedSize = size;
+        request.ChunkTableHash = chunks;
         return request;
     }
 

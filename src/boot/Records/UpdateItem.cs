@@ -20,4 +20,7 @@ public class UpdateItem
 
     /// <summary>The content hash parsed the way the bundle cache keys bundles; bad text gives the all-zero hash.</summary>
     public ContentHash GetHash() => ContentHash.Parse(Hash);
+
+    /// <summary>The chunk table's content hash; the all-zero hash when there is none.</summary>
+    public ContentHash GetChunks() => ContentHash.Parse(Chunks);
 }

@@ -247,7 +247,7 @@ public class AssetBundleUpdate
             (remainingDownload, currentDownload) = (remainingDownload - share + expected, expected);
             yield return prefetch.Take(updateManifest) is { } ahead
                 ? AssetBundleLoader.WatchCachedBundle(ahead, updateManifest.Name, updateManifest.GetHash(), done)
-                : AssetBundleLoader.LoadAssetBundle(RemoteAssetBundle, updateManifest.Name, updateManifest.GetHash(), 0, done, updateManifest.Size);
+                : AssetBundleLoader.LoadAssetBundle(RemoteAssetBundle, updateManifest.Name, updateManifest.GetHash(), 0, done, updateManifest.Size, updateManifest.GetChunks());
             if (string.IsNullOrEmpty(error) && bundle is not null)
             {
                 pending = false;

@@ -129,7 +129,7 @@ internal sealed class BundlePrefetch : IDisposable
 
     private WebRequest Request(UpdateItem item, TransferLimit? limit)
     {
-        var request = AssetBundleLoader.CachedBundleRequest(_url, item.Name, item.GetHash(), item.Size);
+        var request = AssetBundleLoader.CachedBundleRequest(_url, item.Name, item.GetHash(), item.Size, item.GetChunks());
         request.Limit = limit;
         return request;
     }

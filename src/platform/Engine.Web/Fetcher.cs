@@ -43,14 +43,15 @@ public static class Fetcher
 
     /// <param name="range">Bytes already held: the rest is asked for, and the answer's kind decided before its body is read.</param>
     /// <param name="turns">Shared with other requests that may not all transfer at once; the fetch waits for its turn first.</param>
-    public static async Task<FetchResponse> FetchAsync(HttpMethod method, WebAddress address, WebForm? form, FetchLimits limits, Progress progress, CancellationToken cancel, RangeStart? range = null, TransferLimit? turns = null)
+    /// <param name="ranges">The byte ranges to ask an http server for, whatever <paramref name="range"/> says; the caller reads the answer's kind.</param>
+    public static async Task<FetchResponse> FetchAsync(HttpMethod method, WebAddress address, WebForm? form, FetchLimits limits, Progress progress, CancellationToken cancel, RangeStart? range = null, TransferLimit? turns = null, RangeHeaderValue? ranges = null)
     {
         if (turns is not null)
             await turns.EnterAsync(cancel).ConfigureAwait(false);
         try
         {
             return await (address.Http is { } uri
-                ? FetchHttpAsync(method, uri, form, limits, progress, range, cancel)
+                ? FetchHttpAsync(method, uri, form, limits, progress, range, ranges, cancel)
                 : FetchFileAsync(method, address.FilePath!, limits, progress, range, cancel)).ConfigureAwait(false);
         }
         finally
@@ -59,13 +60,15 @@ public static class Fetcher
         }
     }
 
-    private static async Task<FetchResponse> FetchHttpAsync(HttpMethod method, Uri uri, WebForm? form, FetchLimits limits, Progress progress, RangeStart? range, CancellationToken cancel)
+    private static async Task<FetchResponse> FetchHttpAsync(HttpMethod method, Uri uri, WebForm? form, FetchLimits limits, Progress progress, RangeStart? range, RangeHeaderValue? ranges, CancellationToken cancel)
     {
         using var request = new HttpRequestMessage(method, uri);
         request.Options.Set(s_connectTimeout, limits.ConnectTimeout);
         if (form is not null)
             request.Content = form.ToContent();
-        if (range is { From: > 0 })
+        if (ranges is not null)
+            request.Headers.Range = ranges;
+        else if (range is { From: > 0 })
             request.Headers.Range = new RangeHeaderValue(range.From, null);
         using var stall = new StallWatch(limits.StallTimeout, limits.StallBytes, cancel);
         try

@@ -66,6 +66,14 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     public TransferLimit? Limit { get; set; }
 
+    /// <summary>
+    /// For a bundle through the cache: the content hash of its chunk table (the manifest's). With it,
+    /// and an older version of the bundle in the cache, only the chunks that version lacks are
+    /// fetched (see <see cref="DeltaDownload"/>); the default fetches the whole bundle. Needs
+    /// <see cref="ExpectedSize"/>.
+    /// </summary>
+    public ContentHash ChunkTableHash { get; set; }
+
     /// <summary>Seconds before the request gives up with a time-out error; 0 (the default) waits without limit.</summary>
     public int Timeout { get; set; }
 
@@ -182,6 +190,8 @@ public sealed class WebRequest : IDisposable
             var cachedAs = CacheKey(address);
             if (cachedAs is { } key && FinishedFromCache(key, address.FilePath is { } file && _cache!.IsFolderOf(file, key.Name)))
                 return;
+            if (cachedAs is { } older && await TryDeltaAsync(address, older).ConfigureAwait(false))
+                return;
             // A bundle for the cache is hashed while it arrives, so checking and storing it cost
             // little beyond the download itself. A cut-off download of the same version is
             // picked up where it ended.
@@ -261,6 +271,20 @@ public sealed class WebRequest : IDisposable
             return;
         }
         Complete(StoreInCache(cachedAs!.Value, pending, pending.Finish(), pending.Resumed ? pending.ReadAll() : response.Body, address));
+    }
+
+    // Brings the bundle up from an older cached version when it can; false when the whole must come.
+    private async Task<bool> TryDeltaAsync(WebAddress address, CachedBundle key)
+    {
+        if (!ChunkTableHash.IsValid || ExpectedSize <= 0 || address.WithQuery("v=" + key.Hash).Http is not { } bundleAddress)
+            return false;
+        var bundle = await DeltaDownload.TryAsync(_cache!, key, bundleAddress, ChunkTableHash, ExpectedSize, _limits,
+            received => Interlocked.Add(ref _downloaded, received), Limit, _cancel.Token).ConfigureAwait(false);
+        if (bundle is null)
+            return false;
+        ResponseCode = 206;
+        Complete(bundle);
+        return true;
     }
 
     private Task<FetchResponse> FetchOnceAsync(WebAddress address, PendingBundle? pending)
