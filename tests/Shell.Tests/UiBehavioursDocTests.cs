@@ -73,29 +73,12 @@ public partial class UiBehavioursDocTests
     [MemberData(nameof(Examples))]
     public void Each_example_works_as_the_page_says(string title, string inCode, bool fromTemplate)
     {
-        var section = Sections().Single(s => s.Title.StartsWith(title, StringComparison.Ordinal));
         using var test = new TestHost(ui: true);
         var host = test.Host;
         var failures = new List<string>();
         host.BehaviourFailed += (behaviour, e) => failures.Add($"{behaviour}: {e}");
-        HostState<ScreenState>.Of(host).Resize(GameScreen.DesignWidth, GameScreen.DesignHeight);
-        new SceneObject("Events").AddComponent<PointerDispatcher>();
+        var root = Make(host, title, inCode, fromTemplate);
         var module = s_module.Value;
-
-        SceneObject root;
-        if (fromTemplate)
-        {
-            var reader = new TemplateReader { AssetResolver = (name, type) => name == s_coinFrames.Value.Name && type == typeof(SpriteAtlas) ? s_coinFrames.Value : null };
-            root = reader.ParseTemplate("Canvas", section.Template).Instantiate();
-        }
-        else
-        {
-            root = new SceneObject("Canvas");
-            root.AddComponent<Canvas>();
-            root.AddComponent<UiRayCaster>();
-            root.AddComponent(module.GetType("MyGame." + inCode, throwOnError: true)!);
-        }
-        host.Step(2);
 
         var play = new Play(host, root);
         switch (title)
@@ -172,6 +155,73 @@ public partial class UiBehavioursDocTests
         Assert.Empty(failures);
         Assert.Empty(test.Log.Messages(LogLevel.Error));
         Assert.Empty(test.Log.Messages(LogLevel.Warning));
+    }
+
+    [Theory]
+    [MemberData(nameof(Titles))]
+    public void Each_example_made_in_code_lays_out_as_its_template_does(string title, string inCode)
+    {
+        Dictionary<string, (Vector2 At, Vector2 Size)> Rects(bool fromTemplate)
+        {
+            using var test = new TestHost(ui: true);
+            var root = Make(test.Host, title, inCode, fromTemplate);
+            var rects = new Dictionary<string, (Vector2, Vector2)>(StringComparer.Ordinal);
+            void Walk(Node node, string path)
+            {
+                if (node.SceneObject.GetComponent<UiRect>() is { } rect)
+                    rects[path] = (rect.AnchoredPosition, rect.Size);
+                foreach (var child in node.Children)
+                    Walk(child, path.Length == 0 ? child.SceneObject.Name : $"{path}/{child.SceneObject.Name}");
+            }
+            Walk(root.Node, "");
+            return rects;
+        }
+
+        var template = Rects(fromTemplate: true);
+        var code = Rects(fromTemplate: false);
+
+        var shared = template.Keys.Intersect(code.Keys).Where(p => p.Length > 0).ToList();
+        Assert.NotEmpty(shared);
+        // Within half a design pixel: the motions have begun to move things in the first frames.
+        foreach (var path in shared)
+        {
+            Assert.True(Vector2.Distance(template[path].At, code[path].At) < 0.5f && template[path].Size == code[path].Size,
+                $"'{path}': the template puts it at {template[path].At}, {template[path].Size} in size; the code at {code[path].At}, {code[path].Size}");
+        }
+    }
+
+    public static TheoryData<string, string> Titles()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var (title, inCode) in s_examples)
+            data.Add(title, inCode);
+        return data;
+    }
+
+    // The example on a screen of the design size with a pointer dispatcher, made from its template
+    // or by its behaviour in code, after its first frames.
+    private static SceneObject Make(HeadlessHost host, string title, string inCode, bool fromTemplate)
+    {
+        var section = Sections().Single(s => s.Title.StartsWith(title, StringComparison.Ordinal));
+        var module = s_module.Value;
+        HostState<ScreenState>.Of(host).Resize(GameScreen.DesignWidth, GameScreen.DesignHeight);
+        new SceneObject("Events").AddComponent<PointerDispatcher>();
+        SceneObject root;
+        if (fromTemplate)
+        {
+            var reader = new TemplateReader { AssetResolver = (name, type) => name == s_coinFrames.Value.Name && type == typeof(SpriteAtlas) ? s_coinFrames.Value : null };
+            root = reader.ParseTemplate("Canvas", section.Template).Instantiate();
+        }
+        else
+        {
+            root = new SceneObject("Canvas");
+            root.AddComponent<Canvas>();
+            root.AddComponent<UiRect>();
+            root.AddComponent<UiRayCaster>();
+            root.AddComponent(module.GetType("MyGame." + inCode, throwOnError: true)!);
+        }
+        host.Step(2);
+        return root;
     }
 
     private static (int R, int G, int B) Rgb(Color c) => ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));

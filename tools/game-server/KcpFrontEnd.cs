@@ -11,7 +11,9 @@ internal sealed class KcpFrontEnd : IDisposable
     private readonly Thread _thread;
     private readonly List<KcpClientLink> _clients = [];
     private readonly int _sendQueueBytes;
+    private const int TimerPassMilliseconds = 5;
     private KcpServerCounts _counted;
+    private long _updatedAt;
     private volatile bool _stop;
 
     public KcpFrontEnd(SampleGameServer server, IPEndPoint listenOn, GameServerOptions options)
@@ -52,7 +54,14 @@ internal sealed class KcpFrontEnd : IDisposable
             }
             foreach (var client in _clients)
                 Serve(client);
-            _kcp.Update();
+            // Sends and acknowledgements go out as they happen; the timers (resends, probes,
+            // time-outs) need a pass every few milliseconds, not every datagram.
+            long now = Environment.TickCount64;
+            if (now - _updatedAt >= TimerPassMilliseconds)
+            {
+                _updatedAt = now;
+                _kcp.Update();
+            }
             _clients.RemoveAll(client =>
             {
                 if (!client.IsClosed)

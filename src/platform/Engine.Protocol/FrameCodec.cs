@@ -85,7 +85,7 @@ public static class FrameCodec
             if ((long)pos + TCPDataLen + length > totalCount)
                 break;
             int msgId = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(pos + TCPDataLen));
-            deliver(msgId, Payload(buffer.AsSpan(pos + HeaderSize, length - TCPMsgIdLen), decryptor, logError));
+            deliver(msgId, Payload(buffer, pos + HeaderSize, length - TCPMsgIdLen, decryptor, logError));
             pos += TCPDataLen + length;
         }
         int leftover = totalCount - pos;
@@ -93,18 +93,14 @@ public static class FrameCodec
         return leftover;
     }
 
-    // One array per frame: the plaintext, or the bytes as they came (left uncleared, since the copy fills it).
-    private static byte[]? Payload(ReadOnlySpan<byte> bytes, PayloadDecryptor? decryptor, Action<string> logError)
+    // One array per frame: the plaintext, or a copy of the bytes as they came.
+    private static byte[]? Payload(byte[] buffer, int offset, int count, PayloadDecryptor? decryptor, Action<string> logError)
     {
-        if (bytes.IsEmpty)
+        if (count == 0)
             return [];
         if (decryptor is null)
-        {
-            var copy = GC.AllocateUninitializedArray<byte>(bytes.Length);
-            bytes.CopyTo(copy);
-            return copy;
-        }
-        var plain = decryptor.TryDecrypt(bytes, out var error);
+            return buffer.AsSpan(offset, count).ToArray();
+        var plain = decryptor.TryDecrypt(buffer, offset, count, out var error);
         if (error is not null)
             logError(error);
         return plain;

@@ -116,12 +116,16 @@ public class FrameCodecTests
         Assert.Equal(FrameCodec.Malformed, parser.Read(FrameCodec.Frame(5, new byte[57])));
     }
 
-    [Fact]
-    public void A_payload_that_does_not_decrypt_is_logged_once_and_delivered_absent()
+    // Part of a block, and whole blocks whose padding is wrong: the payload after either decrypts
+    // from the IV, as if nothing had gone before it.
+    [Theory]
+    [InlineData(13)]
+    [InlineData(16)]
+    public void A_payload_that_does_not_decrypt_is_logged_once_and_delivered_absent(int length)
     {
         using var host = new TestHost();
         var parser = new Parser();
-        Assert.Equal(0, parser.Read([.. FrameCodec.Frame(7, new byte[13]), .. Encrypted(8, [42])]));
+        Assert.Equal(0, parser.Read([.. FrameCodec.Frame(7, new byte[length]), .. Encrypted(8, [42])]));
         Assert.Equal([7, 8], parser.Messages.Select(m => m.Id));
         Assert.Null(parser.Messages[0].Payload);
         Assert.Equal(new byte[] { 42 }, parser.Messages[1].Payload);

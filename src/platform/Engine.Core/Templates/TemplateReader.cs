@@ -119,15 +119,19 @@ public sealed class TemplateReader
             CheckTypes(child);
     }
 
-    /// <summary>The saved field or settable property a template's field name sets, and its type.</summary>
+    // A field of exactly that name comes first, then a settable property, then a saved field whose name
+    // differs in case or a leading "_": a property keeps the component's own rules for the value, as
+    // when code sets it (a rect's anchors keep its anchored position), where its backing field would not.
     internal static (Action<object, object?> Set, Type Type) Member(Type type, string name)
     {
         var field = SavedMembers.Field(type, name);
-        if (field is not null)
+        if (field is not null && field.Name == name)
             return (field.SetValue, field.FieldType);
         var property = type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.IgnoreCase);
         if (property is { CanWrite: true } && property.SetMethod!.IsPublic)
             return (property.SetValue, property.PropertyType);
+        if (field is not null)
+            return (field.SetValue, field.FieldType);
         var known = SavedMembers.Fields(type).Select(f => f.Name)
             .Concat(type.GetProperties(BindingFlags.Instance | BindingFlags.Public).Where(p => p.SetMethod is { IsPublic: true }).Select(p => p.Name));
         throw new FormatException($"{type.Name} has no field or settable property named '{name}'.{NearestName.Hint(name, known)}");
