@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Testing;
 using Engine.Ui;
@@ -9,10 +8,9 @@ namespace Engine.Desktop.Tests;
 /// <summary>
 /// A window of the test's own on a display of its own, larger than the window so there is room
 /// outside it, with a button under pointer events: real X input played there reaches this window
-/// and no other test's. The window library reads DISPLAY from the process's native environment,
-/// so it is set there while the window opens.
+/// and no other test's.
 /// </summary>
-internal sealed partial class PrivateWindow : IDisposable
+internal sealed class PrivateWindow : IDisposable
 {
     public const int Width = 360;
     public const int Height = 640;
@@ -24,16 +22,10 @@ internal sealed partial class PrivateWindow : IDisposable
     private PrivateWindow(PrivateDisplay display)
     {
         Display = display;
-        var shared = Environment.GetEnvironmentVariable("DISPLAY");
-        SetEnv("DISPLAY", display.Name, 1);
-        try
+        using (display.UseInThisProcess())
         {
             Host = new DesktopHost(new HostOptions { DataFolder = _folder.Combine("data"), ResourcesFolder = null, ConsoleLog = false },
                 new WindowOptions { Width = Width, Height = Height, Title = "input test" });
-        }
-        finally
-        {
-            SetEnv("DISPLAY", shared ?? "", 1);
         }
         // The tests are about the X display's own events, not the window library's state per poll.
         Assert.False(Host.LogRecords.Contains("once per poll"), string.Join('\n', Host.LogRecords.Entries.Select(e => e.Message)));
@@ -79,7 +71,16 @@ internal sealed partial class PrivateWindow : IDisposable
 
     public string[] Outside => At(-60, Height / 2);
 
-    public static async Task<PrivateWindow> OpenAsync() => new(await PrivateDisplay.StartAsync(ScreenWidth, ScreenHeight));
+    public static async Task<PrivateWindow> OpenAsync()
+    {
+        var window = new PrivateWindow(await PrivateDisplay.StartAsync(ScreenWidth, ScreenHeight));
+        // A new window takes presses once the window library has seen the pointer come over it.
+        await window.Display.XdotoolAsync(window.Beside);
+        for (int frame = 0; frame < 1000 && !Raylib_cs.Raylib.IsCursorOnScreen(); frame++)
+            window.Host.RunFrame();
+        Assert.True(Raylib_cs.Raylib.IsCursorOnScreen(), "the window library never saw the pointer over the new window");
+        return window;
+    }
 
     /// <summary>
     /// Plays the xdotool commands while frames run, as a player's input comes while the window
@@ -117,7 +118,4 @@ internal sealed partial class PrivateWindow : IDisposable
     }
 
     private string[] At(int x, int y) => ["mousemove", $"{(int)Origin.X + x}", $"{(int)Origin.Y + y}"];
-
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
 }

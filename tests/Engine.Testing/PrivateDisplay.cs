@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Testing;
 
@@ -6,7 +7,7 @@ namespace Engine.Testing;
 /// A virtual display of the test's own, so the pointer it moves and the clicks it makes never
 /// reach another test's window, and theirs never reach its window. It plays real input with xdotool.
 /// </summary>
-public sealed class PrivateDisplay : IDisposable
+public sealed partial class PrivateDisplay : IDisposable
 {
     private readonly Process _server;
 
@@ -41,6 +42,25 @@ public sealed class PrivateDisplay : IDisposable
 
     /// <summary>The environment a program needs to use this display (the server takes no cookie).</summary>
     public IReadOnlyDictionary<string, string?> Environment => new Dictionary<string, string?> { ["DISPLAY"] = Name, ["XAUTHORITY"] = null };
+
+    /// <summary>
+    /// Makes this display the one a window opened in this process goes to, until disposed. Native
+    /// libraries read DISPLAY from the process's own environment, which .NET's does not change.
+    /// </summary>
+    public IDisposable UseInThisProcess()
+    {
+        var shared = System.Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        SetEnv("DISPLAY", Name, 1);
+        return new Restore(() => SetEnv("DISPLAY", shared, 1));
+    }
+
+    private sealed class Restore(Action restore) : IDisposable
+    {
+        public void Dispose() => restore();
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
 
     /// <summary>Runs <paramref name="start"/> on this display.</summary>
     public ProcessStartInfo On(ProcessStartInfo start) => ProgramProcess.WithEnvironment(start, Environment);

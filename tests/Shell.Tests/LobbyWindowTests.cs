@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
+using Engine.Core;
 using Engine.Testing;
 using Showcase.Lobby;
 using Showcase.Screens;
@@ -57,6 +58,32 @@ public partial class LobbyWindowTests
         Assert.DoesNotContain("could not be built", shell.Output);
     }
 
+    [Fact]
+    public async Task A_window_wider_than_the_design_keeps_the_lobby_grid_in_the_middle_under_the_title()
+    {
+        const int width = 900, height = 700;
+        using var data = new TempFolder("shell-lobby-wide");
+        using var display = await PrivateDisplay.StartAsync(width, height);
+        await using var shell = ShellProcess.StartOn(display, "--data", data.Path, "--update-server.port", "0", "--game-server.port", "0",
+            "--window.width", $"{width}", "--window.height", $"{height}");
+        Assert.True(await shell.WaitForLine("Lobby: ", s_bootLimit) is not null, shell.Output);
+
+        // The design fits the height, and the column of design width stands in the middle.
+        var screens = ShowcaseLobby.FindScreens(typeof(ShowcaseScreen).Assembly);
+        float scale = height / (float)GameScreen.DesignHeight;
+        foreach (int i in new[] { 0, screens.Count - 1 })
+        {
+            var centre = ShowcaseLobby.ButtonRect(i, screens.Count).Center;
+            var at = new Vector2(width / 2f + (centre.X - GameScreen.DesignWidth / 2f) * scale, centre.Y * scale);
+            int from = shell.LineCount;
+            await display.XdotoolAsync("mousemove", $"{(int)at.X}", $"{(int)at.Y}", "click", "1");
+            Assert.True(await shell.WaitForLine($"Showing the screen '{screens[i].Title}': ", s_stepLimit, from) is not null,
+                $"'{screens[i].Title}' did not open from its button at {at} in a {width}x{height} window.\n{shell.Output}");
+            await display.XdotoolAsync("key", "Escape");
+            Assert.True(await shell.WaitForLine("Back in the lobby.", s_stepLimit, from) is not null, shell.Output);
+        }
+    }
+
     // One quick click at a point in design pixels from the top-left corner, and the line it brings.
     private static async Task<(string Line, int Index)?> Click(PrivateDisplay display, ProgramProcess shell, Vector2 design, string line)
     {
@@ -67,7 +94,7 @@ public partial class LobbyWindowTests
 
     private static string[] At(Vector2 design)
     {
-        float scale = WindowWidth / 720f;
+        float scale = WindowWidth / (float)GameScreen.DesignWidth;
         return ["mousemove", $"{(int)(design.X * scale)}", $"{(int)(design.Y * scale)}"];
     }
 

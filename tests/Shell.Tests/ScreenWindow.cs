@@ -13,7 +13,8 @@ namespace Shell.Tests;
 /// <summary>
 /// A desktop host at half the design size with a main camera, a pointer dispatcher and a
 /// design-size canvas whose showcase screens open like the lobby's; with the character, the
-/// showcase content is built and its hero_p bundle registered.
+/// showcase content is built and its hero_p bundle registered. On a display of the test's own,
+/// real X input can be played into it.
 /// </summary>
 internal sealed class ScreenWindow : IDisposable
 {
@@ -23,7 +24,7 @@ internal sealed class ScreenWindow : IDisposable
     private readonly TempFolder _folder = new("showcase-screens");
     private readonly SceneObject _canvas;
 
-    public ScreenWindow(bool withCharacter = false)
+    public ScreenWindow(bool withCharacter = false, PrivateDisplay? display = null)
     {
         if (withCharacter)
         {
@@ -35,8 +36,11 @@ internal sealed class ScreenWindow : IDisposable
                 KeyFile = _folder.Combine("key.pem"),
             });
         }
-        Host = new DesktopHost(new HostOptions { DataFolder = _folder.Combine("data"), ResourcesFolder = null, ConsoleLog = false },
-            new WindowOptions { Width = Width, Height = Height, Title = "showcase screen test" });
+        using (display?.UseInThisProcess())
+        {
+            Host = new DesktopHost(new HostOptions { DataFolder = _folder.Combine("data"), ResourcesFolder = null, ConsoleLog = false },
+                new WindowOptions { Width = Width, Height = Height, Title = "showcase screen test" });
+        }
         if (withCharacter)
             HUResources.AddAssetBundle(Bundle.LoadFromFile(_folder.Combine("content", "AssetBundles", "hero_p")));
         var camera = new SceneObject("Main Camera") { Tag = Tags.MainCamera }.AddComponent<ViewCamera>();

@@ -59,8 +59,12 @@ public sealed class UiBehaviourScreensTests
         // The stick stands 260 design pixels above the bottom, in the middle.
         var stick = new Vector2(Width / 2f, 130);
         float startX = hero.Node.Position.X;
+        // The base goes where the drag begins (the first move), and the knob follows the finger from there.
         window.Input.SetTouch(0, stick);
         window.Frames(2);
+        window.Input.SetTouch(0, stick + new Vector2(1, 0));
+        window.Frames(2);
+        Assert.Equal(Int2.Zero, walker.Heading);
         window.Input.SetTouch(0, stick + new Vector2(40, 2));
         Assert.True(window.FramesUntil(() => hero.Node.Position.X > startX + 1f), $"the character stayed at x {hero.Node.Position.X}");
         Assert.Equal(new Int2(1, 0), walker.Heading);
@@ -74,6 +78,18 @@ public sealed class UiBehaviourScreensTests
         window.Frames(5);
         Assert.Equal(stopped, hero.Node.Position.X);
         Assert.Equal(Int2.Zero, walker.Heading);
+
+        // Up and to the right on the stick walks up and to the right on the map.
+        var from = hero.Node.Position;
+        window.Input.SetTouch(0, stick);
+        window.Frames(2);
+        window.Input.SetTouch(0, stick + new Vector2(1, 1));
+        window.Frames(2);
+        window.Input.SetTouch(0, stick + new Vector2(30, 30));
+        Assert.True(window.FramesUntil(() => hero.Node.Position.X > from.X + 0.5f && hero.Node.Position.Y > from.Y + 0.5f), $"the character went from {from} to {hero.Node.Position}");
+        Assert.Equal(new Int2(1, 1), walker.Heading);
+        window.Input.ReleaseAllTouches();
+        window.Frames(2);
 
         window.Close(root);
         Assert.Null(camera.GetComponent<LookAt>());

@@ -139,6 +139,30 @@ public class LobbyTests
         Assert.False(ButtonsScreen.SoundOn);
     }
 
+    [Fact]
+    public void Arrow_and_letter_keys_walk_the_joystick_character()
+    {
+        using var t = new LobbyHost();
+        t.Click(t.LobbyButton(new JoystickScreen().Title));
+        var walker = t.Lobby.OpenRoot!.GetComponent<JoystickWalker>()!;
+        var hero = walker.hero!.Node;
+        foreach (var (keys, heading) in new (Key[], Int2)[] { ([Key.W, Key.D], new(1, 1)), ([Key.Left], new(-1, 0)), ([Key.S, Key.Down], new(0, -1)) })
+        {
+            var from = hero.Position;
+            foreach (var key in keys)
+                t.Key(key, true);
+            t.Step();
+            t.Step();
+            Assert.Equal(heading, walker.Heading);
+            Assert.Equal(MathF.Sign(heading.X), MathF.Sign(hero.Position.X - from.X));
+            Assert.Equal(MathF.Sign(heading.Y), MathF.Sign(hero.Position.Y - from.Y));
+            foreach (var key in keys)
+                t.Key(key, false);
+            t.Step();
+            Assert.Equal(Int2.Zero, walker.Heading);
+        }
+    }
+
     private static int FreePort(SocketType type, ProtocolType protocol)
     {
         using var socket = new Socket(AddressFamily.InterNetwork, type, protocol);
@@ -195,6 +219,8 @@ public class LobbyTests
         }
 
         public bool SettleUntil(Func<bool> condition) => _t.SettleUntil(condition);
+
+        public void Key(Key key, bool held) => _input.SetKey(key, held);
 
         public SceneObject LobbyButton(string title) => SceneObject.Find("Canvas")!.Node.Find("Open " + title)!.SceneObject;
 

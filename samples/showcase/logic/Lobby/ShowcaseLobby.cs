@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using Engine.Core;
 using Engine.Ui;
@@ -60,7 +61,7 @@ public sealed class ShowcaseLobby : Behaviour
         for (int i = 0; i < _screens.Count; i++)
         {
             var screen = _screens[i];
-            Widgets.Button(Place(SceneObject, "Open " + screen.Title, ButtonRect(i, _screens.Count)), screen.Title, () => Open(screen));
+            Widgets.Button(InColumn(SceneObject, "Open " + screen.Title, ButtonRect(i, _screens.Count)), screen.Title, () => Open(screen));
         }
         // The phone's back key (Esc, or the mouse's back button, on a desktop) leaves the screen shown.
         SceneObject.AddComponent<TaskHelper>();
@@ -127,4 +128,9 @@ public sealed class ShowcaseLobby : Behaviour
     }
 
     private static UiRect Place(SceneObject parent, string name, Rect rect) => Widgets.Place(parent, name, rect.X, rect.Y, rect.Width, rect.Height);
+
+    // In the design-wide column down the middle, as the title and banner above it: a window wider
+    // than the design keeps the grid under them.
+    private static UiRect InColumn(SceneObject parent, string name, Rect rect) => Widgets.Rect(parent, name, new Vector2(0.5f, 1), new Vector2(0.5f, 1),
+        new Vector2(0, 1), new Vector2(rect.X - GameScreen.DesignWidth / 2f, -rect.Y), new Vector2(rect.Width, rect.Height));
 }

@@ -10,6 +10,10 @@ public sealed class FrameAnimationScreen : ShowcaseScreen
 {
     public const int Frames = 8;
 
+    // The coin in the middle of the screen, below the caption.
+    private const float CoinSize = 360;
+    private const float CoinTop = HeaderHeight + 230;
+
     public override string Title => "Frame animation 帧动画";
 
     public override int Order => 80;
@@ -17,10 +21,10 @@ public sealed class FrameAnimationScreen : ShowcaseScreen
     public override void Build(SceneObject root)
     {
         var frames = CoinFrames();
-        var coin = Widgets.Place(root, "Coin", GameScreen.DesignWidth / 2f - 150, HeaderHeight + 120, 300, 300);
+        var coin = Widgets.Place(root, "Coin", GameScreen.DesignWidth / 2f - CoinSize / 2, CoinTop, CoinSize, CoinSize);
         var animator = coin.SceneObject.AddComponent<SrcAnimator>().SetClips(frames, 12, true);
         Widgets.Label(Widgets.Row(root, "Caption", HeaderHeight + 30, 60), $"{Frames} 帧 frames, 12 帧每秒 a second", 40, Widgets.Ink);
-        var cycles = Widgets.Label(Widgets.Row(root, "Cycles", HeaderHeight + 460, 60), "转了 0 圈 cycles", 32, Widgets.Ink);
+        var cycles = Widgets.Label(Widgets.Row(root, "Cycles", CoinTop + CoinSize + 40, 60), "转了 0 圈 cycles", 32, Widgets.Ink);
         int done = 0;
         animator.OnComplete(() => cycles.Text = $"转了 {++done} 圈 cycles", false);
 
@@ -28,9 +32,9 @@ public sealed class FrameAnimationScreen : ShowcaseScreen
         // that the whole screen maps onto a band around the coin, and each spark is scaled back to
         // keep its shape.
         // The band keeps the sparks (70 high) clear of the caption above and the count below.
-        var sparkArea = new Vector2(520, 300);
+        var sparkArea = new Vector2(520, 330);
         var scale = new Vector2(sparkArea.X / GameScreen.Width, sparkArea.Y / GameScreen.Height);
-        var sparks = Widgets.Place(root, "Sparks", GameScreen.DesignWidth / 2f, HeaderHeight + 275, 0, 0);
+        var sparks = Widgets.Place(root, "Sparks", GameScreen.DesignWidth / 2f, CoinTop + CoinSize / 2, 0, 0);
         sparks.Node.LocalScale = new Vector3(scale, 1);
         var sparkFrames = SparkFrames();
         for (int i = 0; i < 4; i++)

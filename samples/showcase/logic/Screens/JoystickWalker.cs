@@ -23,6 +23,7 @@ public sealed class JoystickWalker : Behaviour
     public UiLabel? status;
 
     private Int2 _stick;
+    private bool _centred;
     private Int2 _shown;
     private bool _walking;
     private LookAt? _follower;
@@ -33,7 +34,10 @@ public sealed class JoystickWalker : Behaviour
 
     protected override void OnStart()
     {
-        joystick!.onDraging = angle => _stick = MoveStickExtend_.AngleSpliter(angle);
+        // A knob resting at the centre reports angle 0 (straight right); its direction is zero then,
+        // and the character stands.
+        joystick!.dragDirection = direction => _centred = direction == Vector2.Zero;
+        joystick.onDraging = angle => _stick = _centred ? Int2.Zero : MoveStickExtend_.AngleSpliter(angle);
         joystick.onEndDrag = () => _stick = Int2.Zero;
         if (ViewCamera.Main is { } camera)
         {

@@ -33,7 +33,7 @@ public sealed class MotionScreen : ShowcaseScreen
     private static UiRect Tile(SceneObject root, string name, int index, Color color)
     {
         const float side = 180;
-        float x = index % 2 == 0 ? 120 : 420, y = HeaderHeight + 120 + index / 2 * 420;
+        float x = index % 2 == 0 ? 120 : 420, y = HeaderHeight + 220 + index / 2 * 440;
         var middle = new Vector2(0.5f, 0.5f);
         var square = Widgets.Rect(root, name, new Vector2(0, 1), new Vector2(0, 1), middle, new Vector2(x + side / 2, -y - side / 2), new Vector2(side, side));
         Widgets.Panel(square, color);

@@ -95,9 +95,12 @@ public sealed class DesktopHost : Host
         }
     }
 
-    /// <summary>Whether the window would now wait for input rather than run the next frame on time.</summary>
-    internal bool IsIdle => _renderer.UnchangedFrames >= _stillFramesBeforeIdle && _inputState.IsIdle
-        && TimeUntilNextFrameIsDue() > TimeSpan.Zero;
+    /// <summary>
+    /// Whether the window would now wait for input rather than run the next frame on time; never
+    /// without an input socket, as nothing would say that input came.
+    /// </summary>
+    internal bool IsIdle => _input.InputHandle is not null && _renderer.UnchangedFrames >= _stillFramesBeforeIdle
+        && _inputState.IsIdle && TimeUntilNextFrameIsDue() > TimeSpan.Zero;
 
     // The next frame runs at `next`; an idle window waits longer, until input or a wake comes (and
     // still not before `next`), the next timed routine, or the idle interval. Without an input

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Engine.Core;
 using Raylib_cs;
@@ -30,7 +31,10 @@ internal sealed class WindowInput : EngineSystem, IDisposable
     private readonly X11Pointer? _x;
     private readonly List<RawButton> _raw = [];
     private float _windowWheel;
-    private bool _rawWheelLately;
+    private long _lastRawWheel;
+
+    // The window library's copy of raw notches comes on its own connection, a poll or a frame later.
+    private static readonly TimeSpan s_rawWheelEcho = TimeSpan.FromSeconds(0.5);
 
     public WindowInput(Host host)
     {
@@ -70,16 +74,15 @@ internal sealed class WindowInput : EngineSystem, IDisposable
         bool any = _x?.Read(_raw) == true;
         Raylib.PollInputEvents();
         TakeQueued();
-        var mouse = Raylib.GetMousePosition();
         if (_x is null)
         {
-            _input.SetMousePosition(Flip(mouse));
+            _input.SetMousePosition(Flip(Raylib.GetMousePosition()));
             _input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
             _input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
             _input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
             if (Raylib.IsMouseButtonPressed(MouseButton.Side))
                 _input.TapKey(Key.Escape);
-            TakeWheel(0);
+            TakeWheel(null);
         }
         else
         {
@@ -107,25 +110,31 @@ internal sealed class WindowInput : EngineSystem, IDisposable
 
     // The X display's raw events count a wheel's notches one by one, but a touchpad's scrolling
     // (and a wheel the server turns into smooth scrolling) reaches only the window library, as at
-    // most one notch per poll. One source per poll, and the window library's turn stays out for a
-    // poll after raw notches, as it may bring the same notch a poll late.
-    private void TakeWheel(float rawNotches)
+    // most one notch per poll. Raw notches when there are any; the window library's only when no
+    // raw notch came for a while, as it brings its own copy of those too.
+    private void TakeWheel(float? rawNotches)
     {
-        if (rawNotches != 0)
-            _input.AddScroll(rawNotches);
-        else if (!_rawWheelLately)
+        long now = Stopwatch.GetTimestamp();
+        if (rawNotches is { } notches)
+        {
+            _input.AddScroll(notches);
+            _lastRawWheel = now;
+        }
+        else if (_lastRawWheel == 0 || Stopwatch.GetElapsedTime(_lastRawWheel, now) > s_rawWheelEcho)
+        {
             _input.AddScroll(_windowWheel);
-        _rawWheelLately = rawNotches != 0;
+        }
         _windowWheel = 0;
     }
 
-    // The wheel's notches, which are buttons to X, are given back. Raw events carry no position:
-    // each is placed where the pointer is when read, which the wait between frames does as soon as
-    // they come. A press counts only inside the window, and while the window library says the
-    // pointer is over it (not over a window in front); a release always counts.
-    private float TakeRaw()
+    // The wheel's notches, which are buttons to X, are given back (null without a notch, however
+    // many cancel out). Raw events carry no position: each is placed where the pointer is when
+    // read, which the wait between frames does as soon as they come. A press counts only inside the
+    // window, and while the window library says the pointer is over it (not over a window in front);
+    // a release always counts.
+    private float? TakeRaw()
     {
-        float notches = 0;
+        float? notches = null;
         var (x, y) = _x!.Position();
         var origin = Raylib.GetWindowPosition();
         var at = new Vector2(x - origin.X, y - origin.Y);
@@ -147,7 +156,7 @@ internal sealed class WindowInput : EngineSystem, IDisposable
                     _input.SetMouseButton(2, pressed);
                     break;
                 case XWheelUp or XWheelDown when pressed:
-                    notches += button == XWheelUp ? 1f : -1f;
+                    notches = (notches ?? 0) + (button == XWheelUp ? 1f : -1f);
                     break;
                 case XBack when pressed:
                     _input.TapKey(Key.Escape);
