@@ -96,6 +96,23 @@ public class UpdateServerTests
     }
 
     [Fact]
+    public async Task A_special_file_in_the_root_is_answered_as_empty_rather_than_opened()
+    {
+        using var folder = new TempFolder();
+        var root = folder.Combine("root");
+        Directory.CreateDirectory(root);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(root, "pipe")))
+            mkfifo.WaitForExit();
+        await using var server = await ContentServer.StartAsync(new UpdateServerOptions { Root = root, Port = 0 });
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+
+        using var answer = await s_http.GetAsync($"{server.BaseUrl}{ContentServer.PathPrefix}pipe", limit.Token);
+
+        Assert.Equal(200, (int)answer.StatusCode);
+        Assert.Equal(0, answer.Content.Headers.ContentLength);
+    }
+
+    [Fact]
     public async Task A_throttled_download_arrives_whole()
     {
         using var folder = new TempFolder();

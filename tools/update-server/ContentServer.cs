@@ -17,9 +17,9 @@ namespace UpdateServer;
 /// <summary>
 /// A static HTTP server for built content: GET and HEAD of the files below its root folder, at
 /// "/download/orbweald/&lt;path&gt;", with Content-Length, and one range of a file ("Range: bytes=N-"
-/// for downloads that resume, "bytes=N-M" for chunks of a bundle); over https when given a certificate. Paths
-/// that are not plain names below the root, or lead out of it through a link, are not found. Usable as a program or started inside
-/// another process:
+/// for downloads that resume, "bytes=N-M" for chunks of a bundle); over https when given a
+/// certificate. Paths that are not plain names below the root, or lead out of it through a link,
+/// are not found. Usable as a program or started inside another process:
 /// <code>await using var server = await ContentServer.StartAsync(new() { Root = folder, Port = 0 });</code>
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable
@@ -143,7 +143,8 @@ public sealed class ContentServer : IAsyncDisposable
         response.Headers.AcceptRanges = "bytes";
         response.ContentLength = length;
         response.ContentType = file.Extension is ".txt" or ".sig" ? "text/plain; charset=utf-8" : "application/octet-stream";
-        if (head)
+        // Nothing to send needs no open: a special file in the root (a FIFO) would block it for good.
+        if (head || response.ContentLength == 0)
             return;
         using var cut = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
         try

@@ -8,8 +8,8 @@ using Settings;
 /// <summary>
 /// Decides whether a fetched manifest may be used: it must be signed by the content builder's key
 /// (the "manifest-public-key" setting), read as a manifest, and name only bundles whose names are
-/// safe file names, each with a valid content hash. Since each bundle is checked against its content hash when it loads, a trusted
-/// manifest vouches for all downloaded code and content.
+/// safe file names, each with a valid content hash. Since each bundle is checked against its
+/// content hash when it loads, a trusted manifest vouches for all downloaded code and content.
 /// </summary>
 internal static class ManifestTrust
 {

@@ -283,6 +283,7 @@ public sealed class WebRequest : IDisposable
         if (bundle is null)
             return false;
         ResponseCode = 206;
+        FromNetwork = true;
         Complete(bundle);
         return true;
     }
