@@ -58,4 +58,68 @@ public class CommandLineTests
         }
         Assert.NotEqual(UserFolders.Data, UserFolders.Config);
     }
+
+    [Theory]
+    [InlineData(new[] { "--a", "1", "--flag" }, "a=1 flag=true")] // a bare flag last
+    [InlineData(new[] { "--flag", "--a", "x" }, "flag=true a=x")]
+    [InlineData(new[] { "--a=x=y", "--b=" }, "a=x=y b=")]
+    [InlineData(new[] { "--A", "1", "--a", "2" }, "A=2")] // one name whatever its case; the later wins
+    public void Each_form_of_the_command_line_gives_its_name_and_value(string[] args, string expected) =>
+        Assert.Equal(expected, string.Join(' ', CommandLine.Parse(args).Select(p => $"{p.Key}={p.Value}")));
+
+    [Theory]
+    [InlineData("true", true)]
+    [InlineData("TRUE", true)]
+    [InlineData("1", true)]
+    [InlineData("yes", true)]
+    [InlineData("On", true)]
+    [InlineData("false", false)]
+    [InlineData("0", false)]
+    [InlineData("no", false)]
+    [InlineData("OFF", false)]
+    public void Every_spelling_of_yes_and_no_reads_as_it_says(string text, bool value) =>
+        Assert.Equal(value, new Dictionary<string, string> { ["k"] = text }.GetBool("k", !value));
+
+    [Fact]
+    public void A_settings_file_may_have_comments_and_trailing_commas_and_gives_each_kind_of_value_as_text()
+    {
+        using var folder = new TempFolder();
+        var file = folder.Combine("settings.json");
+        File.WriteAllText(file, "// the shell's settings\n{ \"a\": \"text\", /* a comment */ \"n\": 1.5, \"t\": true, \"f\": false, \"list\": [1, 2], }");
+
+        var s = CommandLine.Parse(["--settings", file]);
+
+        Assert.Equal(("text", 1.5, true, false, "[1, 2]"), (s["a"], s.GetDouble("n", 0), s.GetBool("t", false), s.GetBool("f", true), s["list"]));
+    }
+
+    [Fact]
+    public void A_settings_file_that_is_no_object_or_cannot_be_read_is_refused_naming_it()
+    {
+        using var folder = new TempFolder();
+        var file = folder.Combine("settings.json");
+        File.WriteAllText(file, "[1, 2]");
+        Assert.Contains("must hold one JSON object", Assert.Throws<FormatException>(() => CommandLine.Parse(["--settings", file])).Message);
+        var unreadable = folder.Combine("a folder");
+        Directory.CreateDirectory(unreadable);
+        Assert.Contains(unreadable, Assert.Throws<FileNotFoundException>(() => CommandLine.Parse(["--settings", unreadable])).Message);
+    }
+
+    [Theory]
+    [InlineData("/srv/state", "/srv/state")]
+    [InlineData("relative/state", null)] // only an absolute folder counts
+    [InlineData("", null)]
+    public void The_data_folder_follows_an_absolute_xdg_data_home_and_is_under_the_home_otherwise(string xdg, string? root)
+    {
+        var before = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(Path.Combine(root ?? Path.Combine(home, ".local", "share"), UserFolders.AppFolderName), UserFolders.Data);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", before);
+        }
+    }
 }

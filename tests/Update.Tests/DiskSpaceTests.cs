@@ -48,7 +48,7 @@ public sealed class DiskSpaceTests : IAsyncLifetime
         _disk = new SmallDisk(_world.DataFolder, 1 * Mib);
         using var boot = new RetryingBoot(_world);
 
-        Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
+        boot.StepUntilReported();
         var error = Assert.Single(boot.Errors);
         Assert.Contains("it needs 2.0 MB and the disk holding the game's data has", error, StringComparison.Ordinal);
         Assert.Contains("KB free", error, StringComparison.Ordinal);
@@ -85,7 +85,7 @@ public sealed class DiskSpaceTests : IAsyncLifetime
             }
         });
 
-        Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
+        boot.StepUntilReported();
         Assert.StartsWith("The disk is full, so the download cannot be stored.", Assert.Single(boot.Errors), StringComparison.Ordinal);
         var cache = BundleCache.Current;
         Assert.DoesNotContain(Directory.GetFiles(cache.Folder, "*", SearchOption.AllDirectories), f => f.Contains("b_p", StringComparison.Ordinal));

@@ -29,6 +29,13 @@ internal sealed class RetryingBoot : IDisposable
 
     public bool StepUntil(Func<bool> condition) => _host.Host.StepUntil(condition, TimeSpan.FromSeconds(20));
 
+    /// <summary>Steps until the boot has reported this many failures; a boot that completes instead fails the test at once.</summary>
+    public void StepUntilReported(int reports = 1)
+    {
+        bool ended = StepUntil(() => Errors.Count >= reports || Completed);
+        Assert.True(ended && Errors.Count >= reports, $"{(Completed ? "the boot completed" : "the boot still runs")} after {Errors.Count} of {reports} reports: {string.Join(" | ", Errors)}");
+    }
+
     public void Steps(int frames) => _host.Step(frames);
 
     public bool Finish() => StepUntil(() => !_routine.IsRunning);

@@ -48,7 +48,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         using var boot = new RetryingBoot(_world);
         await _world.StopServerAsync();
 
-        Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
+        boot.StepUntilReported();
         boot.Steps(30);
         Assert.Single(boot.Errors);
         Assert.False(boot.Completed);
@@ -67,11 +67,11 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         using var silent = new RawHttpServer(answer: null);
         using var boot = new RetryingBoot(_world, updateUrl: $"127.0.0.1:{silent.Port}/download/orbweald/{ContentWorld.AppVersion}", settings: new() { [NetworkLimits.StallTimeoutSetting] = "1" });
 
-        Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
+        boot.StepUntilReported();
         Assert.Contains("stalled", boot.Errors[0]);
         Assert.False(boot.Completed);
         boot.Continue = true;
-        Assert.True(boot.StepUntil(() => boot.Errors.Count > 1));
+        boot.StepUntilReported(2);
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         File.Move(bundle, bundle + ".away");
         using var boot = new RetryingBoot(_world);
 
-        Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
+        boot.StepUntilReported();
         Assert.Contains("404", boot.Errors[0]);
         boot.Steps(10);
         Assert.False(boot.Completed);
@@ -106,7 +106,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         Directory.Move(folder, folder + ".away"); // every download fails, those fetched ahead too
         using var boot = new RetryingBoot(_world);
 
-        Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
+        boot.StepUntilReported();
         boot.Steps(10);
         Directory.Move(folder + ".away", folder);
         boot.Continue = true;
@@ -148,7 +148,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         File.WriteAllBytes(bundle, bad);
         using var boot = new RetryingBoot(_world);
 
-        Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
+        boot.StepUntilReported();
         Assert.False(HUResources.Contains("ui_p"));
         Assert.False(boot.Completed);
 
@@ -192,12 +192,10 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         }
         using var boot = new RetryingBoot(_world);
 
-        // A check that lets the manifest through ends the boot instead of reporting.
-        Assert.True(boot.StepUntil(() => boot.Errors.Count > 0 || boot.Completed));
-        Assert.False(boot.Completed, $"{what}: the boot used the manifest");
+        boot.StepUntilReported();
         Assert.Contains("not signed by the trusted content key", boot.Errors[0]);
         boot.Continue = true;
-        Assert.True(boot.StepUntil(() => boot.Errors.Count > 1 || boot.Completed));
+        boot.StepUntilReported(2);
         Assert.False(boot.Completed);
         Assert.False(boot.Log.Contains("Load From"));
         Assert.Equal("", Preferences.GetString(Delivery.ManifestPreferenceKey));
@@ -216,7 +214,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         File.WriteAllText(manifest + ".sig", Engine.Bundles.ManifestSignature.Sign(System.Text.Encoding.UTF8.GetBytes(text), ContentBuilder.SigningKey.LoadOrCreate(_world.KeyFile)));
         using var boot = new RetryingBoot(_world);
 
-        Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
+        boot.StepUntilReported();
         Assert.StartsWith("Read Json Failed ", boot.Errors[0]);
         Assert.Single(boot.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Read Json Failed ", StringComparison.Ordinal));
 
@@ -240,7 +238,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         File.WriteAllText(manifest + ".sig", Engine.Bundles.ManifestSignature.Sign(System.Text.Encoding.UTF8.GetBytes(text), ContentBuilder.SigningKey.LoadOrCreate(_world.KeyFile)));
         using var boot = new RetryingBoot(_world);
 
-        Assert.True(boot.StepUntil(() => boot.Errors.Count > 0));
+        boot.StepUntilReported();
         Assert.Contains("'../ui_p', which is refused", boot.Errors[0]);
         Assert.NotNull(built);
     }

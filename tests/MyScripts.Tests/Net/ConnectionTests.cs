@@ -216,8 +216,9 @@ public class ConnectionTests
     {
         using var scene = new NetScene();
         var sizes = new List<int>();
-        int wrong = 0;
+        int wrong = 0, disconnects = 0;
         var connection = scene.OpenConnected(transport);
+        connection.OnDisconnected(() => disconnects++);
         connection.Register(DemoMessage.Burst, p =>
         {
             sizes.Add(p!.Length);
@@ -229,9 +230,11 @@ public class ConnectionTests
         BitConverter.TryWriteBytes(request.AsSpan(4), 700);
         connection.Send(DemoMessage.Burst, request);
 
-        scene.StepUntil(() => sizes.Count == 1500, "the whole burst arrived");
+        // A stream that lost its way stops the connection: that ends the wait at once.
+        scene.StepUntil(() => sizes.Count == 1500 || wrong > 0 || disconnects > 0 || scene.Log.Messages(LogLevel.Error).Any(), "the whole burst arrived");
+        var errors = string.Join(" | ", scene.Log.Messages(LogLevel.Error));
+        Assert.True((sizes.Count, wrong, disconnects, errors) == (1500, 0, 0, ""), $"{sizes.Count} of 1500 arrived, {wrong} wrong bytes, {disconnects} disconnects, errors: {errors}");
         Assert.All(sizes, s => Assert.Equal(700, s));
-        Assert.Equal(0, wrong);
     }
 
     [Theory]

@@ -1,8 +1,6 @@
 using System.Security.Cryptography;
-using Engine.Protocol;
-using Engine.Testing;
 
-namespace MyScripts.Tests.Net;
+namespace Engine.Protocol.Tests;
 
 public class FrameCodecTests
 {
@@ -14,13 +12,14 @@ public class FrameCodecTests
         private readonly PayloadDecryptor? _decryptor = needCode ? new PayloadDecryptor(s_key, s_iv) : null;
         public readonly byte[] Buffer = new byte[FrameCodec.BufferSize];
         public readonly List<(int Id, byte[]? Payload)> Messages = [];
+        public readonly List<string> Errors = [];
         public int Leftover;
 
         /// <summary>Places a read behind the leftover and parses, as the connections do.</summary>
         public int Read(params byte[] bytes)
         {
             bytes.CopyTo(Buffer, Leftover);
-            int result = FrameCodec.ReadBuffer(Buffer, Leftover + bytes.Length, maxFrame, _decryptor, (id, p) => Messages.Add((id, p)), Engine.Core.Log.Error);
+            int result = FrameCodec.ReadBuffer(Buffer, Leftover + bytes.Length, maxFrame, _decryptor, (id, p) => Messages.Add((id, p)), Errors.Add);
             if (result >= 0)
                 Leftover = result;
             return result;
@@ -32,20 +31,14 @@ public class FrameCodecTests
     [Fact]
     public void Constants_and_byte_order_are_least_significant_first()
     {
-        foreach (var (heartbeat, close, dataLen, msgIdLen, heartbeatId) in new[]
-        {
-            (UDPNet.heartBeatBytes, UDPNet.closeBytes, UDPNet.TCPDataLen, UDPNet.TCPMsgIdLen, UDPNet.heartBeatId),
-            (TcpNet.heartBeatBytes, TcpNet.closeBytes, TcpNet.TCPDataLen, TcpNet.TCPMsgIdLen, TcpNet.heartBeatId),
-        })
-        {
-            Assert.Equal(new byte[] { 4, 0, 0, 0, 10, 0, 0, 0 }, heartbeat);
-            Assert.Equal(new byte[] { 4, 0, 0, 0, 0, 0, 0, 0 }, close);
-            Assert.Equal((4, 4, 10), (dataLen, msgIdLen, heartbeatId));
-        }
-        Assert.Equal(new byte[] { 0x0A, 0, 0, 0 }, UDPNet.IntoBytesBigEnd(10));
-        Assert.Equal(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF }, TcpNet.IntoBytesBigEnd(-1));
-        Assert.Equal(256, UDPNet.BytesToIntBigEnd([0, 1, 0, 0]));
-        Assert.Equal(0x04030201, TcpNet.BytesToIntBigEnd([1, 2, 3, 4, 99, 99])); // bytes after the fourth are ignored
+        Assert.Equal(new byte[] { 4, 0, 0, 0, 10, 0, 0, 0 }, FrameCodec.HeartbeatBytes);
+        Assert.Equal(new byte[] { 4, 0, 0, 0, 0, 0, 0, 0 }, FrameCodec.CloseBytes);
+        Assert.Equal((4, 4, 10), (FrameCodec.TCPDataLen, FrameCodec.TCPMsgIdLen, FrameCodec.HeartbeatId));
+        Assert.Equal(new byte[] { 0x0A, 0, 0, 0 }, FrameCodec.IntoBytesBigEnd(10));
+        Assert.Equal(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF }, FrameCodec.IntoBytesBigEnd(-1));
+        Assert.Equal(256, FrameCodec.BytesToIntBigEnd([0, 1, 0, 0]));
+        Assert.Equal(0x04030201, FrameCodec.BytesToIntBigEnd([1, 2, 3, 4, 99, 99])); // bytes after the fourth are ignored
+        Assert.Equal([7, 0, 0, 0, 5, 0, 0, 0, 1, 2, 3], FrameCodec.Frame(5, [1, 2, 3]));
     }
 
     [Fact]
@@ -80,10 +73,10 @@ public class FrameCodecTests
     {
         // 00 00 00 00 04 00 00 00 0A 00 00 00: at offset 1 the length reads 00 00 00 04 = 67,108,864.
         // No frame that long fits the 3 MiB buffer, so the stream has lost its way and parsing stops.
-        using var host = new TestHost();
         var parser = new Parser();
         Assert.Equal(FrameCodec.Malformed, parser.Read(0, 0, 0, 0, 4, 0, 0, 0, 0x0A, 0, 0, 0));
         Assert.Empty(parser.Messages);
+        Assert.Equal("A frame arrived whose length field is 67108864, which no frame can have; the connection stops here.", Assert.Single(parser.Errors));
 
         // Nine zero bytes: slides twice, then fewer than 8 bytes remain and wait as leftover.
         var slid = new Parser();
@@ -98,13 +91,12 @@ public class FrameCodecTests
     [InlineData(FrameCodec.BufferSize - 3)] // 4 + length is one byte more than the buffer holds
     public void Lengths_no_frame_can_have_stop_the_parser_after_the_good_frames_before_them(int length)
     {
-        using var host = new TestHost();
         var parser = new Parser();
         var bad = new byte[12];
         BitConverter.TryWriteBytes(bad, length);
         Assert.Equal(FrameCodec.Malformed, parser.Read([.. FrameCodec.HeartbeatBytes, .. bad]));
         Assert.Equal(10, Assert.Single(parser.Messages).Id);
-        Assert.Contains(host.Log.Messages(Engine.Core.LogLevel.Error), m => m.Contains($"length field is {length}"));
+        Assert.Contains($"length field is {length}", Assert.Single(parser.Errors));
     }
 
     [Fact]
@@ -123,13 +115,12 @@ public class FrameCodecTests
     [InlineData(16)]
     public void A_payload_that_does_not_decrypt_is_logged_once_and_delivered_absent(int length)
     {
-        using var host = new TestHost();
         var parser = new Parser();
         Assert.Equal(0, parser.Read([.. FrameCodec.Frame(7, new byte[length]), .. Encrypted(8, [42])]));
         Assert.Equal([7, 8], parser.Messages.Select(m => m.Id));
         Assert.Null(parser.Messages[0].Payload);
         Assert.Equal(new byte[] { 42 }, parser.Messages[1].Payload);
-        Assert.Single(host.Log.Messages(Engine.Core.LogLevel.Error));
+        Assert.False(string.IsNullOrEmpty(Assert.Single(parser.Errors)));
     }
 
     [Fact]
@@ -146,11 +137,19 @@ public class FrameCodecTests
         using var des = DES.Create();
         des.Key = s_key;
         var cipher = des.EncryptCbc("same text"u8, s_iv, PaddingMode.PKCS7);
-        Assert.Equal("same text"u8.ToArray(), UDPNet.DecryptFromBytes(cipher, s_key, s_iv));
-        Assert.Equal("same text"u8.ToArray(), TcpNet.DecryptFromBytes(cipher, s_key, s_iv)); // no chaining from the call before
-        using var host = new TestHost();
-        Assert.Null(UDPNet.DecryptFromBytes(cipher, s_key, "wrong iv"u8.ToArray()[..7]));
-        Assert.Null(UDPNet.DecryptFromBytes(cipher[..^1], s_key, s_iv));
+        using var decryptor = new PayloadDecryptor(s_key, s_iv);
+        var errors = new List<string>();
+        byte[] amid = [9, 9, .. cipher, 9];
+        foreach (var plain in new[] { FrameCodec.DecryptFromBytes(cipher, s_key, s_iv, errors.Add), decryptor.TryDecrypt(cipher, 0, cipher.Length, out _), decryptor.TryDecrypt(amid, 2, cipher.Length, out _) })
+            Assert.Equal("same text"u8.ToArray(), plain); // no chaining from the call before
+        Assert.Equal(cipher, DesCbc.Encrypt("same text"u8, s_key, s_iv));
+        Assert.Empty(errors);
+
+        Assert.Null(FrameCodec.DecryptFromBytes(cipher, s_key, "wrong iv"u8.ToArray()[..7], errors.Add));
+        Assert.Null(FrameCodec.DecryptFromBytes(cipher[..^1], s_key, s_iv, errors.Add));
+        Assert.Null(decryptor.TryDecrypt(cipher, 0, cipher.Length - 1, out var error));
+        Assert.Equal(2, errors.Count);
+        Assert.False(string.IsNullOrEmpty(error));
     }
 
     [Theory]
@@ -167,6 +166,29 @@ public class FrameCodecTests
         first[0] = 99;
         Assert.Equal(new byte[] { 1, 2, 3 }, second);
         Assert.Equal(new byte[500], parser.Messages[2].Payload);
+    }
+
+    [Fact]
+    public void A_stream_cut_at_any_byte_or_fed_a_byte_at_a_time_gives_the_same_frames()
+    {
+        byte[] stream = [.. FrameCodec.HeartbeatBytes, .. Encrypted(3, "first"u8.ToArray()), .. FrameCodec.Frame(4, []), .. Encrypted(5, new byte[40])];
+        var whole = new Parser();
+        Assert.Equal(0, whole.Read(stream));
+        var expected = whole.Messages.Select(m => $"{m.Id}:{Convert.ToHexString(m.Payload!)}").ToList();
+        Assert.Equal(4, expected.Count);
+
+        for (int cut = 1; cut < stream.Length; cut++)
+        {
+            var parser = new Parser();
+            parser.Read(stream[..cut]);
+            Assert.Equal(0, parser.Read(stream[cut..]));
+            Assert.True(expected.SequenceEqual(parser.Messages.Select(m => $"{m.Id}:{Convert.ToHexString(m.Payload!)}")), $"cut at {cut}");
+        }
+        var trickled = new Parser();
+        foreach (byte b in stream)
+            Assert.True(trickled.Read(b) >= 0);
+        Assert.Equal(expected, trickled.Messages.Select(m => $"{m.Id}:{Convert.ToHexString(m.Payload!)}"));
+        Assert.Equal(0, trickled.Leftover);
     }
 
     [Theory]
