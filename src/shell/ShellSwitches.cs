@@ -31,7 +31,7 @@ public static class ShellSwitches
         new Switch(ShellOptions.EmbeddedServersSetting, "serve the showcase's content and run the sample game server inside the showcase runner (./run.sh); the shell a game ships has no servers and takes only false", "BOOL", "true in the showcase runner, false in a shipped build (shell.settings.json beside it)"),
         new Switch(Const.UpdateServerHostSetting, "the update server's host", "HOST", Const.DefaultHost),
         new Switch(Const.UpdateServerPortSetting, "the update server's port; 0 picks a free one for the embedded server", "PORT", $"{Delivery.UpdateServerPort}"),
-        new Switch(Const.UpdateServerUrlSetting, "the update server as a base URL, http or https, in place of host and port; the app version goes after it", "URL", "http://HOST:PORT/download/orbweald"),
+        new Switch(Const.UpdateServerUrlSetting, "the update server as a base URL, http or https, in place of host and port; the app version goes after it. Several, apart by commas, are tried in order: one that cannot be reached, times out, answers an error or serves a manifest that fails its checks is passed over for the next, the one that served the manifest is tried first at the next start, and a bundle one fails to give comes from the next (checked against its hash like any)", "URL[,URL...]", "http://HOST:PORT/download/orbweald"),
         new Switch(Const.GameServerHostSetting, "the game server's host", "HOST", Const.DefaultHost),
         new Switch(Const.GameServerPortSetting, "the game server's KCP port; 0 picks a free one for the embedded server", "PORT", $"{Delivery.GameServerKcpPort}"),
         new Switch(GameServerTcpPortSetting, "the game server's TCP port", "PORT", "the KCP port + 1"),
