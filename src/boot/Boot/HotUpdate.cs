@@ -172,7 +172,7 @@ public partial class HotUpdate : Behaviour
     {
         if (LastGoodContent.Notice is not { } notice || Find<UiLabel>("txtNotice") is not { } label)
             return;
-        label.Text = notice;
+        label.Text = string.Format(CultureInfo.InvariantCulture, text.FellBack, notice.Failed, notice.Good);
         label.SceneObject.SetActive(true);
     }
 
