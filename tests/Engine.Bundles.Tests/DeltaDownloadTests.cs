@@ -26,6 +26,8 @@ public class DeltaDownloadTests
 
         Assert.True(request.Error is null, request.Error);
         Assert.Equal(content.New, File.ReadAllBytes(BundleCache.Current.PathOf(Name, content.NewHash)));
+        // Whole or in chunks, it came from the server: the boot summary counts it as downloaded.
+        Assert.True(request.FromNetwork);
         var (header, first, second) = (content.Missing[0], content.Missing[1], content.Missing[2]);
         // Ranges of a request go together; a request holds at most 1 MiB of them.
         string[] expected = server switch
@@ -70,8 +72,11 @@ public class DeltaDownloadTests
 
         Assert.True(request.Error is null, request.Error);
         Assert.Equal(content.New, File.ReadAllBytes(BundleCache.Current.PathOf(Name, content.NewHash)));
+        // The chunk table first, then one whole download. A range request sent before the wrong
+        // answer was seen may still reach the server after the whole one starts, so the order of
+        // the rest is not checked.
         Assert.Equal(2, asked.Count(a => a == "-"));
-        Assert.Equal(("-", "-"), (asked[0], asked[^1]));
+        Assert.Equal("-", asked[0]);
         Assert.Contains(content.Host.Log.Messages(LogLevel.Warning), m => m.Contains($"'{Name}' is downloaded whole, not in chunks", StringComparison.Ordinal));
     }
 
