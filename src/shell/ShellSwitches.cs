@@ -36,7 +36,7 @@ public static class ShellSwitches
         new Switch(Const.GameServerPortSetting, "the game server's KCP port; 0 picks a free one for the embedded server", "PORT", $"{Delivery.GameServerKcpPort}"),
         new Switch(GameServerTcpPortSetting, "the game server's TCP port", "PORT", "the KCP port + 1"),
         new Switch(ManifestPublicKeySetting, "the content builder's public key (Base64); manifests it did not sign are refused", "KEY", "the showcase's, when the servers are embedded"),
-        new Switch(HotUpdate.LogicModuleSetting, "the logic module's asset name in the scripts_p bundle", "NAME", "Showcase.Logic.dll"),
+        new Switch(HotUpdate.LogicModuleSetting, "the logic module's file name in the scripts_p bundle, exactly, case included", "NAME", "Showcase.Logic.dll"),
         new Switch(AssetBundleUpdate.DownloadsAtOnceSetting, "bundles downloaded at once by the remote pass, 1 to 16", "N", "4"),
         new Switch(AssetBundleUpdate.CacheReadsAtOnceSetting, "bundles read from the cache at once by the cache pass, 1 to 16", "N", "8"),
         new Switch(NetworkLimits.MaxBodyBytesSetting, "the largest download accepted", "BYTES", "268435456"),
