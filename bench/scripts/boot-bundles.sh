@@ -6,6 +6,10 @@
 #   download, unpaced the same start at 1000 frames a second
 #   nothing new       a first start against a server with the shipped content: the same start
 #                     with nothing to download, what every first start costs
+#   runner, later     the showcase runner (./run.sh) started again on its data folder, its
+#                     embedded servers included
+#   --help            the shell started only to print its usage: the runtime's own start, the
+#                     baseline of the starts
 #   cache pass        a later start: every bundle from the bundle cache
 #   cache, unpaced    the same start at 1000 frames a second, near enough back to back
 #   HttpClient loop   a bare HttpClient program fetching the same bundles, as many at once as the
@@ -13,7 +17,7 @@
 #   curl              curl doing the same, for reference
 # and the download boots as ratios of the HttpClient loop's median, also with the shell's own
 # start taken off (download less nothing new), and the cache passes as ratios of the unpaced
-# cache pass's.
+# cache pass's, and the starts as ratios of --help's.
 # Usage: bench/scripts/boot-bundles.sh [BUNDLES, default 1000] [SIZE, default 4096] [AT_ONCE, default 4]
 # SHELL_DLL=OUT/Shell.dll times another build of the shell, such as one published with -r linux-x64.
 set -euo pipefail
@@ -39,6 +43,7 @@ dotnet build tools/update-server/UpdateServer.csproj -c Release --nologo -v quie
 dotnet build bench/RawFetch/RawFetch.csproj -c Release --nologo -v quiet >/dev/null
 shell=${SHELL_DLL:-src/shell/bin/Release/net10.0/Shell.dll}
 builder=tools/content-builder/bin/Release/net10.0/content-builder.dll
+runner=samples/showcase/runner/bin/Release/net10.0/Showcase.Runner.dll
 showcase=samples/showcase/runner/bin/Release/net10.0/Showcase/content
 
 # Generation 1 ships; generation 2 adds the small bundles.
@@ -104,7 +109,7 @@ measure() {
   local sorted
   sorted=$(printf '%s\n' "${times[@]}" | sort -n)
   medians[$label]=$(echo "$sorted" | awk '{ t[NR] = $1 } END { print t[int((NR + 1) / 2)] }')
-  echo "$sorted" | awk -v label="$label" '{ t[NR] = $1 } END { printf "%-18s min %6.2f s  median %6.2f s  max %6.2f s\n", label, t[1], t[int((NR + 1) / 2)], t[NR] }'
+  echo "$sorted" | awk -v label="$label" '{ t[NR] = $1 } END { printf "%-18s min %6.3f s  median %6.3f s  max %6.3f s\n", label, t[1], t[int((NR + 1) / 2)], t[NR] }'
 }
 
 ratio() { # label, baseline label
@@ -114,6 +119,11 @@ ratio() { # label, baseline label
 fresh_boot() { boot "$work/fresh" --update.downloads-at-once "$at_once" "$@"; }
 cached_boot() { boot "$work/cached" "$@"; }
 nothing_boot() { boot_port=$same_port boot "$work/nothing"; }
+help_start() { dotnet "$shell" --help >/dev/null; }
+runner_boot() {
+  dotnet "$runner" --headless --quit-after-handover --update-server.port 0 --game-server.port 0 --data "$work/runner" >"$work/last.log" 2>&1 ||
+    { echo "a boot failed; its log:" >&2; tail -20 "$work/last.log" >&2; exit 1; }
+}
 
 manifest="$work/server/1.0.0/Android/UpdateManifest.txt"
 grep -o '"b[0-9]*_p"' "$manifest" | tr -d '"' | sort -u |
@@ -127,6 +137,8 @@ echo "$bundles bundles of $size bytes, $at_once downloads at once:"
 measure "download" fresh_boot
 measure "download, unpaced" fresh_boot --window.fps 1000
 measure "nothing new" nothing_boot
+measure "runner, later" runner_boot
+measure "--help" help_start
 measure "cache pass" cached_boot
 measure "cache, unpaced" cached_boot --window.fps 1000
 measure "HttpClient loop" httpclient_fetch
@@ -136,3 +148,5 @@ ratio "download, unpaced" "HttpClient loop"
 echo "${medians[download]} ${medians[nothing new]} ${medians[HttpClient loop]}" |
   awk '{ printf "%-18s %5.2fx the HttpClient loop median (%.2f s: download less nothing new)\n", "download itself", ($1 - $2) / $3, $1 - $2 }'
 ratio "cache pass" "cache, unpaced"
+ratio "nothing new" "--help"
+ratio "runner, later" "--help"
