@@ -42,7 +42,7 @@ internal sealed record ShellOptions
         ShellSettings.WindowOptions(settings);
         settings.GetInt(Const.UpdateServerPortSetting, Const.DefaultUpdateServerPort);
         settings.GetInt(Const.GameServerPortSetting, Const.DefaultGameServerPort);
-        Const.UpdateBaseUrl(settings);
+        Const.UpdateBaseUrls(settings);
         return new ShellOptions
         {
             Headless = settings.GetBool("headless", false),

@@ -26,6 +26,8 @@ public class DeltaDownloadTests
 
         Assert.True(request.Error is null, request.Error);
         Assert.Equal(content.New, File.ReadAllBytes(BundleCache.Current.PathOf(Name, content.NewHash)));
+        // Whole or in chunks, it came from the server: the boot summary counts it as downloaded.
+        Assert.True(request.FromNetwork);
         var (header, first, second) = (content.Missing[0], content.Missing[1], content.Missing[2]);
         // Ranges of a request go together; a request holds at most 1 MiB of them.
         string[] expected = server switch

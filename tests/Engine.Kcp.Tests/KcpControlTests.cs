@@ -357,4 +357,42 @@ public class KcpControlTests
         }
         Assert.Equal(data, received.ToArray());
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_held_end_sends_at_most_three_times_what_it_got_until_its_timestamp_comes_back_and_the_stream_stays_whole(bool peerNeverAcknowledges)
+    {
+        var net = new SimulatedNetwork(s_client, loss: 0.1, seed: 9);
+        if (peerNeverAcknowledges)
+            net.Keep = (toB, datagram) => !toB || datagram[4] != 82;
+        net.B.HoldOutputToReceived(3);
+        var reply = new byte[30_000];
+        new Random(9).NextBytes(reply);
+        Assert.Equal(reply.Length, net.B.Send(reply)); // queued before the peer said a word
+        net.A.Send("hello"u8);
+
+        var received = new MemoryStream();
+        var chunk = new byte[1200];
+        for (int i = 0; i < 20_000 && received.Length < reply.Length; i++)
+        {
+            net.Tick();
+            if (i % 500 == 0)
+                net.A.Send("tick"u8); // the peer keeps talking, as a heartbeat does
+            for (int n; (n = net.A.Receive(chunk)) > 0;)
+                received.Write(chunk, 0, n);
+            if (!net.B.PeerShowedItReceives)
+            {
+                long toPeer = net.Sent.Where(d => !d.ToB).Sum(d => (long)d.Datagram.Length);
+                long fromPeer = net.Sent.Where(d => d.ToB).Sum(d => (long)d.Datagram.Length);
+                Assert.True(toPeer <= 3 * fromPeer, $"at {net.Now} ms the held end had sent {toPeer} bytes for {fromPeer}");
+            }
+        }
+        Assert.Equal(!peerNeverAcknowledges, net.B.PeerShowedItReceives);
+        if (peerNeverAcknowledges)
+            Assert.True(received.Length < reply.Length);
+        else
+            Assert.Equal(reply, received.ToArray());
+    }
 }
+

@@ -27,7 +27,7 @@ public class CommandLineTests
         { "Shell", "--embedded-servers maybe", "The setting 'embedded-servers' is 'maybe'; use true or false." },
         { "Shell", "--update-server.port 80x", "The setting 'update-server.port' is '80x', which is not a whole number. Fix it in the settings file or on the command line." },
         { "Shell", "--web.stall-timeout 0", "The setting 'web.stall-timeout' is '0'; it must be more than zero." },
-        { "Shell", "--update-server.url ftp://updates.example.net", "The setting 'update-server.url' is 'ftp://updates.example.net'; give an http or https address such as https://updates.example.net/download/orbweald." },
+        { "Shell", "--update-server.url ftp://updates.example.net", "The setting 'update-server.url' is 'ftp://updates.example.net'; give one or more http or https addresses, apart by commas, such as https://updates.example.net/download/orbweald." },
         { "Shell", "stray", "Unexpected argument 'stray': settings are given as --name value or --name=value." },
         { "Shell", "--settings /nonexistent/shell.json", "The settings file '/nonexistent/shell.json' could not be read" },
         // The shell a game ships has no servers to embed, yet takes the "false" its settings may say.

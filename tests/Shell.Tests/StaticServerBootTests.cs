@@ -30,13 +30,20 @@ public class StaticServerBootTests
         Assert.DoesNotContain(nginx.Requests().Skip(served), r => r.Contains("/AssetBundles/", StringComparison.Ordinal));
 
         File.WriteAllText(Path.Combine(releases.Source, "ui_p", "title.txt"), "Generation three");
+        File.AppendAllText(Path.Combine(releases.Source, "news_p", "board.txt"), " And more news.");
         releases.Publish(3);
         served = nginx.Requests().Count;
         var third = await ShellProcess.RunAsync(s_limit, args);
         Assert.True(third.ExitCode == 0, third.Output + third.Errors);
         Assert.Contains("Load From Remote", third.Output);
-        var bundles = nginx.Requests().Skip(served).Where(r => r.Contains("/AssetBundles/", StringComparison.Ordinal)).ToList();
-        Assert.Equal([$"200 - /download/orbweald/1.0.0/{Delivery.PlatformFolder}/AssetBundles/ui_p"], bundles.Select(r => Without(r, 2)));
+        var bundles = nginx.Requests().Skip(served).Where(r => r.Contains("/AssetBundles/", StringComparison.Ordinal)).Select(r => r.Split(' ')).ToList();
+        // The small bundle comes whole; the large one, whose previous version the shell holds, as the chunks it lacks.
+        string bundleFolder = $"/download/orbweald/1.0.0/{Delivery.PlatformFolder}/AssetBundles/";
+        Assert.Equal(["200 - " + bundleFolder + "news_p.chunks", "200 - " + bundleFolder + "ui_p"], bundles.Where(r => r[1] == "-").Select(r => $"{r[0]} - {r[^1]}").Order());
+        var ranges = Assert.Single(bundles, r => r[1] != "-");
+        Assert.Equal(("206", bundleFolder + "news_p"), (ranges[0], ranges[^1]));
+        Assert.InRange(long.Parse(ranges[^2], System.Globalization.CultureInfo.InvariantCulture), 1, 4096);
+        Assert.Contains("The bundle 'news_p' was brought up to date from its cached version", third.Output);
     }
 
     // "status range bytes uri" without the byte count, which depends on the build.

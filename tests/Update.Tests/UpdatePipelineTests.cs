@@ -38,13 +38,15 @@ public sealed class UpdatePipelineTests : IAsyncLifetime
 
     private sealed record Run(List<(int Index, int Length)> Progress, List<string> Errors, bool Completed, string Version, MemoryLogSink Log);
 
-    private Run Boot(Func<bool>? continueWhen = null, Action<TestHost>? whileWaiting = null)
+    private Run Boot(Func<bool>? continueWhen = null, Action<TestHost>? whileWaiting = null, string[]? hosts = null, Dictionary<string, string>? settings = null)
     {
-        using var t = _world.Start();
+        using var t = _world.Start(settings: settings);
         var progress = new List<(int, int)>();
         var errors = new List<string>();
         bool completed = false;
-        var update = new AssetBundleUpdate(_world.Server.UpdateUrlFor(ContentWorld.AppVersion), App.ContentPath);
+        var update = hosts is null
+            ? new AssetBundleUpdate(_world.Server.UpdateUrlFor(ContentWorld.AppVersion), App.ContentPath)
+            : new AssetBundleUpdate(hosts[0], App.ContentPath) { FallbackAddresses = hosts[1..] };
         var routine = t.Run(update.Start(
             p => progress.Add((p.Index + 1, p.Length)),
             () => completed = true,
@@ -184,6 +186,68 @@ public sealed class UpdatePipelineTests : IAsyncLifetime
         Assert.InRange(fetched, 1, 1024);
         Assert.InRange(AssetBundleUpdate.downloadSize, fetched, fetched + 2048);
         Assert.True(size > 1_000_000);
+    }
+
+    public static TheoryData<string> BadHosts() => ["refuses connections", "answers 503", "serves an unsigned manifest", "never answers"];
+
+    [Theory]
+    [MemberData(nameof(BadHosts))]
+    public void An_update_server_that_fails_is_passed_over_for_the_next_and_the_one_that_worked_is_tried_first_next_time(string bad)
+    {
+        _world.BuildShipped(_v1, version: 1);
+        _world.BuildRemote(_v2, version: 2);
+        using var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        int closedPort = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        using var raw = new RawHttpServer(bad switch
+        {
+            "answers 503" => "HTTP/1.1 503 Service Unavailable\r\nContent-Length: 0\r\nConnection: close\r\n\r\n",
+            "serves an unsigned manifest" => "HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\n{}",
+            _ => null,
+        });
+        var badHost = $"127.0.0.1:{(bad == "refuses connections" ? closedPort : raw.Port)}/download/orbweald/{ContentWorld.AppVersion}";
+        var good = _world.Server.UpdateUrlFor(ContentWorld.AppVersion);
+        var quick = new Dictionary<string, string> { ["web.stall-timeout"] = "1" };
+
+        var first = Boot(hosts: [badHost, good], settings: quick);
+
+        Assert.True(first.Completed);
+        Assert.Empty(first.Errors);
+        AssertLoaded(("ui_p/hello", "hello v2"));
+        Assert.Contains(first.Log.Messages(LogLevel.Warning), m => m.StartsWith($"The update server http://{badHost} is passed over: ", StringComparison.Ordinal));
+
+        HUResources.RemoveAllAssetBundle(false);
+        var second = Boot(hosts: [badHost, good], settings: quick);
+
+        Assert.True(second.Completed);
+        Assert.DoesNotContain(second.Log.Messages(LogLevel.Warning), m => m.Contains("passed over", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Bundles_come_from_the_next_update_server_when_the_one_that_served_the_manifest_fails_them()
+    {
+        _world.BuildShipped(_v1, version: 1);
+        _world.BuildRemote(_v2, version: 2);
+        using var proxy = new HttpClient();
+        var good = _world.Server.UpdateUrlFor(ContentWorld.AppVersion);
+        // Serves the manifest and its signature as the real server does, and no bundle.
+        await using var manifestsOnly = await LoopbackWebApp.StartAsync(async context =>
+        {
+            if (context.Request.Path.Value!.Contains("/AssetBundles/", StringComparison.Ordinal))
+            {
+                context.Response.StatusCode = 503;
+                return;
+            }
+            await context.Response.Body.WriteAsync(await proxy.GetByteArrayAsync($"{_world.Server.BaseUrl}{context.Request.Path}"));
+        });
+
+        var run = Boot(hosts: [$"{manifestsOnly.Root}/download/orbweald/{ContentWorld.AppVersion}", good]);
+
+        Assert.True(run.Completed);
+        Assert.Empty(run.Errors);
+        AssertLoaded(("ui_p/hello", "hello v2"));
+        Assert.Contains(run.Log.Messages(LogLevel.Warning), m => m.StartsWith("The bundle 'ui_p' could not be fetched from", StringComparison.Ordinal) && m.EndsWith("trying the next update server.", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -21,6 +21,7 @@ internal sealed record BootText
         RetryIn = "重试 ({0})",
         Quit = "退出",
         Remaining = "剩余时间 {0}",
+        FellBack = "新内容（版本 {0}）无法启动，已使用上一个可用版本 {1}。",
     };
 
     public static readonly BootText English = new()
@@ -35,6 +36,7 @@ internal sealed record BootText
         RetryIn = "Retry ({0})",
         Quit = "Quit",
         Remaining = "{0} left",
+        FellBack = "The new content (version {0}) could not start, so the last version that did, {1}, is in use.",
     };
 
     public required string Updating { get; init; }
@@ -52,6 +54,9 @@ internal sealed record BootText
 
     /// <summary>The remaining-time line; {0} is the time as m:ss.</summary>
     public required string Remaining { get; init; }
+
+    /// <summary>Said after going back to the last content that started; {0} is the version that did not, {1} the one in use.</summary>
+    public required string FellBack { get; init; }
 
     /// <summary>The player's language: the setting when it names one, else the system's.</summary>
     public static BootText For(IReadOnlyDictionary<string, string> settings, CultureInfo system) =>

@@ -55,7 +55,7 @@ public partial class HotUpdate : Behaviour
         SetText("Dialog/btnOk/Label", text.Retry);
         SetText("Dialog/btnCancel/Label", text.Quit);
         HUResources.AssetBundleFolder = HUResources.BundleFolderIn(App.ContentPath);
-        assetBundleUpdate = new AssetBundleUpdate(Const.updateUrl, App.ContentPath);
+        assetBundleUpdate = new AssetBundleUpdate(Const.updateUrl, App.ContentPath) { FallbackAddresses = [.. Const.UpdateUrls().Skip(1)] };
         ShowNotice();
         StartRoutine(RunUpdate());
         StartRoutine(Speed());
@@ -172,7 +172,7 @@ public partial class HotUpdate : Behaviour
     {
         if (LastGoodContent.Notice is not { } notice || Find<UiLabel>("txtNotice") is not { } label)
             return;
-        label.Text = notice;
+        label.Text = string.Format(CultureInfo.InvariantCulture, text.FellBack, notice.Failed, notice.Good);
         label.SceneObject.SetActive(true);
     }
 

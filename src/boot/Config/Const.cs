@@ -21,12 +21,18 @@ public static class Const
 
     /// <summary>
     /// The update server's content folder for this app version: host and port without a scheme
-    /// (plain http), or, when the setting "update-server.url" gives a base URL (http or https), that
-    /// URL with the app version after it.
+    /// (plain http), or, when the setting "update-server.url" gives base URLs (http or https), the
+    /// first with the app version after it.
     /// </summary>
-    public static string updateUrl = UpdateBaseUrl() is { } baseUrl
-        ? $"{baseUrl.TrimEnd('/')}/{AppVersion()}"
-        : $"{Setting(UpdateServerHostSetting)}:{Port(UpdateServerPortSetting, DefaultUpdateServerPort)}/download/orbweald/{AppVersion()}";
+    public static string updateUrl = UpdateUrls()[0];
+
+    /// <summary>
+    /// Every update server's content folder for this app version, in the order the setting
+    /// "update-server.url" lists them (one, from host and port, without it).
+    /// </summary>
+    public static IReadOnlyList<string> UpdateUrls() => UpdateBaseUrls() is { Count: > 0 } baseUrls
+        ? [.. baseUrls.Select(baseUrl => $"{baseUrl.TrimEnd('/')}/{AppVersion()}")]
+        : [$"{Setting(UpdateServerHostSetting)}:{Port(UpdateServerPortSetting, DefaultUpdateServerPort)}/download/orbweald/{AppVersion()}"];
 
     public static PlatForm GetCurPlatForm() => App.Platform switch
     {
@@ -37,15 +43,20 @@ public static class Const
     // Read when first used, which in the app is after the host exists; without one, the defaults.
     private static string AppVersion() => Host.CurrentOrNull?.Options.Version ?? "1.0.0";
 
-    /// <summary>The "update-server.url" setting when it is an absolute http or https URL, else null; anything else is refused.</summary>
-    public static string? UpdateBaseUrl(IReadOnlyDictionary<string, string>? settings = null)
+    /// <summary>
+    /// The base URLs of the "update-server.url" setting, which lists one or more (apart by commas
+    /// or spaces), each an absolute http or https URL; empty without the setting. Anything else is refused.
+    /// </summary>
+    public static IReadOnlyList<string> UpdateBaseUrls(IReadOnlyDictionary<string, string>? settings = null)
     {
         var text = (settings ?? Host.CurrentSettings).GetString(UpdateServerUrlSetting, "");
-        if (text.Length == 0)
-            return null;
-        return Uri.TryCreate(text, UriKind.Absolute, out var url) && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps) && url.Query.Length == 0
-            ? text
-            : throw new FormatException($"The setting '{UpdateServerUrlSetting}' is '{text}'; give an http or https address such as https://updates.example.net/download/orbweald.");
+        var urls = text.Split([',', ' ', '\t', '\n'], StringSplitOptions.RemoveEmptyEntries);
+        foreach (var url in urls)
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed) || parsed.Scheme is not ("http" or "https") || parsed.Query.Length != 0)
+                throw new FormatException($"The setting '{UpdateServerUrlSetting}' is '{text}'; give one or more http or https addresses, apart by commas, such as https://updates.example.net/download/orbweald.");
+        }
+        return urls;
     }
 
     private static string Setting(string key) => Host.CurrentSettings.GetString(key, DefaultHost);

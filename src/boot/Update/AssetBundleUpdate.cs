@@ -27,6 +27,15 @@ public class AssetBundleUpdate
     private UpdateManifest? cacheManifest;
     private Dictionary<string, long> _toFetch = [];
     private Action<string>? _reportMissingEntry;
+    private string _address = "";
+    private UpdateHosts? _hosts;
+
+    /// <summary>
+    /// Further update servers, in the form the constructor takes, tried in order when one fails:
+    /// for the manifest (a server that cannot be reached, answers an error or serves a manifest
+    /// that fails its checks is passed over) and for each bundle. The one that worked is tried first next time.
+    /// </summary>
+    public IReadOnlyList<string> FallbackAddresses { get; set; } = [];
 
     /// <summary>The setting of how many bundle downloads of the remote pass run at once (default 4).</summary>
     public const string DownloadsAtOnceSetting = "update.downloads-at-once";
@@ -75,6 +84,13 @@ public class AssetBundleUpdate
 
     public void SetRemoteAddress(string remoteAddress)
     {
+        _address = remoteAddress;
+        PointAt(remoteAddress);
+    }
+
+    // The four remote texts for one server, which is not made the first to try.
+    private void PointAt(string remoteAddress)
+    {
         // An address with its scheme (a base URL, https perhaps) is used as it is; host and port mean plain http.
         RemoteAddress = remoteAddress.Contains("://", StringComparison.Ordinal) ? remoteAddress : "http://" + remoteAddress;
         RemoteAssetAddress = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", RemoteAddress, PlatformFolder);
@@ -90,7 +106,7 @@ public class AssetBundleUpdate
         _reportMissingEntry = onException;
         LastGoodContent.KeepInCache();
         UpdateManifest remote = null!, local = null!;
-        yield return LoadConfig(RemoteAssetBundleConfig, onException, m => remote = m);
+        yield return LoadRemoteConfig(onException, m => remote = m);
         yield return LoadConfig(UpdateManifest, onException, m => local = m);
         remote = LastGoodContent.Instead(remote);
 
@@ -227,6 +243,7 @@ public class AssetBundleUpdate
         var cachePath = GetCache();
         bool pending = true;
         bool retried = false;
+        int hostsTried = 0;
         while (pending)
         {
             curDataSize = updateManifest.Size;
@@ -258,8 +275,17 @@ public class AssetBundleUpdate
             else
             {
                 prefetch.Forget();
-                Report(error, onException);
                 retried = true;
+                // Any server will do for a bundle, which is checked against its hash: the others go first.
+                if (++hostsTried < (_hosts?.InOrder.Count ?? 1))
+                {
+                    EngineLog.Warning($"The bundle '{updateManifest.Name}' could not be fetched from {RemoteAddress} ({error}); trying the next update server.");
+                    PointAt(_hosts!.After(RemoteAddress));
+                    prefetch.MoveTo(RemoteAssetBundle);
+                    continue;
+                }
+                hostsTried = 0;
+                Report(error, onException);
             }
             if (pending)
                 yield return WaitForContinue();
@@ -323,31 +349,64 @@ public class AssetBundleUpdate
     // content builder's key, is reported and read again like an unreachable one.
     private IEnumerator LoadConfig(string path, Action<string>? onException, Action<UpdateManifest>? callback)
     {
-        bool pending = true;
-        while (pending)
+        while (true)
         {
             string? error = null;
-            byte[]? content = null;
-            byte[]? signature = null;
-            yield return AssetBundleLoader.LoadByteAsset(path, (e, b) => (error, content) = (e, b));
-            if (string.IsNullOrEmpty(error))
-                yield return AssetBundleLoader.LoadByteAsset(path + ManifestSignature.FileSuffix, (e, b) => (error, signature) = (e, b));
-            if (string.IsNullOrEmpty(error))
+            UpdateManifest? manifest = null;
+            yield return TryLoadConfig(path, (e, m) => (error, manifest) = (e, m));
+            if (manifest is not null)
             {
-                pending = false;
-                var problem = ManifestTrust.Check(path, content ?? [], signature ?? [], out var manifest);
-                if (manifest is not null)
-                    callback?.Invoke(manifest);
-                else
-                    error = problem;
+                callback?.Invoke(manifest);
+                yield break;
             }
-            if (!string.IsNullOrEmpty(error))
-            {
-                pending = true;
-                Report(error, onException);
-                yield return WaitForContinue();
-            }
+            Report(error!, onException);
+            yield return WaitForContinue();
         }
+    }
+
+    // The remote manifest from the first update server that serves a usable one; only when none
+    // does is the error reported, and the round tried again.
+    private IEnumerator LoadRemoteConfig(Action<string>? onException, Action<UpdateManifest> callback)
+    {
+        _hosts = new UpdateHosts([_address, .. FallbackAddresses]);
+        while (true)
+        {
+            string? error = null;
+            foreach (var host in _hosts.InOrder)
+            {
+                PointAt(host);
+                UpdateManifest? manifest = null;
+                yield return TryLoadConfig(RemoteAssetBundleConfig, (e, m) => (error, manifest) = (e, m));
+                if (manifest is not null)
+                {
+                    _hosts.Worked(host);
+                    callback(manifest);
+                    yield break;
+                }
+                if (_hosts.InOrder.Count > 1)
+                    EngineLog.Warning($"The update server {RemoteAddress} is passed over: {error}");
+            }
+            Report(error!, onException);
+            yield return WaitForContinue();
+        }
+    }
+
+    // One attempt: the manifest and its signature, checked; the manifest, or the error text.
+    private static IEnumerator TryLoadConfig(string path, Action<string?, UpdateManifest?> done)
+    {
+        string? error = null;
+        byte[]? content = null;
+        byte[]? signature = null;
+        yield return AssetBundleLoader.LoadByteAsset(path, (e, b) => (error, content) = (e, b));
+        if (string.IsNullOrEmpty(error))
+            yield return AssetBundleLoader.LoadByteAsset(path + ManifestSignature.FileSuffix, (e, b) => (error, signature) = (e, b));
+        if (!string.IsNullOrEmpty(error))
+        {
+            done(error, null);
+            yield break;
+        }
+        var problem = ManifestTrust.Check(path, content ?? [], signature ?? [], out var manifest);
+        done(problem, manifest);
     }
 
     private IEnumerator LoadAssetBundleManifest(Action<string>? onException, Action<Bundle>? callback)

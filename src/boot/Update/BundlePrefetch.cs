@@ -19,7 +19,7 @@ internal sealed class BundlePrefetch : IDisposable
     internal const int AheadCount = 256;
 
     private readonly Lock _lock = new();
-    private readonly string _url;
+    private string _url;
     private readonly List<UpdateItem> _downloads;
     private readonly Dictionary<string, int> _turn = [];
     private readonly Dictionary<string, WebRequest> _ahead = [];
@@ -122,6 +122,13 @@ internal sealed class BundlePrefetch : IDisposable
                 received += (long)request.DownloadedBytes;
         }
         return received;
+    }
+
+    /// <summary>Fetches from now on from another server; what was fetched ahead should be forgotten first.</summary>
+    public void MoveTo(string url)
+    {
+        lock (_lock)
+            _url = url;
     }
 
     /// <summary>Releases the requests whose turn never came.</summary>

@@ -29,8 +29,8 @@ internal static class LastGoodContent
         PassesRun |= pass;
     }
 
-    /// <summary>What the boot screen tells the player after a fall-back; null when there was none.</summary>
-    public static string? Notice { get; private set; }
+    /// <summary>After a fall-back, the version that did not start and the one in use, for the boot screen to say; null when there was none.</summary>
+    public static (int Failed, int Good)? Notice { get; private set; }
 
     /// <summary>The last good manifest when every bundle of it is still in the cache; else null.</summary>
     public static UpdateManifest? Available()
@@ -52,7 +52,7 @@ internal static class LastGoodContent
         if (remote.Version > Refused() || Available() is not { } good || good.Version == remote.Version)
             return remote;
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Content version {0} failed to start before; version {1}, the last that did, is loaded.", remote.Version, good.Version));
-        Notice ??= NoticeFor(remote.Version, good.Version);
+        Notice ??= (remote.Version, good.Version);
         Preferences.SetString(CachedManifestKey, ManifestText.Write(good));
         return good;
     }
@@ -69,7 +69,7 @@ internal static class LastGoodContent
         EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Content version {0} failed to start ({1}); going back to version {2}, the last that did.", failed.Version, problem, good.Version));
         Preferences.SetString(RefusedKey, failed.Version.ToString(CultureInfo.InvariantCulture));
         Preferences.SetString(CachedManifestKey, ManifestText.Write(good));
-        Notice = NoticeFor(failed.Version, good.Version);
+        Notice = (failed.Version, good.Version);
         return true;
     }
 
@@ -117,6 +117,4 @@ internal static class LastGoodContent
     private static int Refused() =>
         int.TryParse(Preferences.GetString(RefusedKey, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out int version) ? version : int.MinValue;
 
-    private static string NoticeFor(int failed, int good) =>
-        string.Format(CultureInfo.InvariantCulture, "新内容（版本 {0}）无法启动，已使用上一个可用版本 {1}。", failed, good);
 }

@@ -31,7 +31,7 @@ internal sealed class DeltaDownload
     private const int MinReuseShare = 16;
 
     // Below this a bundle comes whole: the table's round trip would cost about as much.
-    private const long MinBundleSize = 4 * ContentChunker.AverageSize;
+    private const long MinBundleSize = ContentChunker.AverageSize;
 
     private readonly BundleCache _cache;
     private readonly CachedBundle _key;
@@ -275,8 +275,9 @@ internal sealed class DeltaDownload
             {
                 return await RangesAsync(ranges).ConfigureAwait(false);
             }
-            catch (DeltaUnusableException e) when (e.RangesIgnored)
+            catch (DeltaUnusableException)
             {
+                // Some servers and edges answer several ranges with the whole file, some refuse them (416).
                 if (!_singleRanges)
                     Log.Info($"'{_bundle.Authority}' does not answer requests for several ranges; '{_key.Name}' asks for one range at a time.");
                 _singleRanges = true;
@@ -299,10 +300,10 @@ internal sealed class DeltaDownload
         catch (AnswerTooLargeException)
         {
             // The whole file, most likely, which is dropped as soon as its length says so.
-            throw new DeltaUnusableException($"'{_bundle.Authority}' answered a range request with more than was asked", rangesIgnored: true);
+            throw new DeltaUnusableException($"'{_bundle.Authority}' answered a range request with more than was asked");
         }
         if (response.StatusCode == 200)
-            throw new DeltaUnusableException($"'{_bundle.Authority}' ignores range requests (it answered 200 with the whole file)", rangesIgnored: true);
+            throw new DeltaUnusableException($"'{_bundle.Authority}' ignores range requests (it answered 200 with the whole file)");
         if (response.StatusCode != 206)
             throw new DeltaUnusableException($"a range request was answered with {response.StatusLine}");
         var parts = ByteRangeAnswer.Parts(response, _size);
@@ -358,7 +359,6 @@ internal sealed class DeltaDownload
 }
 
 /// <summary>An answer that a delta download cannot use; the whole bundle is downloaded instead.</summary>
-internal sealed class DeltaUnusableException(string message, bool rangesIgnored = false) : Exception(message)
+internal sealed class DeltaUnusableException(string message) : Exception(message)
 {
-    public bool RangesIgnored { get; } = rangesIgnored;
 }
