@@ -72,8 +72,11 @@ public class DeltaDownloadTests
 
         Assert.True(request.Error is null, request.Error);
         Assert.Equal(content.New, File.ReadAllBytes(BundleCache.Current.PathOf(Name, content.NewHash)));
+        // The chunk table first, then one whole download. A range request sent before the wrong
+        // answer was seen may still reach the server after the whole one starts, so the order of
+        // the rest is not checked.
         Assert.Equal(2, asked.Count(a => a == "-"));
-        Assert.Equal(("-", "-"), (asked[0], asked[^1]));
+        Assert.Equal("-", asked[0]);
         Assert.Contains(content.Host.Log.Messages(LogLevel.Warning), m => m.Contains($"'{Name}' is downloaded whole, not in chunks", StringComparison.Ordinal));
     }
 

@@ -93,13 +93,17 @@ public static class FrameCodec
         return leftover;
     }
 
-    // One array per frame: the plaintext, or a copy of the bytes as they came.
+    // One array per frame: the plaintext, or the bytes as they came (left uncleared, since the copy fills it).
     private static byte[]? Payload(byte[] buffer, int offset, int count, PayloadDecryptor? decryptor, Action<string> logError)
     {
         if (count == 0)
             return [];
         if (decryptor is null)
-            return buffer.AsSpan(offset, count).ToArray();
+        {
+            var copy = GC.AllocateUninitializedArray<byte>(count);
+            Buffer.BlockCopy(buffer, offset, copy, 0, count);
+            return copy;
+        }
         var plain = decryptor.TryDecrypt(buffer, offset, count, out var error);
         if (error is not null)
             logError(error);
