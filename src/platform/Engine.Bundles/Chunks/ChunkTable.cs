@@ -39,22 +39,27 @@ public sealed class ChunkTable
     /// <summary>The bundle file's length.</summary>
     public long Length { get; }
 
-    /// <summary>Cuts a bundle file; a file that does not read as a bundle is cut by its content alone.</summary>
-    public static ChunkTable Build(ReadOnlySpan<byte> file)
+    /// <summary>
+    /// Cuts a bundle file; a file that does not read as a bundle is cut by its content alone. The
+    /// assets are cut side by side, as no chunk spans two.
+    /// </summary>
+    public static ChunkTable Build(byte[] file)
     {
-        var chunks = new List<Chunk>(file.Length / ContentChunker.AverageSize + 8);
-        long start = 0;
-        foreach (long end in PieceEnds(file))
+        var ends = PieceEnds(file).ToArray();
+        var pieces = new List<Chunk>[ends.Length];
+        Parallel.For(0, ends.Length, i =>
         {
-            while (start < end)
+            var chunks = new List<Chunk>();
+            for (long start = i == 0 ? 0 : ends[i - 1]; start < ends[i];)
             {
-                var piece = file[(int)start..(int)end];
+                var piece = file.AsSpan((int)start, (int)(ends[i] - start));
                 int length = ContentChunker.NextCut(piece);
                 chunks.Add(new Chunk(start, length, ContentHash.Compute(piece[..length])));
                 start += length;
             }
-        }
-        return new ChunkTable([.. chunks], file.Length);
+            pieces[i] = chunks;
+        });
+        return new ChunkTable([.. pieces.SelectMany(p => p)], file.Length);
     }
 
     public byte[] ToBytes()

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Engine.Testing;
+
+/// <summary>
+/// Debian's Varnish as a caching edge on 127.0.0.1, with its configuration and working folder in a
+/// folder of its own, run in the foreground and killed (with its child) on dispose.
+/// </summary>
+public sealed class VarnishEdge : IDisposable
+{
+    private const string Program = "/usr/sbin/varnishd";
+    private const string Admin = "/usr/bin/varnishadm";
+
+    private readonly TempFolder _work = new("varnish");
+    private readonly Process _process;
+    private readonly System.Text.StringBuilder _output = new();
+
+    /// <param name="vcl">The edge's configuration, its backend the origin.</param>
+    public VarnishEdge(string vcl)
+    {
+        if (!File.Exists(Program))
+            throw new InvalidOperationException($"{Program} is missing: run scripts/prerequisites.sh (it installs Debian's varnish).");
+        Port = FreePort();
+        var config = _work.Combine("edge.vcl");
+        File.WriteAllText(config, vcl);
+        var start = new ProcessStartInfo(Program) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in new[] { "-F", "-a", $"127.0.0.1:{Port}", "-T", "127.0.0.1:0", "-f", config, "-n", _work.Combine("state"), "-s", "malloc,64m" })
+            start.ArgumentList.Add(arg);
+        _process = Process.Start(start)!;
+        _process.OutputDataReceived += (_, e) => Note(e.Data);
+        _process.ErrorDataReceived += (_, e) => Note(e.Data);
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+        WaitUntilListening();
+    }
+
+    public int Port { get; }
+
+    /// <summary>"http://127.0.0.1:port".</summary>
+    public string BaseUrl => $"http://127.0.0.1:{Port}";
+
+    /// <summary>Drops what the edge holds of addresses matching the pattern, as a CDN's purge does.</summary>
+    public void Forget(string urlPattern)
+    {
+        var admin = new ProcessStartInfo(Admin) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in new[] { "-n", _work.Combine("state"), "ban", "req.url", "~", urlPattern })
+            admin.ArgumentList.Add(arg);
+        using var ban = Process.Start(admin)!;
+        if (!ban.WaitForExit(TimeSpan.FromSeconds(20)) || ban.ExitCode != 0)
+            throw new InvalidOperationException($"varnishadm could not ban '{urlPattern}': {ban.StandardOutput.ReadToEnd()} {ban.StandardError.ReadToEnd()}");
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+        _process.Dispose();
+        _work.Dispose();
+    }
+
+    private void WaitUntilListening()
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            if (_process.HasExited)
+                throw new InvalidOperationException($"varnishd stopped at once (exit code {_process.ExitCode}): {Output}");
+            try
+            {
+                using var probe = new TcpClient();
+                probe.Connect(IPAddress.Loopback, Port);
+                return;
+            }
+            catch (SocketException) when (watch.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                Thread.Sleep(20);
+            }
+        }
+    }
+
+    private string Output
+    {
+        get
+        {
+            lock (_output)
+                return _output.ToString();
+        }
+    }
+
+    // What varnishd says on starting, for the error when it does not; bounded.
+    private void Note(string? line)
+    {
+        lock (_output)
+        {
+            if (line is not null && _output.Length < 64 * 1024)
+                _output.AppendLine(line);
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
