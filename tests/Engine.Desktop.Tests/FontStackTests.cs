@@ -43,20 +43,36 @@ public class FontStackTests
     }
 
     [Fact]
-    public void The_atlas_packs_each_glyph_once_per_size_and_starts_over_when_full()
+    public void The_atlas_packs_each_glyph_once_per_size_grows_as_it_fills_and_starts_over_when_full()
     {
         using var t = new TestHost();
         using var fonts = FontDiscovery.Load(HostOptions.NoSettings);
-        var atlas = new GlyphAtlas(fonts, size: 64);
+        var atlas = new GlyphAtlas(fonts, width: 256);
+        int firstHeight = atlas.Height;
 
-        Assert.True(atlas.TryGet('A', 20f, out var a));
-        Assert.True(atlas.TryGet('A', 20.2f, out var again));
+        Assert.True(atlas.TryGet('A', 40f, out var a));
+        Assert.True(atlas.TryGet('A', 40.2f, out var again));
         Assert.Equal(a, again);
-        Assert.False(atlas.TryGet(' ', 20f, out _));
-        Assert.Contains(atlas.Pixels.Where((_, i) => i % 4 == 3), alpha => alpha > 128);
+        Assert.False(atlas.TryGet(' ', 40f, out _));
+        byte[] inkOfA = InkOf(atlas, a);
+        Assert.Contains(inkOfA, alpha => alpha > 128);
 
-        for (int c = 'B'; c <= 'Z'; c++)
-            Assert.True(atlas.TryGet(c, 20f, out _));
-        Assert.True(atlas.Resets > 0);
+        // Filling the first rows doubles the page; what was placed stays where it was.
+        int size = 10;
+        while (atlas.Height == firstHeight)
+            Assert.True(atlas.TryGet('W', size++, out _));
+        Assert.Equal(firstHeight * 2, atlas.Height);
+        Assert.Equal(atlas.Width * atlas.Height * GlyphAtlas.PixelBytes, atlas.Pixels.Length);
+        Assert.Equal(inkOfA, InkOf(atlas, a));
+        Assert.Equal(0, atlas.Resets);
+
+        // A square page that is full starts over.
+        for (; atlas.Resets == 0; size++)
+            Assert.True(atlas.TryGet('W', size, out _));
+        Assert.Equal(atlas.Width, atlas.Height);
     }
+
+    private static byte[] InkOf(GlyphAtlas atlas, AtlasGlyph glyph) =>
+        [.. Enumerable.Range(0, glyph.Height).SelectMany(row => Enumerable.Range(0, glyph.Width)
+            .Select(column => atlas.Pixels[((glyph.Y + row) * atlas.Width + glyph.X + column) * GlyphAtlas.PixelBytes + 1]))];
 }

@@ -6,6 +6,9 @@ public class KcpControlTests
 {
     private static readonly KcpOptions s_client = new();
 
+    // What a segment carries at the default MTU: 1400 less the 24-byte header.
+    private const int Mss = 1376;
+
     [Fact]
     public void First_push_and_its_acknowledgement_have_the_published_layout()
     {
@@ -117,6 +120,34 @@ public class KcpControlTests
                 got.Add(buffer[..n]);
         }
         Assert.Equal(["one"u8.ToArray(), big, "three"u8.ToArray()], got);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(Mss - 1)]
+    [InlineData(Mss)]      // one whole segment
+    [InlineData(Mss + 1)]  // the first that takes two
+    [InlineData(127 * Mss)] // the most fragments a message may have
+    public void A_message_of_any_size_up_to_the_fragment_limit_arrives_whole_and_one_more_byte_is_refused(int size)
+    {
+        var options = s_client with { StreamMode = false, SendWindow = 256, ReceiveWindow = 256 };
+        var net = new SimulatedNetwork(options, loss: 0.05, seed: size);
+        var message = new byte[size];
+        new Random(size).NextBytes(message);
+
+        Assert.Equal(size, net.A.Send(message));
+        Assert.Equal(5, net.A.Send("after"u8));
+        if (size == 127 * Mss)
+            Assert.Equal(-2, net.A.Send(new byte[size + 1]));
+        var got = new List<byte[]>();
+        var buffer = new byte[128 * Mss];
+        for (int i = 0; i < 60_000 && got.Count < 2; i++)
+        {
+            net.Tick();
+            for (int n; (n = net.B.Receive(buffer)) > 0;)
+                got.Add(buffer[..n]);
+        }
+        Assert.Equal([message, "after"u8.ToArray()], got);
     }
 
     [Theory]

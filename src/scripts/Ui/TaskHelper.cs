@@ -54,6 +54,7 @@ public sealed class TaskHelper : Behaviour
     protected override void OnUpdate()
     {
         RunDueTasks();
+        AskForNextDue(SceneObject.Host);
         if (escapeAction is not null && GameInput.GetKey(Key.Escape))
             escapeAction();
         if (DragDelta is not null && GameInput.TouchCount > 0)
@@ -93,6 +94,19 @@ public sealed class TaskHelper : Behaviour
                 cell.call?.Invoke(cell);
             }
         }
+    }
+
+    // A window that waits while nothing moves runs a frame when the next task is due.
+    private static void AskForNextDue(Host host)
+    {
+        float soonest = float.PositiveInfinity;
+        for (int i = 0; i < roundTaskList.size; i++)
+        {
+            if (!roundTaskList[i].end)
+                soonest = MathF.Min(soonest, roundTaskList[i].lastInvokeMills);
+        }
+        if (float.IsFinite(soonest))
+            host.WantFrameBy(soonest);
     }
 
     private static GameTaskCell Add(GameTaskCell cell)

@@ -60,6 +60,27 @@ public sealed class TaskHelperTests : IDisposable
     }
 
     [Fact]
+    public void A_window_waiting_while_nothing_moves_is_asked_for_a_frame_when_the_next_task_is_due()
+    {
+        Helper();
+        _test.Step();
+        TaskHelper.NewTask(1500, () => _ran.Add("late"));
+        TaskHelper.NewRoundTask(500, _ => _ran.Add("round"));
+        _test.Step();
+        // Added at 0.125 s, seen at 0.25 s: the repeating task is due first, at 0.625 s.
+        Assert.Equal(0.375, _test.Host.TimeUntilNextFrameIsDue().TotalSeconds, 3);
+
+        // At 1.75 s both have run at 1.625 s; the repeating one is next due at 2.125 s.
+        Assert.Equal("- - round - - - round - - - late+round -", RunFrames(12));
+        Assert.Equal(0.375, _test.Host.TimeUntilNextFrameIsDue().TotalSeconds, 3);
+        // A task added now counts from the next frame on, which runs it (due 1.85 s, run at 1.875 s).
+        TaskHelper.NewTask(100, () => _ran.Add("soon"));
+        Assert.Equal(0.375, _test.Host.TimeUntilNextFrameIsDue().TotalSeconds, 3);
+        Assert.Equal("soon", RunFrames(1));
+        Assert.Equal(0.25, _test.Host.TimeUntilNextFrameIsDue().TotalSeconds, 3);
+    }
+
+    [Fact]
     public void A_repeating_task_runs_every_interval_until_it_cancels_itself_and_is_then_removed()
     {
         Helper();

@@ -35,8 +35,6 @@ public sealed class EchoProbe : Behaviour
     private double _waitingSince;
     private bool _failed;
 
-    public bool Failed => _failed;
-
     protected override void OnStart() => _waitingSince = Now;
 
     /// <summary>The link is up: greet the server.</summary>

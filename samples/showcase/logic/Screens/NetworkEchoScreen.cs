@@ -5,7 +5,6 @@ using Engine.Core;
 using Engine.Ui;
 using Settings;
 using Showcase.Lobby;
-using EngineLog = Engine.Core.Log;
 
 namespace Showcase.Screens;
 

@@ -30,6 +30,7 @@ public abstract class Host : IDisposable
     private bool _quitNotified;
     private bool _disposed;
     private TimeSpan? _lastFrameTail;
+    private double _frameWantedBy = double.PositiveInfinity;
 
     protected Host(HostOptions options, IClock clock)
     {
@@ -125,8 +126,9 @@ public abstract class Host : IDisposable
     /// <summary>
     /// How long the host may wait before its next frame if no input comes: zero while work is
     /// posted, a system animates or a routine is asked every frame; the time to the first timed
-    /// routine wait; <see cref="TimeSpan.MaxValue"/> when nothing is due. What the game's per-frame
-    /// calls do by themselves is not known here: a host that waits also caps the wait.
+    /// routine wait or frame asked for with <see cref="WantFrameBy"/>; <see cref="TimeSpan.MaxValue"/>
+    /// when nothing is due. What the game's per-frame calls do by themselves is not known here: a
+    /// host that waits also caps the wait.
     /// </summary>
     public TimeSpan TimeUntilNextFrameIsDue()
     {
@@ -137,14 +139,22 @@ public abstract class Host : IDisposable
             if (_systems[i].WantsNextFrame)
                 return TimeSpan.Zero;
         }
-        double seconds = Routines.SecondsUntilNextResume();
+        double seconds = Math.Min(Routines.SecondsUntilNextResume(), Math.Max(0, _frameWantedBy - Time.RealTimeSinceStartup));
         return seconds >= TimeSpan.MaxValue.TotalSeconds ? TimeSpan.MaxValue : TimeSpan.FromSeconds(seconds);
     }
+
+    /// <summary>
+    /// Asks for a frame by this real time (seconds since start-up) in a host that waits while nothing
+    /// moves: a timer kept by a per-frame call. It holds until the next frame starts, so a timer
+    /// asks again in each frame it still waits.
+    /// </summary>
+    public void WantFrameBy(double realTime) => _frameWantedBy = Math.Min(_frameWantedBy, realTime);
 
     /// <summary>Runs one frame.</summary>
     public void RunFrame()
     {
         long frameStart = Stopwatch.GetTimestamp();
+        _frameWantedBy = double.PositiveInfinity;
         Time.BeginFrame();
         for (int i = 0; i < _systems.Count; i++)
             _systems[i].ReadInput();

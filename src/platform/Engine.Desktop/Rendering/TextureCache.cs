@@ -37,11 +37,11 @@ internal sealed class TextureCache : IDisposable
         return entry.Gpu;
     }
 
-    public static unsafe Texture2D Upload(byte[] rgba, int width, int height)
+    public static unsafe Texture2D Upload(byte[] data, int width, int height, PixelFormat format = PixelFormat.UncompressedR8G8B8A8)
     {
-        fixed (byte* pixels = rgba)
+        fixed (byte* pixels = data)
         {
-            var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = format };
             var gpu = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
             return gpu;

@@ -36,7 +36,7 @@ internal sealed class WindowRenderer : EngineSystem, IDisposable
     {
         _frame = new FrameDrawing(host);
         _atlas = new GlyphAtlas(fonts);
-        _atlasTexture = TextureCache.Upload(_atlas.Pixels, _atlas.Size, _atlas.Size);
+        _atlasTexture = UploadAtlas();
     }
 
     /// <summary>The draw list of the last frame.</summary>
@@ -136,12 +136,20 @@ internal sealed class WindowRenderer : EngineSystem, IDisposable
             if (_atlas.Resets == resets)
                 break;
         }
-        if (_atlas.TakeChanges())
+        if (!_atlas.TakeChanges())
+            return;
+        if (_atlasTexture.Height != _atlas.Height)
         {
-            fixed (byte* pixels = _atlas.Pixels)
-                Raylib.UpdateTexture(_atlasTexture, pixels);
+            Raylib.UnloadTexture(_atlasTexture);
+            _atlasTexture = UploadAtlas();
+            return;
         }
+        fixed (byte* pixels = _atlas.Pixels)
+            Raylib.UpdateTexture(_atlasTexture, pixels);
     }
+
+    private Texture2D UploadAtlas() =>
+        TextureCache.Upload(_atlas.Pixels, _atlas.Width, _atlas.Height, PixelFormat.UncompressedGrayAlpha);
 
     private void DrawItems()
     {
@@ -166,10 +174,10 @@ internal sealed class WindowRenderer : EngineSystem, IDisposable
             {
                 if (!_atlas.TryGet(item.Codepoint, item.PixelSize, out var glyph))
                     continue;
-                float size = _atlas.Size;
+                float width = _atlas.Width, rows = _atlas.Height;
                 texture = _atlasTexture.Id;
-                uvMin = new Vector2(glyph.X / size, 1f - (glyph.Y + glyph.Height) / size);
-                uvMax = new Vector2((glyph.X + glyph.Width) / size, 1f - glyph.Y / size);
+                uvMin = new Vector2(glyph.X / width, 1f - (glyph.Y + glyph.Height) / rows);
+                uvMax = new Vector2((glyph.X + glyph.Width) / width, 1f - glyph.Y / rows);
             }
             else
             {

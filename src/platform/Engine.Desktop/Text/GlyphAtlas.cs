@@ -6,29 +6,39 @@ namespace Engine.Desktop;
 internal readonly record struct AtlasGlyph(int X, int Y, int Width, int Height);
 
 /// <summary>
-/// Glyphs rasterised on first use, at whole pixel sizes, packed row by row into one white RGBA page
-/// whose alpha is the glyph's coverage. When the page is full it is cleared and filled again.
+/// Glyphs rasterised on first use, at whole pixel sizes, packed row by row into one page of
+/// grey-and-alpha pixels: white, with the glyph's coverage as alpha. The page starts a few rows of
+/// glyphs tall and doubles its height as it fills, up to a square, so a screen of little text keeps
+/// a small page (in memory and in the GPU's copy); a full square page is cleared and filled again.
 /// </summary>
 internal sealed class GlyphAtlas
 {
     private const int Padding = 1;
+    private const int FirstHeight = 128;
+
+    /// <summary>Bytes per pixel: grey, then alpha.</summary>
+    public const int PixelBytes = 2;
     private readonly FontStack _fonts;
     private readonly Dictionary<(int Face, int Glyph, int Size), AtlasGlyph> _placed = [];
     private int _rowX = Padding;
     private int _rowY = Padding;
     private int _rowHeight;
 
-    public GlyphAtlas(FontStack fonts, int size = 2048)
+    public GlyphAtlas(FontStack fonts, int width = 2048)
     {
         _fonts = fonts;
-        Size = size;
-        Pixels = new byte[size * size * 4];
+        Width = width;
+        Height = Math.Min(FirstHeight, width);
+        Pixels = new byte[Width * Height * PixelBytes];
     }
 
-    public int Size { get; }
+    public int Width { get; }
 
-    /// <summary>RGBA, rows from the top.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>The page's height now; it grows (rows kept in place) as glyphs fill it.</summary>
+    public int Height { get; private set; }
+
+    /// <summary>Grey and alpha per pixel, rows from the top.</summary>
+    public byte[] Pixels { get; private set; }
 
     /// <summary>Whether pixels changed since the last <see cref="TakeChanges"/>.</summary>
     public bool Changed { get; private set; }
@@ -60,15 +70,17 @@ internal sealed class GlyphAtlas
             _placed[key] = default;
             return false;
         }
-        if (width + 2 * Padding > Size || height + 2 * Padding > Size)
+        if (width + 2 * Padding > Width || height + 2 * Padding > Width)
             return false;
-        if (_rowX + width + Padding > Size)
+        if (_rowX + width + Padding > Width)
         {
             _rowX = Padding;
             _rowY += _rowHeight + Padding;
             _rowHeight = 0;
         }
-        if (_rowY + height + Padding > Size)
+        while (_rowY + height + Padding > Height && Height < Width)
+            Grow();
+        if (_rowY + height + Padding > Height)
         {
             Reset();
             Log.Info("The glyph atlas was full and has been started again.");
@@ -86,13 +98,22 @@ internal sealed class GlyphAtlas
     {
         for (int row = 0; row < at.Height; row++)
         {
-            int target = ((at.Y + row) * Size + at.X) * 4;
-            for (int column = 0; column < at.Width; column++, target += 4)
+            int target = ((at.Y + row) * Width + at.X) * PixelBytes;
+            for (int column = 0; column < at.Width; column++, target += PixelBytes)
             {
-                Pixels[target] = Pixels[target + 1] = Pixels[target + 2] = 255;
-                Pixels[target + 3] = coverage[row * at.Width + column];
+                Pixels[target] = 255;
+                Pixels[target + 1] = coverage[row * at.Width + column];
             }
         }
+    }
+
+    // Rows run from the top and keep their width, so the placed glyphs stay where they are.
+    private void Grow()
+    {
+        Height = Math.Min(Height * 2, Width);
+        var pixels = Pixels;
+        Array.Resize(ref pixels, Width * Height * PixelBytes);
+        Pixels = pixels;
     }
 
     private void Reset()
