@@ -50,9 +50,10 @@ public sealed partial class EdgeDeliveryTests : IAsyncDisposable
         Assert.Equal(note, HUResources.Load<TextAsset>("media_p/note")?.Text);
     }
 
-    // What reached the origin since the count given, as "status file" of bundles and manifests.
-    private static List<string> Reached(NginxServer origin, int since) =>
-        [.. origin.Requests().Skip(since).Select(r => r.Split(' ')).Select(r => $"{r[0]} {r[^1][(r[^1].LastIndexOf('/') + 1)..]}")];
+    // What reached the origin since the count given, as "status file", waiting a little for the
+    // lines expected (nginx logs each request just after its answer).
+    private static List<string> Reached(NginxServer origin, int since, int expected) =>
+        [.. origin.Requests(atLeast: since + expected).Skip(since).Select(r => r.Split(' ')).Select(r => $"{r[0]} {r[^1][(r[^1].LastIndexOf('/') + 1)..]}")];
 
     [Fact]
     public void The_edge_keeps_bundles_by_address_and_version_passes_manifests_on_and_serves_ranges_so_a_second_client_never_reaches_the_origin_for_bundles()
@@ -69,7 +70,7 @@ public sealed partial class EdgeDeliveryTests : IAsyncDisposable
             Assert.Contains(first.Log.Messages(LogLevel.Info), m => m.StartsWith("The bundle 'media_p' was brought up to date", StringComparison.Ordinal));
             Assert.Contains(first.Log.Messages(LogLevel.Info), m => m.Contains("does not answer requests for several ranges", StringComparison.Ordinal));
         }
-        var firstClient = Reached(origin, 0);
+        var firstClient = Reached(origin, 0, 5);
         Assert.Equal(["200 UpdateManifest.txt", "200 UpdateManifest.txt.sig", "200 media_p", "200 media_p.chunks", "200 ui_p"], firstClient.Order(StringComparer.Ordinal));
 
         // Another player: a new install, through the same edge.
@@ -77,14 +78,14 @@ public sealed partial class EdgeDeliveryTests : IAsyncDisposable
         Directory.CreateDirectory(_world.DataFolder);
         using (var second = Boot(edge))
             AssertLoaded("hello v2", "second");
-        Assert.Equal(["200 UpdateManifest.txt", "200 UpdateManifest.txt.sig"], Reached(origin, firstClient.Count).Order(StringComparer.Ordinal));
+        Assert.Equal(["200 UpdateManifest.txt", "200 UpdateManifest.txt.sig"], Reached(origin, firstClient.Count, 2).Order(StringComparer.Ordinal));
 
         // A new generation changes one bundle: its new version is a new address at the edge.
         int before = origin.Requests().Count;
         _world.BuildRemote(Generation(3, "second"), version: 3);
         using (var third = Boot(edge))
             AssertLoaded("hello v3", "second");
-        Assert.Equal(["200 UpdateManifest.txt", "200 UpdateManifest.txt.sig", "200 ui_p"], Reached(origin, before).Order(StringComparer.Ordinal));
+        Assert.Equal(["200 UpdateManifest.txt", "200 UpdateManifest.txt.sig", "200 ui_p"], Reached(origin, before, 3).Order(StringComparer.Ordinal));
     }
 
     [Fact]

@@ -242,7 +242,8 @@ public sealed class UpdatePipelineTests : IAsyncLifetime
             await context.Response.Body.WriteAsync(await proxy.GetByteArrayAsync($"{_world.Server.BaseUrl}{context.Request.Path}"));
         });
 
-        var run = Boot(hosts: [$"{manifestsOnly.Root}/download/orbweald/{ContentWorld.AppVersion}", good]);
+        // Both as host and port, the form that means plain http.
+        var run = Boot(hosts: [$"{manifestsOnly.Root["http://".Length..]}/download/orbweald/{ContentWorld.AppVersion}", good]);
 
         Assert.True(run.Completed);
         Assert.Empty(run.Errors);

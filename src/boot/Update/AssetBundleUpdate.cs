@@ -28,6 +28,7 @@ public class AssetBundleUpdate
     private Dictionary<string, long> _toFetch = [];
     private Action<string>? _reportMissingEntry;
     private string _address = "";
+    private string _current = "";
     private UpdateHosts? _hosts;
 
     /// <summary>
@@ -91,6 +92,7 @@ public class AssetBundleUpdate
     // The four remote texts for one server, which is not made the first to try.
     private void PointAt(string remoteAddress)
     {
+        _current = remoteAddress;
         // An address with its scheme (a base URL, https perhaps) is used as it is; host and port mean plain http.
         RemoteAddress = remoteAddress.Contains("://", StringComparison.Ordinal) ? remoteAddress : "http://" + remoteAddress;
         RemoteAssetAddress = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", RemoteAddress, PlatformFolder);
@@ -280,7 +282,7 @@ public class AssetBundleUpdate
                 if (++hostsTried < (_hosts?.InOrder.Count ?? 1))
                 {
                     EngineLog.Warning($"The bundle '{updateManifest.Name}' could not be fetched from {RemoteAddress} ({error}); trying the next update server.");
-                    PointAt(_hosts!.After(RemoteAddress));
+                    PointAt(_hosts!.After(_current));
                     prefetch.MoveTo(RemoteAssetBundle);
                     continue;
                 }
