@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
-# The shell's resident memory over content of many small bundles, as whole processes: the peak
-# resident set of a first start that downloads BUNDLES bundles of SIZE bytes, of a later start that
-# finds them all in the bundle cache, and of a bare HttpClient loop fetching the same files (the
-# baseline), each the median of three runs. Prints each peak and, for the shell's starts, what
-# it keeps per bundle above a start over the shipped content alone.
+# The shell's resident memory over content of many small bundles, as whole processes: the resident
+# set, once the game has started, of a first start that downloads BUNDLES bundles of SIZE bytes and
+# of a later start that finds them all in the bundle cache, against a start with nothing new and
+# the peak of a bare HttpClient loop fetching the same files (the baseline); each the median of
+# three runs. Prints each, the shell's peaks too, and what the shell keeps per bundle.
 # Usage: bench/scripts/boot-memory.sh [BUNDLES, default 10000] [SIZE, default 4096]
 # SHELL_DLL=OUT/Shell.dll measures another build of the shell.
 set -euo pipefail
@@ -46,35 +46,48 @@ port=$((20000 + RANDOM % 20000))
 serve "$work/server" "$port"
 serve "$work/same" "$((port + 1))"
 
-# peak LABEL COMMAND...: the median peak resident set (kB) of $runs runs, in peaks[LABEL]
-declare -A peaks
-peak() {
-  local label=$1 all=()
-  shift
+# resident LABEL DATA PORT: the shell's resident set a second after the game has started (it
+# runs on until stopped) and its peak, in kB, the medians of $runs runs, in after[LABEL] and peaks[LABEL]
+declare -A after peaks
+median() { printf '%s\n' "$@" | sort -n | sed -n 2p; }
+resident() {
+  local label=$1 data=$2 boot_port=$3 rss=() hwm=()
   for ((r = 0; r < runs; r++)); do
-    "$@" >"$work/last.log" 2>&1 ||
-      { echo "$label failed; its log:" >&2; tail -20 "$work/last.log" >&2; exit 1; }
-    all+=("$(cat "$work/peak")")
+    rm -rf "$work/fresh" "$work/nothing"
+    dotnet "$shell" --headless --embedded-servers false --update-server.port "$boot_port" \
+      --content "$work/shipped" --manifest-public-key "$public_key" --data "$data" >"$work/last.log" 2>&1 &
+    local pid=$!
+    for _ in $(seq 1200); do grep -q "Boot summary" "$work/last.log" && break; sleep 0.1; done
+    grep -q "Boot summary" "$work/last.log" || { echo "$label: the game did not start; its log:" >&2; tail -20 "$work/last.log" >&2; exit 1; }
+    sleep 1
+    rss+=("$(awk '/^VmRSS/ { print $2 }' "/proc/$pid/status")")
+    hwm+=("$(awk '/^VmHWM/ { print $2 }' "/proc/$pid/status")")
+    kill "$pid"
+    wait "$pid" || true
   done
-  peaks[$label]=$(printf '%s\n' "${all[@]}" | sort -n | sed -n 2p)
-  printf '%-16s %7.1f MB peak (runs: %s kB)\n' "$label" "$(echo "${peaks[$label]} / 1024" | bc -l)" "${all[*]}"
-}
-timed() { /usr/bin/time -f %M -o "$work/peak" "$@"; }
-boot() { # data folder, port
-  rm -rf "$work/fresh" "$work/nothing"
-  timed dotnet "$shell" --headless --quit-after-handover --embedded-servers false --update-server.port "$2" \
-    --content "$work/shipped" --manifest-public-key "$public_key" --data "$1"
+  after[$label]=$(median "${rss[@]}")
+  peaks[$label]=$(median "${hwm[@]}")
+  printf '%-16s %7.1f MB after the boot, %7.1f MB peak (runs: %s kB)\n' "$label" "$(echo "${after[$label]} / 1024" | bc -l)" \
+    "$(echo "${peaks[$label]} / 1024" | bc -l)" "${rss[*]}"
 }
 grep -o '"b[0-9]*_p"' "$work/server/1.0.0/Android/UpdateManifest.txt" | tr -d '"' | sort -u |
   awk -v base="http://127.0.0.1:$port/download/orbweald/1.0.0/Android/AssetBundles/" '{ print base $1 }' >"$work/urls.txt"
 
-boot "$work/cached" "$port" >/dev/null 2>&1 # fills the cache
+# fills the cache
+dotnet "$shell" --headless --quit-after-handover --embedded-servers false --update-server.port "$port" \
+  --content "$work/shipped" --manifest-public-key "$public_key" --data "$work/cached" >/dev/null 2>&1
 echo "$bundles bundles of $size bytes:"
-peak "nothing new" boot "$work/nothing" "$((port + 1))"
-peak "download" boot "$work/fresh" "$port"
-peak "cache pass" boot "$work/cached" "$port"
-peak "HttpClient loop" timed dotnet bench/RawFetch/bin/Release/net10.0/raw-fetch.dll "$work/urls.txt" 4
+resident "nothing new" "$work/nothing" "$((port + 1))"
+resident "download" "$work/fresh" "$port"
+resident "cache pass" "$work/cached" "$port"
+loop=()
+for ((r = 0; r < runs; r++)); do
+  /usr/bin/time -f %M -o "$work/peak" dotnet bench/RawFetch/bin/Release/net10.0/raw-fetch.dll "$work/urls.txt" 4 >/dev/null
+  loop+=("$(cat "$work/peak")")
+done
+loop_peak=$(median "${loop[@]}")
+printf '%-16s %7.1f MB peak (runs: %s kB)\n' "HttpClient loop" "$(echo "$loop_peak / 1024" | bc -l)" "${loop[*]}"
 for label in "download" "cache pass"; do
-  echo "${peaks[$label]} ${peaks[nothing new]} ${peaks[HttpClient loop]}" | awk -v l="$label" -v n="$bundles" \
-    '{ printf "%-16s %5.2fx the HttpClient loop, %.2f kB a bundle above nothing new\n", l, $1 / $3, ($1 - $2) / n }'
+  echo "${after[$label]} ${peaks[$label]} ${after[nothing new]} $loop_peak" | awk -v l="$label" -v n="$bundles" \
+    '{ printf "%-16s after the boot %5.2fx the HttpClient loop'"'"'s peak, %.2f kB a bundle above nothing new; peak %5.2fx\n", l, $1 / $4, ($1 - $3) / n, $2 / $4 }'
 done

@@ -109,4 +109,29 @@ public class BundleTests
         Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("ui_p/menu") && e.Message.Contains("checksum"));
         Assert.NotNull(bundle.LoadAsset<Texture>("ui_p/icons"));
     }
+
+    [Fact]
+    public void A_bundle_from_a_file_reads_each_payload_from_it_on_first_load_and_refuses_one_changed_since()
+    {
+        using var host = new TestHost();
+        using var folder = new TempFolder();
+        var path = folder.Combine("ui_p");
+        var file = SampleBundles.Ui();
+        File.WriteAllBytes(path, file);
+        var bundle = Bundle.LoadFromFile(path);
+        Assert.Equal("hello", bundle.LoadAsset<TextAsset>("ui_p/config")!.Text);
+
+        // Damage the scene's payload (the last bytes), and take the file away afterwards.
+        file[^1] ^= 0xff;
+        File.WriteAllBytes(path, file);
+        Assert.Null(bundle.LoadAsset<SceneAsset>("ui_p/menu"));
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("ui_p/menu") && e.Message.Contains("checksum"));
+        Assert.NotNull(bundle.LoadAsset<Texture>("ui_p/icons"));
+
+        File.Delete(path);
+        Assert.Null(bundle.LoadAsset<Template>("ui_p/panel"));
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("ui_p/panel") && e.Message.Contains("cannot be read"));
+        // What was loaded before stays loaded.
+        Assert.Equal("hello", bundle.LoadAsset<TextAsset>("ui_p/config")!.Text);
+    }
 }

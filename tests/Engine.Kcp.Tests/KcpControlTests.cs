@@ -209,6 +209,70 @@ public class KcpControlTests
         Assert.False(sender.IsDead);
     }
 
+    [Fact]
+    public void On_a_slow_lossless_link_the_timeout_follows_the_round_trip_and_the_peer_gets_each_segment_once()
+    {
+        var net = new SimulatedNetwork(s_client, baseDelayMs: 300);
+        net.A.Send("warm up"u8);
+        for (int i = 0; i < 3000; i++)
+            net.Tick();
+        int mark = net.Sent.Count;
+
+        for (int i = 0; i < 20; i++)
+        {
+            net.A.Send("a message"u8);
+            for (int t = 0; t < 50; t++)
+                net.Tick();
+        }
+        for (int i = 0; i < 5000 && net.A.WaitingToSend > 0; i++)
+            net.Tick();
+
+        Assert.Equal(0, net.A.WaitingToSend);
+        var pushes = net.Sent.Skip(mark).Where(s => s.ToB).SelectMany(s => Segments(s.Datagram)).Where(s => s.Command == 81).ToList();
+        Assert.True(pushes.Count == 20 && pushes.Select(p => p.Sequence).Distinct().Count() == 20, $"the peer got {pushes.Count} pushes of {pushes.Select(p => p.Sequence).Distinct().Count()} segments over a 600 ms round trip");
+    }
+
+    [Fact]
+    public void Only_the_lost_segment_is_resent_when_the_later_ones_were_acknowledged()
+    {
+        var net = new SimulatedNetwork(s_client with { FastResend = 0, StreamMode = false });
+        bool dropped = false;
+        net.Keep = (toB, d) => dropped || !toB || d[4] != 81 || BinaryPrimitives.ReadUInt32LittleEndian(d.AsSpan(12)) != 0 || !(dropped = true);
+        for (int i = 0; i < 4; i++)
+        {
+            net.A.Send([(byte)i]);
+            net.A.Flush(net.Now);
+        }
+        for (int i = 0; i < 3000 && net.A.WaitingToSend > 0; i++)
+            net.Tick();
+
+        Assert.Equal(0, net.A.WaitingToSend);
+        var sent = net.Sent.Where(s => s.ToB).SelectMany(s => Segments(s.Datagram)).Where(s => s.Command == 81).GroupBy(s => s.Sequence).ToDictionary(g => g.Key, g => g.Count());
+        Assert.Equal("0:2 1:1 2:1 3:1", string.Join(' ', sent.OrderBy(p => p.Key).Select(p => $"{p.Key}:{p.Value}")));
+    }
+
+    [Fact]
+    public void The_timer_sends_only_at_its_interval()
+    {
+        var net = new SimulatedNetwork(s_client) { AnswerAtOnce = false };
+        for (int i = 0; i < 1000; i++)
+        {
+            if (i % 7 == 0)
+                net.A.Send("tick"u8);
+            net.Tick();
+        }
+
+        var times = net.Sent.Where(s => s.ToB).SelectMany(s => Segments(s.Datagram)).Where(s => s.Command == 81).Select(s => s.Timestamp).Distinct().ToList();
+        Assert.True(times.Count > 20, $"only {times.Count} sends");
+        Assert.All(times, t => Assert.True((t - times[0]) % (uint)s_client.IntervalMs == 0, $"a push went out at {t}, off the {s_client.IntervalMs} ms timer that started at {times[0]}"));
+    }
+
+    private static IEnumerable<(byte Command, uint Timestamp, uint Sequence)> Segments(byte[] datagram)
+    {
+        for (int at = 0; at + 24 <= datagram.Length; at += 24 + (int)BinaryPrimitives.ReadUInt32LittleEndian(datagram.AsSpan(at + 20)))
+            yield return (datagram[at + 4], BinaryPrimitives.ReadUInt32LittleEndian(datagram.AsSpan(at + 8)), BinaryPrimitives.ReadUInt32LittleEndian(datagram.AsSpan(at + 12)));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

@@ -166,6 +166,10 @@ public partial class HotUpdate
     {
         LastGoodContent.HandedOver();
         HandedOver?.Invoke();
+        // The passes read and checked every bundle file, and what they allocated for that is garbage
+        // now: collected once, and its memory handed back to the system, so the game starts with what
+        // its loaded content keeps rather than with the boot's high-water mark.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>

@@ -10,18 +10,22 @@ namespace Engine.Bundles;
 /// A loaded bundle file: named assets in build order, decoded on first use. Asset names are lower
 /// case and start with the bundle's name ("ui_p/panel"); a lookup may leave that first element out.
 /// A bundle that fails its checks never loads; an asset whose payload is damaged fails on its own
-/// with an error line, and the rest of the bundle stays usable.
+/// with an error line, and the rest of the bundle stays usable. A bundle loaded from a file keeps
+/// only its table: each payload is read from the file when its asset is first loaded, so thousands
+/// of loaded bundles do not hold their files in memory.
 /// </summary>
 public sealed class Bundle
 {
+    private static readonly TemplateReader s_reader = new() { AssetResolver = LoadedBundles.Resolve };
     private readonly BundleEntry[] _entries;
     private readonly Dictionary<string, int> _mainByName;
     private readonly Asset?[] _decoded;
-    private readonly TemplateReader _reader;
     private readonly object? _owner;
+    private readonly string? _path;
     private byte[]? _file;
+    private bool _unloaded;
 
-    private Bundle(byte[] file, string source)
+    private Bundle(byte[] file, string source, string? path = null)
     {
         try
         {
@@ -31,7 +35,8 @@ public sealed class Bundle
         {
             throw new BundleLoadException($"The bundle {source} cannot be loaded: {e.Message}", e);
         }
-        _file = file;
+        _path = path;
+        _file = path is null ? file : null;
         _decoded = new Asset?[_entries.Length];
         _mainByName = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
         for (int i = 0; i < _entries.Length; i++)
@@ -40,7 +45,6 @@ public sealed class Bundle
                 _mainByName[_entries[i].Name] = i;
         }
         AssetNames = [.. _entries.Where(e => e.Parent < 0).Select(e => e.Name)];
-        _reader = new TemplateReader { AssetResolver = LoadedBundles.Resolve };
         _owner = LoadedBundles.Add(this);
     }
 
@@ -53,7 +57,7 @@ public sealed class Bundle
     /// <summary>The size of the bundle file in bytes.</summary>
     public long Length { get; private init; }
 
-    public bool IsUnloaded => _file is null;
+    public bool IsUnloaded => _unloaded;
 
     /// <summary>Loads a bundle file; throws <see cref="BundleLoadException"/> when it is missing or not a sound bundle.</summary>
     public static Bundle LoadFromFile(string path)
@@ -67,8 +71,11 @@ public sealed class Bundle
         {
             throw new BundleLoadException($"The bundle file '{path}' cannot be read: {e.Message}", e);
         }
-        return new Bundle(bytes, $"file '{path}'") { Length = bytes.Length };
+        return StoredAt(path, bytes, $"file '{path}'");
     }
+
+    /// <summary>A bundle whose file stays at <paramref name="path"/>; <paramref name="bytes"/> are its contents now, checked by the caller.</summary>
+    internal static Bundle StoredAt(string path, byte[] bytes, string source) => new(bytes, source, path) { Length = bytes.Length };
 
     /// <summary>Loads a bundle from its file's bytes, which it keeps; throws <see cref="BundleLoadException"/> for a bad one.</summary>
     public static Bundle LoadFromMemory(byte[] bytes, string? source = null) =>
@@ -141,8 +148,9 @@ public sealed class Bundle
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
-        if (_file is null)
+        if (_unloaded)
             return;
+        _unloaded = true;
         _file = null;
         LoadedBundles.Remove(_owner, this);
         if (!unloadAllLoadedObjects)
@@ -165,7 +173,7 @@ public sealed class Bundle
 
     private bool CheckLoaded(string name)
     {
-        if (_file is not null)
+        if (!_unloaded)
             return true;
         Log.Error($"Cannot load '{name}' from the bundle '{Name}': it was unloaded. Load the bundle again first.");
         return false;
@@ -180,7 +188,7 @@ public sealed class Bundle
         var entry = _entries[index];
         try
         {
-            var stored = _file.AsSpan(entry.Offset, entry.Length);
+            var stored = Stored(entry);
             if (Crc32.HashToUInt32(stored) != entry.Crc)
                 throw new FormatException("its data fails its checksum, so the bundle file is damaged. Download or rebuild the bundle again.");
             var payload = entry.Codec == PayloadCodec.Stored ? stored : PayloadCompression.Unpack(entry.Codec, stored, entry.Size);
@@ -191,6 +199,29 @@ public sealed class Bundle
             Log.Error($"The asset '{entry.Name}' of the bundle '{Name}' cannot be loaded: {e.Message}");
             return null;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The asset '{entry.Name}' of the bundle '{Name}' cannot be loaded: its file '{_path}' cannot be read ({e.Message}). Load the bundle again.");
+            return null;
+        }
+    }
+
+    // The stored bytes of an entry: from memory, or read from the bundle's file (checked by the caller).
+    private ReadOnlySpan<byte> Stored(in BundleEntry entry)
+    {
+        if (_file is not null)
+            return _file.AsSpan(entry.Offset, entry.Length);
+        var stored = new byte[entry.Length];
+        using var handle = File.OpenHandle(_path!);
+        int read = 0;
+        while (read < stored.Length)
+        {
+            int got = RandomAccess.Read(handle, stored.AsSpan(read), entry.Offset + read);
+            if (got == 0)
+                throw new FormatException("its file has become shorter than its table says, so it was changed on disk. Load the bundle again.");
+            read += got;
+        }
+        return stored;
     }
 
     private Asset Build(int index, ReadOnlySpan<byte> payload)
@@ -202,8 +233,8 @@ public sealed class Bundle
             AssetKind.Texture => Texture.FromImage(entry.Name, payload),
             AssetKind.Sprite => DecodeSprite(entry.Name, payload),
             AssetKind.SpriteAtlas => new SpriteAtlas(entry.Name, SubAssetsOf(index).OfType<Sprite>()),
-            AssetKind.Template => _reader.ParseTemplate(entry.Name, Encoding.UTF8.GetString(payload)),
-            AssetKind.Scene => new SceneAsset(entry.Name, Encoding.UTF8.GetString(payload), _reader),
+            AssetKind.Template => s_reader.ParseTemplate(entry.Name, Encoding.UTF8.GetString(payload)),
+            AssetKind.Scene => new SceneAsset(entry.Name, Encoding.UTF8.GetString(payload), s_reader),
             AssetKind.DependencyManifest => DependencyManifest.FromJson(Encoding.UTF8.GetString(payload)),
             AssetKind.Skeleton => SkeletonData.Parse(entry.Name, payload),
             AssetKind.Sound => new SoundClip(entry.Name, payload.ToArray()),

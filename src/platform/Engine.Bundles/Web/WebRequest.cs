@@ -322,7 +322,7 @@ public sealed class WebRequest : IDisposable
             var file = _cache!.ReadChecked(key.Name, key.Hash, out miss);
             if (file is not null)
             {
-                var bundle = Bundle.LoadFromMemory(file, $"'{key.Name}' from the cache");
+                var bundle = Bundle.StoredAt(_cache.PathOf(key.Name, key.Hash), file, $"'{key.Name}' from the cache");
                 Interlocked.Exchange(ref _downloaded, bundle.Length);
                 ResponseCode = 200;
                 Complete(bundle);
@@ -350,7 +350,7 @@ public sealed class WebRequest : IDisposable
         return false;
     }
 
-    private static Bundle StoreInCache(CachedBundle key, PendingBundle pending, ContentHash actual, byte[] file, WebAddress address)
+    private Bundle StoreInCache(CachedBundle key, PendingBundle pending, ContentHash actual, byte[] file, WebAddress address)
     {
         if (actual != key.Hash)
         {
@@ -358,7 +358,7 @@ public sealed class WebRequest : IDisposable
                 $"The bundle '{key.Name}' from '{address}' has the content hash {actual}, not the expected {key.Hash}; it was not stored. " +
                 "The download was damaged, or the manifest and the bundles on the server do not belong together.");
         }
-        var bundle = Bundle.LoadFromMemory(file, $"'{key.Name}' from '{address}'");
+        var bundle = Bundle.StoredAt(_cache!.PathOf(key.Name, key.Hash), file, $"'{key.Name}' from '{address}'");
         pending.Commit();
         return bundle;
     }
