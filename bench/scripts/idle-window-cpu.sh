@@ -11,34 +11,20 @@ measure=${1:-20}
 ./run.sh --help >/dev/null 2>&1 || true # builds when needed, before anything is timed
 runner=samples/showcase/runner/bin/Release/net10.0/Showcase.Runner.dll
 hz=$(getconf CLK_TCK)
+. bench/scripts/showcase-lobby.sh
 
 # run NAME [ALSA config or ""] [shell arguments...]: prints "NAME PERCENT"
 run() {
   local name=$1 alsa=$2
   shift 2
-  local data
-  data=$(mktemp -d)
   if [ -n "$alsa" ]; then export ALSA_CONFIG_PATH=$alsa; else unset ALSA_CONFIG_PATH; fi
-  xvfb-run -a -s '-screen 0 1280x1024x24' dotnet "$runner" --data "$data" --update-server.port 0 \
-    --game-server.port 0 "$@" >"$data/log" 2>&1 &
-  local wrapper=$!
-  for _ in $(seq 240); do grep -q "Lobby: " "$data/log" 2>/dev/null && break; sleep 0.5; done
-  local pid
-  pid=$(pgrep -n -f "Showcase.Runner.dll --data $data" || true)
-  if [ -z "$pid" ] || ! grep -q "Lobby: " "$data/log"; then
-    echo "$name: the showcase did not reach its lobby; its log:" >&2
-    cat "$data/log" >&2
-    kill "$wrapper" 2>/dev/null || true
-    return 1
-  fi
+  lobby_start "$name" "$runner" "$@" || return 1
   sleep 3 # the first frames after the lobby appears still draw
   local before after
-  before=$(awk '{ print $14 + $15 }' "/proc/$pid/stat")
+  before=$(awk '{ print $14 + $15 }' "/proc/$lobby_pid/stat")
   sleep "$measure"
-  after=$(awk '{ print $14 + $15 }' "/proc/$pid/stat")
-  kill "$pid" 2>/dev/null || true
-  wait "$wrapper" 2>/dev/null || true
-  rm -rf "$data"
+  after=$(awk '{ print $14 + $15 }' "/proc/$lobby_pid/stat")
+  lobby_stop
   awk -v n="$name" -v t=$((after - before)) -v hz="$hz" -v s="$measure" 'BEGIN { printf "%s %.2f\n", n, 100 * t / hz / s }'
 }
 

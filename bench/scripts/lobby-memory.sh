@@ -9,29 +9,16 @@ runs=${1:-2}
 ./run.sh --help >/dev/null 2>&1 || true # builds when needed
 runner=${RUNNER_DIR:-samples/showcase/runner/bin/Release/net10.0}/Showcase.Runner.dll
 export ALSA_CONFIG_PATH=$PWD/tests/alsa-null.conf
+. bench/scripts/showcase-lobby.sh
 
 # run NAME [shell arguments...]: prints "NAME RSS_KB"
 run() {
-  local name=$1 data
+  local name=$1
   shift
-  data=$(mktemp -d)
-  xvfb-run -a -s '-screen 0 1280x1024x24' dotnet "$runner" --data "$data" --update-server.port 0 \
-    --game-server.port 0 "$@" >"$data/log" 2>&1 &
-  local wrapper=$!
-  for _ in $(seq 240); do grep -q "Lobby: " "$data/log" 2>/dev/null && break; sleep 0.5; done
-  local pid
-  pid=$(pgrep -n -f "Showcase.Runner.dll --data $data" || true)
-  if [ -z "$pid" ] || ! grep -q "Lobby: " "$data/log"; then
-    echo "$name: the showcase did not reach its lobby; its log:" >&2
-    cat "$data/log" >&2
-    kill "$wrapper" 2>/dev/null || true
-    return 1
-  fi
+  lobby_start "$name" "$runner" "$@" || return 1
   sleep 5 # the first frames after the lobby appears still draw
-  echo "$name $(awk '/^VmRSS/ { print $2 }' "/proc/$pid/status")"
-  kill "$pid" 2>/dev/null || true
-  wait "$wrapper" 2>/dev/null || true
-  rm -rf "$data"
+  echo "$name $(awk '/^VmRSS/ { print $2 }' "/proc/$lobby_pid/status")"
+  lobby_stop
 }
 
 results=$(mktemp)
