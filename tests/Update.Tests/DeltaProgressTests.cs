@@ -127,7 +127,8 @@ public sealed class DeltaProgressTests : IAsyncLifetime
     {
         using var t = _world.Start();
         var update = new AssetBundleUpdate(UpdateUrl, App.ContentPath);
-        Assert.True(t.RunToEnd(update.Start(null, null, e => Assert.Fail(e)), maxFrames: 100_000));
+        var running = t.Run(update.Start(null, null, e => Assert.Fail(e)));
+        Assert.True(t.SettleUntil(() => !running.IsRunning), "the first start did not end");
     }
 
     // The content world's server folder: one range of a file, bundle bytes as the pace lets them through.
