@@ -154,8 +154,11 @@ public sealed class PreferenceStore
         if (now < _nextSaveAt || TakeChanges() is not { } values)
             return;
         _nextSaveAt = now + SaveInterval;
-        _writing = Task.Run(() => Write(values));
+        _writing = WriteLater(values);
     }
+
+    // Apart from SaveIfDue, so the closure is only made when a save starts, not on every frame's call.
+    private Task<bool> WriteLater(Dictionary<string, string> values) => Task.Run(() => Write(values));
 
     /// <summary>Waits until a write under way has ended.</summary>
     internal void WaitForWrite()
