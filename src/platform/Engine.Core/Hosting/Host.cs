@@ -309,6 +309,17 @@ public abstract class Host : IDisposable
         }
     }
 
+    // A logic module is about to unload: its handlers, systems, routines and posted work go.
+    internal void LetGo(System.Reflection.Assembly module)
+    {
+        BehaviourFailed = module.Without(BehaviourFailed);
+        FrameEnded = module.Without(FrameEnded);
+        _systems.RemoveAll(module.Owns);
+        Scenes.LetGo(module);
+        Routines.LetGo(module);
+        Dispatcher.LetGo(module);
+    }
+
     /// <summary>Lets a host release what it holds (a window, for instance) when it is disposed.</summary>
     protected virtual void Release() { }
 
