@@ -10,7 +10,7 @@ namespace Update.Tests;
 [Collection(BootCollection.Name)]
 public sealed class LiveSwapTests : IAsyncLifetime
 {
-    private const string Root = """{ "name": "Canvas", "components": [ { "type": "Engine.Ui.Canvas" }, { "type": "TestGame.SwapProbe", "fields": { "label": "LABEL", "breakIn": "BREAK" } } ] }""";
+    private const string Root = """{ "name": "Canvas", "components": [ { "type": "Engine.Ui.Canvas" }, { "type": "TestGame.SwapProbe", "fields": { "label": "LABEL", "breakIn": "BREAK" } }EXTRA ] }""";
     private static readonly byte[] s_module = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "TestGame.Logic.dll"));
 
     private readonly ContentWorld _world = new();
@@ -51,6 +51,34 @@ public sealed class LiveSwapTests : IAsyncLifetime
         // No restart: the boot scene never came back.
         Assert.Single(t.Log.Entries, e => e.Message == "Load From Local");
         AssertCollected(t);
+    }
+
+    [Fact]
+    public async Task A_game_that_left_callbacks_with_every_service_is_collected_after_a_swap()
+    {
+        using var udp = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var tcp = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        tcp.Start();
+        try
+        {
+            var services = $$""", { "type": "TestGame.ServiceUser", "fields": { "udpPort": {{((System.Net.IPEndPoint)udp.Client.LocalEndPoint!).Port}}, "tcpPort": {{((System.Net.IPEndPoint)tcp.LocalEndpoint).Port}} } }""";
+            _world.BuildRemote(Version("one", extra: services), 2);
+            var t = StartGame();
+            using var accepted = await tcp.AcceptSocketAsync();
+            Assert.True(t.SettleUntil(() => t.Log.Contains("The service user has left its callbacks.")), Lines(t));
+            t.Step(3);
+            _world.BuildRemote(Version("two"), 3);
+
+            LiveSwap.Request("score=9");
+            WaitForSwap(t);
+
+            Assert.True(t.Log.Contains("Swap probe two started with state 'score=9', failure 'none'."));
+            AssertCollected(t);
+        }
+        finally
+        {
+            tcp.Stop();
+        }
     }
 
     // A new version that cannot start: its root throws in a call of its first frame, its module is
@@ -172,32 +200,37 @@ public sealed class LiveSwapTests : IAsyncLifetime
     private static void WaitForSwap(TestHost t) =>
         Assert.True(t.Host.StepUntil(() => !LiveSwap.IsSwapping, TimeSpan.FromSeconds(30)), Lines(t));
 
-    // The old load context goes once nothing holds it; a few full collections may be needed.
+    // The old load context goes once nothing holds it; a few full collections may be needed, and
+    // work of other threads that let go of it (a socket's last completion) may end a moment later.
     private static void AssertCollected(TestHost t)
     {
         var old = ((SwapCoordinator)LiveSwap.Service!).LastUnloaded;
         Assert.NotNull(old);
-        for (int i = 0; i < 20 && old.IsAlive; i++)
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (old.IsAlive && DateTime.UtcNow < until)
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
+            GC.Collect();
+            if (old.IsAlive)
+                Thread.Sleep(10);
         }
         Assert.False(old.IsAlive, "The old logic module is still held after the swap.\n" + Lines(t));
     }
 
     private static string Lines(TestHost t) => string.Join('\n', t.Log.Entries.Select(e => e.Message));
 
-    private string Version(string label, string breakage = "")
+    private string Version(string label, string breakage = "", string extra = "")
     {
         var files = new Dictionary<string, Dictionary<string, string>>
         {
             ["ui_p"] = new() { ["title.txt"] = "title " + label },
         };
         if (breakage != "no root template")
-            files["prefab_p"] = new() { ["Canvas.template.json"] = Root.Replace("LABEL", label, StringComparison.Ordinal).Replace("BREAK", breakage, StringComparison.Ordinal) };
+            files["prefab_p"] = new() { ["Canvas.template.json"] = Root.Replace("LABEL", label, StringComparison.Ordinal).Replace("BREAK", breakage, StringComparison.Ordinal).Replace("EXTRA", extra, StringComparison.Ordinal) };
         else
-            files["prefab_p"] = new() { ["Other.template.json"] = Root.Replace("LABEL", label, StringComparison.Ordinal).Replace("BREAK", "", StringComparison.Ordinal) };
-        var source = _world.Source(label + breakage.Replace(' ', '-'), files);
+            files["prefab_p"] = new() { ["Other.template.json"] = Root.Replace("LABEL", label, StringComparison.Ordinal).Replace("BREAK", "", StringComparison.Ordinal).Replace("EXTRA", "", StringComparison.Ordinal) };
+        var source = _world.Source(label + breakage.Replace(' ', '-') + extra.Length, files);
         Directory.CreateDirectory(Path.Combine(source, "scripts_p"));
         File.WriteAllBytes(Path.Combine(source, "scripts_p", "Showcase.Logic.dll"), breakage == "module is not a module" ? [0x4d, 0x5a, 0, 1, 2, 3] : s_module);
         return source;

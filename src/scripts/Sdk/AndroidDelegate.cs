@@ -22,6 +22,14 @@ public sealed class AndroidDelegate : Behaviour
     private Action<string>? _loginFailHandler;
     private Action<VerifyResultType, string>? _nameVerifyHandler;
 
+    // The handlers are the game's: they go with its module, and the next use makes a fresh instance.
+    static AndroidDelegate() => CodeRuntime.ModuleUnloading += _ =>
+    {
+        if (_instance is { } instance)
+            (instance._loginSuccHandler, instance._loginFailHandler, instance._nameVerifyHandler) = (null, null, null);
+        (_instance, _instanceHost) = (null, null);
+    };
+
     /// <summary>The one instance, made, initialised and kept across scene changes on first use (and again after it was destroyed).</summary>
     public static AndroidDelegate Instance
     {
