@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Device;
 using Engine.Tweening;
 using EngineLog = Engine.Core.Log;
 using MyTween;
@@ -26,6 +27,9 @@ public sealed class ServiceUser : Behaviour
         Motions.Between(0, 1, v => _value = v, 1000f).WhenDone(() => _calls++);
         SceneObject.AddComponent<TaskHelper>();
         TaskHelper.NewRoundTask(1000, _ => _calls++);
+        // Past the list's first storage, which then goes back to the pool with the tasks in it.
+        for (int i = 0; i < 40; i++)
+            TaskHelper.NewTask(1e9f, () => _calls++);
         TaskHelper.escapeAction = () => _calls++;
         TaskHelper.DragDelta += _ => _calls++;
 
@@ -45,14 +49,24 @@ public sealed class ServiceUser : Behaviour
         CorvashHelper.LogoutAction = () => _calls++;
         ExampleRewardAd.OnRewardComplete = () => _calls++;
         AndroidDelegate.Instance.Login(_ => _calls++, _ => _calls++);
+        AdSdk.CreateLoader().LoadRewardedVideo(new AdSlot { SlotId = "test" }, new AdListener(), callbackOnMainThread: true);
         StartRoutine(Forever());
         EngineLog.Info("The service user has left its callbacks.");
     }
 
     private void OnFrameEnded() => _value += 0;
 
-    // Work posted while the game ends runs, if at all, after its module has gone.
-    protected override void OnDestroyed() => SceneObject.Host.Dispatcher.Post(() => _calls++);
+    // Work posted while the game ends must not run: its module has gone by the next frame.
+    protected override void OnDestroyed() => SceneObject.Host.Dispatcher.Post(() => EngineLog.Info("Work the service user posted ran after the game ended."));
+
+    private sealed class AdListener : IRewardedVideoLoadListener
+    {
+        public void OnError(int code, string message) { }
+
+        public void OnLoaded(RewardedVideo ad) { }
+
+        public void OnCached(RewardedVideo ad) { }
+    }
 
     private System.Collections.IEnumerator Forever()
     {

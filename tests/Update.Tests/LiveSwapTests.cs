@@ -63,7 +63,8 @@ public sealed class LiveSwapTests : IAsyncLifetime
         {
             var services = $$""", { "type": "TestGame.ServiceUser", "fields": { "udpPort": {{((System.Net.IPEndPoint)udp.Client.LocalEndPoint!).Port}}, "tcpPort": {{((System.Net.IPEndPoint)tcp.LocalEndpoint).Port}} } }""";
             _world.BuildRemote(Version("one", extra: services), 2);
-            var t = StartGame();
+            // An advert still loading holds the game's listener in a device timer.
+            var t = StartGame(settings: new() { ["device.ads.load-seconds"] = "1000" });
             using var accepted = await tcp.AcceptSocketAsync();
             Assert.True(t.SettleUntil(() => t.Log.Contains("The service user has left its callbacks.")), Lines(t));
             t.Step(3);
@@ -73,6 +74,8 @@ public sealed class LiveSwapTests : IAsyncLifetime
             WaitForSwap(t);
 
             Assert.True(t.Log.Contains("Swap probe two started with state 'score=9', failure 'none'."));
+            t.Step(3);
+            Assert.False(t.Log.Contains("Work the service user posted ran after the game ended."));
             AssertCollected(t);
         }
         finally
@@ -187,9 +190,9 @@ public sealed class LiveSwapTests : IAsyncLifetime
         Assert.False(t.Log.Contains("Swap probe two"));
     }
 
-    private TestHost StartGame(string label = "one")
+    private TestHost StartGame(string label = "one", Dictionary<string, string>? settings = null)
     {
-        _host = _world.Start(BootScenes.Load());
+        _host = _world.Start(BootScenes.Load(), settings: settings);
         _host.Host.Resources.Add("AOT/MyScripts.dll", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "MyScripts.dll")));
         _host.Host.Start();
         Assert.True(_host.Host.StepUntil(() => LiveSwap.Service is not null && SceneObject.Find(nameof(HandoverGuard)) is null, TimeSpan.FromSeconds(30)), Lines(_host));

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using System.Globalization;
 using Engine.Core;
 using EngineLog = Engine.Core.Log;
 
@@ -102,7 +103,7 @@ internal sealed class SwapCoordinator : ILiveSwapService
         yield return StartVersion(update, e => update.Start(null, null, e), o => outcome = o);
         if (outcome is null)
         {
-            Started(LastGoodContent.Loading ?? offered);
+            Started("Swapped to content version {0} in {1:0} ms.");
             yield break;
         }
 
@@ -116,14 +117,14 @@ internal sealed class SwapCoordinator : ILiveSwapService
         yield return StartVersion(update, e => update.LoadCachePackage(old, null, null, e), o => outcome = o);
         if (outcome is null)
         {
-            Started(old);
+            Started("Content version {0} runs again, {1:0} ms after the swap was asked for.");
             yield break;
         }
 
         // Not even the old version starts from the cache: the boot screen takes over, and says why.
         EngineLog.Error($"Content version {old.Version} did not start again after the swap failed ({outcome.Problem}); the boot screen brings the content up to date.");
         yield return EndGame();
-        IsSwapping = false;
+        (_running, IsSwapping) = (old, false);
         Scenes.Load(0);
     }
 
@@ -185,6 +186,8 @@ internal sealed class SwapCoordinator : ILiveSwapService
             done(new Outcome(problem, VersionAtFault: true));
             yield break;
         }
+        // The new root reads the version it is from its first frame.
+        _running = LastGoodContent.Loading ?? _running;
         string? failed = null;
         bool started = false;
         HotUpdate.MakeRoot(HandoverGuard.Watch(p => failed ??= p, () =>
@@ -196,12 +199,11 @@ internal sealed class SwapCoordinator : ILiveSwapService
         done(failed is null ? null : new Outcome(failed, VersionAtFault: true));
     }
 
-    private void Started(UpdateManifest version)
+    private void Started(string done)
     {
         LastGoodContent.HandedOver();
-        _running = version;
         IsSwapping = false;
-        EngineLog.Info($"Swapped to content version {version.Version} in {LastSwapTime.TotalMilliseconds:0} ms.");
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, done, _running.Version, LastSwapTime.TotalMilliseconds));
         // The old version's code and content are garbage now: collected, and the memory handed back.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }

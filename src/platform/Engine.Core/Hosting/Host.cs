@@ -309,14 +309,14 @@ public abstract class Host : IDisposable
         }
     }
 
-    // A logic module is about to unload: its handlers, systems, routines and posted work go.
+    // A logic module is about to unload: its handlers, systems and posted work go. Its routines
+    // went with its behaviours, which the shell destroyed first.
     internal void LetGo(System.Reflection.Assembly module)
     {
         BehaviourFailed = module.Without(BehaviourFailed);
         FrameEnded = module.Without(FrameEnded);
         _systems.RemoveAll(module.Owns);
         Scenes.LetGo(module);
-        Routines.LetGo(module);
         Dispatcher.LetGo(module);
     }
 

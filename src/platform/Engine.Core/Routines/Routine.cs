@@ -31,9 +31,6 @@ public sealed class Routine
     /// <summary>True when the routine waits on work and its wait is over.</summary>
     internal bool IsReadyToContinue => IsRunning && _wait is WaitInstruction w && !KeepWaiting(w);
 
-    /// <summary>Whether the routine runs or waits on a module's code.</summary>
-    internal bool Runs(System.Reflection.Assembly module) => module.Owns(_wait) || _stack.Any(module.Owns);
-
     /// <summary>Ends the routine; its pending finally blocks run.</summary>
     public void Stop()
     {

@@ -31,18 +31,6 @@ internal sealed class RoutineScheduler(FrameTime time)
         }
     }
 
-    /// <summary>Stops the routines of a module's behaviours, or running its code, before the module unloads.</summary>
-    public void LetGo(System.Reflection.Assembly module)
-    {
-        foreach (var routine in _routines)
-        {
-            if (module.Owns(routine.Owner) || routine.Runs(module))
-                routine.Stop();
-        }
-        _routines.RemoveAll(static r => !r.IsRunning);
-        _pending.Clear();
-    }
-
     /// <summary>Real seconds until the first routine can go on; infinity when none runs.</summary>
     public double SecondsUntilNextResume()
     {

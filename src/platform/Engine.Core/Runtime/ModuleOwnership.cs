@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Core;
 
@@ -36,17 +37,44 @@ public static class ModuleOwnership
         _ => module.Owns(value.GetType()),
     };
 
-    /// <summary>Whether any handler of the delegate is the module's code, or is bound to one of its objects.</summary>
-    public static bool Owns(this Assembly module, Delegate? handlers)
+    /// <summary>
+    /// Whether any handler of the delegate is the module's code, is bound to one of its objects, or
+    /// is a closure of the shell's that holds one (a wrapper around the game's callback, say).
+    /// </summary>
+    public static bool Owns(this Assembly module, Delegate? handlers) => module.Owns(handlers, ClosureDepth);
+
+    // Closures inside closures, and the delegates they capture, are looked into this deep.
+    private const int ClosureDepth = 4;
+
+    private static bool Owns(this Assembly module, Delegate? handlers, int depth)
     {
         if (handlers is null)
             return false;
         foreach (var handler in handlers.GetInvocationList())
         {
             var method = handler.Method;
-            if (module.Owns(method.DeclaringType) || module.Owns(handler.Target))
+            if (module.Owns(method.DeclaringType) || module.Holds(handler.Target, depth))
                 return true;
             if (method.IsGenericMethod && method.GetGenericArguments().Any(module.Owns))
+                return true;
+        }
+        return false;
+    }
+
+    private static bool Holds(this Assembly module, object? target, int depth)
+    {
+        if (target is null)
+            return false;
+        if (target is Delegate inner)
+            return depth > 0 && module.Owns(inner, depth - 1);
+        var type = target.GetType();
+        if (module.Owns(type))
+            return true;
+        if (depth == 0 || !type.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false))
+            return false;
+        foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (!field.FieldType.IsValueType && module.Holds(field.GetValue(target), depth - 1))
                 return true;
         }
         return false;
