@@ -2,8 +2,8 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Device;
 using Engine.Tweening;
-using EngineLog = Engine.Core.Log;
 using MyTween;
+using EngineLog = Engine.Core.Log;
 
 namespace TestGame;
 
