@@ -49,9 +49,15 @@ public sealed class ServiceUser : Behaviour
         CorvashHelper.LogoutAction = () => _calls++;
         ExampleRewardAd.OnRewardComplete = () => _calls++;
         AndroidDelegate.Instance.Login(_ => _calls++, _ => _calls++);
-        AdSdk.CreateLoader().LoadRewardedVideo(new AdSlot { SlotId = "test" }, new AdListener(), callbackOnMainThread: true);
         StartRoutine(Forever());
-        EngineLog.Info("The service user has left its callbacks.");
+        // An advert that is still loading holds the game's listener in a timer of the phone's.
+        AdSdk.Initialize(new AdSdkConfig { AppId = "5398210" });
+        AdSdk.Start((started, _) =>
+        {
+            if (started)
+                AdSdk.CreateLoader().LoadRewardedVideo(new AdSlot { SlotId = "961204440" }, new AdListener(), callbackOnMainThread: true);
+            EngineLog.Info("The service user has left its callbacks.");
+        });
     }
 
     private void OnFrameEnded() => _value += 0;

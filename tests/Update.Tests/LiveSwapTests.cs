@@ -63,8 +63,8 @@ public sealed class LiveSwapTests : IAsyncLifetime
         {
             var services = $$""", { "type": "TestGame.ServiceUser", "fields": { "udpPort": {{((System.Net.IPEndPoint)udp.Client.LocalEndPoint!).Port}}, "tcpPort": {{((System.Net.IPEndPoint)tcp.LocalEndpoint).Port}} } }""";
             _world.BuildRemote(Version("one", extra: services), 2);
-            // An advert still loading holds the game's listener in a device timer.
-            var t = StartGame(settings: new() { ["device.ads.load-seconds"] = "1000" });
+            // The advert the game loads is still loading at the swap.
+            var t = StartGame(settings: new() { ["device.ads.load-seconds"] = "1000", ["device.answer-seconds"] = "0" });
             using var accepted = await tcp.AcceptSocketAsync();
             Assert.True(t.SettleUntil(() => t.Log.Contains("The service user has left its callbacks.")), Lines(t));
             t.Step(3);

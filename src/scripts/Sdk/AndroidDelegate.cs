@@ -22,13 +22,9 @@ public sealed class AndroidDelegate : Behaviour
     private Action<string>? _loginFailHandler;
     private Action<VerifyResultType, string>? _nameVerifyHandler;
 
-    // The handlers are the game's: they go with its module, and the next use makes a fresh instance.
-    static AndroidDelegate() => CodeRuntime.ModuleUnloading += _ =>
-    {
-        if (_instance is { } instance)
-            (instance._loginSuccHandler, instance._loginFailHandler, instance._nameVerifyHandler) = (null, null, null);
-        (_instance, _instanceHost) = (null, null);
-    };
+    // The instance, destroyed with the game's kept objects, holds the game's handlers: it goes
+    // with the game's module, and the next use makes a fresh one.
+    static AndroidDelegate() => CodeRuntime.ModuleUnloading += _ => (_instance, _instanceHost) = (null, null);
 
     /// <summary>The one instance, made, initialised and kept across scene changes on first use (and again after it was destroyed).</summary>
     public static AndroidDelegate Instance
