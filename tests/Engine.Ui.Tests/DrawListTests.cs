@@ -183,6 +183,23 @@ public class DrawListTests
         Near(new Vector3(48, 11, 0), new Vector3(items[1].TopRight - c, 0));
     }
 
+    // On a 100x20 rect: points on the straight piece, or off it by under a quarter of a pixel, add
+    // no piece; a bend of a pixel does.
+    [Theory]
+    [InlineData(new[] { 0f, 0f, 0.25f, 0.25f, 0.5f, 0.5f, 1f, 1f }, 1)]
+    [InlineData(new[] { 0f, 0f, 0.5f, 0.51f, 1f, 1f }, 1)]
+    [InlineData(new[] { 0f, 0f, 0.5f, 0.55f, 1f, 1f }, 2)]
+    [InlineData(new[] { 0f, 0f, 0.3f, 0.3f, 0.5f, 0.55f, 0.7f, 0.7f, 1f, 1f }, 4)]
+    public void A_line_strip_leaves_out_points_that_would_not_show(float[] xy, int pieces)
+    {
+        using var ui = new UiScene();
+        var strip = ui.Add<UiLineStrip>("line", Vector2.Zero, new(100, 20));
+        strip.Points = Enumerable.Range(0, xy.Length / 2).Select(i => new Vector2(xy[2 * i], xy[2 * i + 1])).ToArray();
+        ui.Host.Step();
+
+        Assert.Equal(pieces, Draw(ui).Length);
+    }
+
     // A checkerboard on two layers (textures n… near, f… far): each layer's tiles come grouped by
     // texture, the farther layer first; with a negative gap cells overlap, so the order they were
     // set in stays.
