@@ -84,6 +84,8 @@ public static class Program
                 host.AddSystem(new PresentationSystem(host));
             DesktopDevice.Install(host, device);
             BootSummary.LogAfterHandover(host);
+            if (embedded is not null)
+                HotUpdate.HandedOver += embedded.GameStarted;
             var watch = new HandoverWatch(host, options.QuitAfterHandover ? ShellOptions.HandoverLimit : null);
             host.AddSystem(watch);
             signals.Watch(host);
@@ -102,6 +104,8 @@ public static class Program
         }
         finally
         {
+            if (embedded is not null)
+                HotUpdate.HandedOver -= embedded.GameStarted;
 #pragma warning disable RS0030 // the program's end, after the last frame
             servers?.DisposeAsync().AsTask().GetAwaiter().GetResult();
 #pragma warning restore RS0030
