@@ -334,7 +334,7 @@ public sealed class WebRequest : IDisposable
             var file = _cache!.ReadChecked(key.Name, key.Hash, out miss);
             if (file is not null)
             {
-                var bundle = Bundle.StoredAt(_cache.PathOf(key.Name, key.Hash), file, $"'{key.Name}' from the cache");
+                var bundle = Bundle.InCache(_cache, key, file, $"'{key.Name}' from the cache");
                 Interlocked.Exchange(ref _downloaded, bundle.Length);
                 ResponseCode = 200;
                 Complete(bundle);
@@ -370,7 +370,7 @@ public sealed class WebRequest : IDisposable
                 $"The bundle '{key.Name}' from '{address}' has the content hash {actual}, not the expected {key.Hash}; it was not stored. " +
                 "The download was damaged, or the manifest and the bundles on the server do not belong together.");
         }
-        var bundle = Bundle.StoredAt(_cache!.PathOf(key.Name, key.Hash), file, $"'{key.Name}' from '{address}'");
+        var bundle = Bundle.InCache(_cache!, key, file, $"'{key.Name}' from '{address}'");
         pending.Commit();
         return bundle;
     }
