@@ -130,7 +130,7 @@ internal sealed class DeltaDownload
             pending.Discard();
             return Whole($"the file made from its chunks has the content hash {actual}, not {_key.Hash}");
         }
-        var bundle = Bundle.StoredAt(_cache.PathOf(_key.Name, _key.Hash), from > 0 ? pending.ReadAll() : file, $"'{_key.Name}' from '{_bundle}'");
+        var bundle = Bundle.InCache(_cache, _key, from > 0 ? pending.ReadAll() : file, $"'{_key.Name}' from '{_bundle}'");
         pending.Commit();
         _cache.KeepChunkTable(_key.Name, _key.Hash, tableBytes);
         Log.Info($"The bundle '{_key.Name}' was brought up to date from its cached version {old.Hash}: {fetched} of its {_size} bytes fetched, in {_requests} requests.");
