@@ -114,6 +114,9 @@ internal static class LastGoodContent
         }
     }
 
+    /// <summary>Whether this version failed to start before, so it is not tried again.</summary>
+    public static bool IsRefused(int version) => version <= Refused();
+
     private static int Refused() =>
         int.TryParse(Preferences.GetString(RefusedKey, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out int version) ? version : int.MinValue;
 
