@@ -157,7 +157,7 @@ public sealed class PreferenceStore
         _writing = WriteLater(values);
     }
 
-    // Apart from SaveIfDue, so the closure is only made when a save starts, not on every frame's call.
+    // Apart, so the frames that save nothing make no closure for the values.
     private Task<bool> WriteLater(Dictionary<string, string> values) => Task.Run(() => Write(values));
 
     /// <summary>Waits until a write under way has ended.</summary>
