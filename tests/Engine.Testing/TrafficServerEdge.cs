@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Engine.Testing;
 
@@ -14,9 +12,10 @@ namespace Engine.Testing;
 public sealed class TrafficServerEdge : IDisposable
 {
     private const string Program = "/usr/bin/traffic_server";
+    private const int Attempts = 5;
 
     private readonly TempFolder _work = new("traffic-server");
-    private readonly Process _process;
+    private Process? _process;
     private readonly System.Text.StringBuilder _output = new();
 
     /// <param name="records">records.config lines.</param>
@@ -26,7 +25,6 @@ public sealed class TrafficServerEdge : IDisposable
     {
         if (!File.Exists(Program))
             throw new InvalidOperationException($"{Program} is missing: run scripts/prerequisites.sh (it installs Debian's trafficserver).");
-        Port = FreePort();
         var etc = _work.Combine("etc");
         foreach (var folder in new[] { etc, _work.Combine("cache"), _work.Combine("log"), _work.Combine("run"), _work.Combine("state") })
             Directory.CreateDirectory(folder);
@@ -60,7 +58,6 @@ public sealed class TrafficServerEdge : IDisposable
             CONFIG proxy.config.http.wait_for_cache INT 2
 
             """);
-        File.WriteAllText(Path.Combine(etc, "remap.config"), remap(Port));
         File.WriteAllText(Path.Combine(etc, "plugin.config"), plugins);
         File.WriteAllText(Path.Combine(etc, "storage.config"), $"{_work.Combine("cache")} 64M\n");
         File.WriteAllText(Path.Combine(etc, "ip_allow.yaml"), """
@@ -77,68 +74,98 @@ public sealed class TrafficServerEdge : IDisposable
             """);
         foreach (var empty in new[] { "hosting.config", "volume.config", "cache.config", "parent.config", "splitdns.config", "socks.config", "ssl_multicert.config", "logging.yaml", "sni.yaml", "strategies.yaml" })
             File.WriteAllText(Path.Combine(etc, empty), "");
-        var start = new ProcessStartInfo(Program) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var arg in new[] { $"--run-root={_work.Combine("runroot.yaml")}", "--httpport", $"{Port.ToString(CultureInfo.InvariantCulture)}:ip-in=127.0.0.1" })
-            start.ArgumentList.Add(arg);
-        _process = Process.Start(start)!;
-        _process.OutputDataReceived += (_, e) => Note(e.Data);
-        _process.ErrorDataReceived += (_, e) => Note(e.Data);
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
-        try
+        // A port found free may be taken before traffic_server binds it; it then says so and
+        // goes on without listening, so it is stopped and started on another.
+        for (int attempt = 1; ; attempt++)
         {
-            WaitUntilListening();
-        }
-        catch
-        {
-            Dispose();
-            throw;
+            Port = ServerPort.PickFree();
+            File.WriteAllText(Path.Combine(etc, "remap.config"), remap(Port));
+            File.Delete(DiagnosticsLog);
+            _process = Launch();
+            try
+            {
+                if (WaitUntilListening())
+                    return;
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
+            Stop();
+            if (attempt == Attempts)
+            {
+                var said = Diagnostics();
+                Dispose();
+                throw new InvalidOperationException($"traffic_server found each of the {Attempts} ports it was given taken: {said}");
+            }
         }
     }
 
-    public int Port { get; }
+    public int Port { get; private set; }
 
     /// <summary>"http://127.0.0.1:port".</summary>
     public string BaseUrl => $"http://127.0.0.1:{Port}";
 
     public void Dispose()
     {
+        Stop();
+        _work.Dispose();
+    }
+
+    private string DiagnosticsLog => _work.Combine("log", "diags.log");
+
+    private Process Launch()
+    {
+        lock (_output)
+            _output.Clear();
+        var start = new ProcessStartInfo(Program) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in new[] { $"--run-root={_work.Combine("runroot.yaml")}", "--httpport", $"{Port.ToString(CultureInfo.InvariantCulture)}:ip-in=127.0.0.1" })
+            start.ArgumentList.Add(arg);
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, e) => Note(e.Data);
+        process.ErrorDataReceived += (_, e) => Note(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    // True once it holds its listening socket, false when it found the port taken.
+    private bool WaitUntilListening()
+    {
+        var watch = Stopwatch.StartNew();
+        while (!ServerPort.IsListeningOn(_process!, Port))
+        {
+            if (_process!.HasExited)
+                throw new InvalidOperationException($"traffic_server stopped at once (exit code {_process.ExitCode}): {Output} {Diagnostics()}");
+            if (Diagnostics().Contains("Address already in use", StringComparison.Ordinal))
+                return false;
+            if (watch.Elapsed > TimeSpan.FromSeconds(60))
+                throw new InvalidOperationException($"traffic_server did not listen on 127.0.0.1:{Port} within 60 s: {Output} {Diagnostics()}");
+            Thread.Sleep(20);
+        }
+        return true;
+    }
+
+    private void Stop()
+    {
+        if (_process is null)
+            return;
         if (!_process.HasExited)
         {
             _process.Kill(entireProcessTree: true);
             _process.WaitForExit();
         }
         _process.Dispose();
-        _work.Dispose();
-    }
-
-    private void WaitUntilListening()
-    {
-        var watch = Stopwatch.StartNew();
-        while (true)
-        {
-            if (_process.HasExited)
-                throw new InvalidOperationException($"traffic_server stopped at once (exit code {_process.ExitCode}): {Output} {Diagnostics()}");
-            try
-            {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, Port);
-                return;
-            }
-            catch (SocketException) when (watch.Elapsed < TimeSpan.FromSeconds(60))
-            {
-                Thread.Sleep(20);
-            }
-        }
+        _process = null;
     }
 
     // The last of what traffic_server logged, for the error when it does not start.
     private string Diagnostics()
     {
-        var log = _work.Combine("log", "diags.log");
-        if (!File.Exists(log))
+        if (!File.Exists(DiagnosticsLog))
             return "";
-        var text = File.ReadAllText(log);
+        var text = File.ReadAllText(DiagnosticsLog);
         return text.Length > 4096 ? text[^4096..] : text;
     }
 
@@ -159,12 +186,5 @@ public sealed class TrafficServerEdge : IDisposable
             if (line is not null && _output.Length < 64 * 1024)
                 _output.AppendLine(line);
         }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }
