@@ -12,10 +12,9 @@ namespace Engine.Testing;
 public sealed class TrafficServerEdge : IDisposable
 {
     private const string Program = "/usr/bin/traffic_server";
-    private const int Attempts = 5;
 
     private readonly TempFolder _work = new("traffic-server");
-    private Process? _process;
+    private readonly Process _process;
     private readonly System.Text.StringBuilder _output = new();
 
     /// <param name="records">records.config lines.</param>
@@ -74,53 +73,41 @@ public sealed class TrafficServerEdge : IDisposable
             """);
         foreach (var empty in new[] { "hosting.config", "volume.config", "cache.config", "parent.config", "splitdns.config", "socks.config", "ssl_multicert.config", "logging.yaml", "sni.yaml", "strategies.yaml" })
             File.WriteAllText(Path.Combine(etc, empty), "");
-        // A port found free may be taken before traffic_server binds it; it then says so and
-        // goes on without listening, so it is stopped and started on another.
-        for (int attempt = 1; ; attempt++)
+        try
         {
-            Port = ServerPort.PickFree();
-            File.WriteAllText(Path.Combine(etc, "remap.config"), remap(Port));
-            File.Delete(DiagnosticsLog);
-            _process = Launch();
-            try
-            {
-                if (WaitUntilListening())
-                    return;
-            }
-            catch
-            {
-                Dispose();
-                throw;
-            }
-            Stop();
-            if (attempt == Attempts)
-            {
-                var said = Diagnostics();
-                Dispose();
-                throw new InvalidOperationException($"traffic_server found each of the {Attempts} ports it was given taken: {said}");
-            }
+            (_process, Port) = ServerPort.Start("traffic_server", port => Launch(port, remap), _ => $"{Output} {Diagnostics()}", TimeSpan.FromSeconds(60));
+        }
+        catch
+        {
+            _work.Dispose();
+            throw;
         }
     }
 
-    public int Port { get; private set; }
+    public int Port { get; }
 
     /// <summary>"http://127.0.0.1:port".</summary>
     public string BaseUrl => $"http://127.0.0.1:{Port}";
 
     public void Dispose()
     {
-        Stop();
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+        _process.Dispose();
         _work.Dispose();
     }
 
-    private string DiagnosticsLog => _work.Combine("log", "diags.log");
-
-    private Process Launch()
+    private Process Launch(int port, Func<int, string> remap)
     {
         lock (_output)
             _output.Clear();
+        File.Delete(_work.Combine("log", "diags.log"));
+        File.WriteAllText(_work.Combine("etc", "remap.config"), remap(port));
         var start = new ProcessStartInfo(Program) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var arg in new[] { $"--run-root={_work.Combine("runroot.yaml")}", "--httpport", $"{Port.ToString(CultureInfo.InvariantCulture)}:ip-in=127.0.0.1" })
+        foreach (var arg in new[] { $"--run-root={_work.Combine("runroot.yaml")}", "--httpport", $"{port.ToString(CultureInfo.InvariantCulture)}:ip-in=127.0.0.1" })
             start.ArgumentList.Add(arg);
         var process = Process.Start(start)!;
         process.OutputDataReceived += (_, e) => Note(e.Data);
@@ -130,42 +117,13 @@ public sealed class TrafficServerEdge : IDisposable
         return process;
     }
 
-    // True once it holds its listening socket, false when it found the port taken.
-    private bool WaitUntilListening()
-    {
-        var watch = Stopwatch.StartNew();
-        while (!ServerPort.IsListeningOn(_process!, Port))
-        {
-            if (_process!.HasExited)
-                throw new InvalidOperationException($"traffic_server stopped at once (exit code {_process.ExitCode}): {Output} {Diagnostics()}");
-            if (Diagnostics().Contains("Address already in use", StringComparison.Ordinal))
-                return false;
-            if (watch.Elapsed > TimeSpan.FromSeconds(60))
-                throw new InvalidOperationException($"traffic_server did not listen on 127.0.0.1:{Port} within 60 s: {Output} {Diagnostics()}");
-            Thread.Sleep(20);
-        }
-        return true;
-    }
-
-    private void Stop()
-    {
-        if (_process is null)
-            return;
-        if (!_process.HasExited)
-        {
-            _process.Kill(entireProcessTree: true);
-            _process.WaitForExit();
-        }
-        _process.Dispose();
-        _process = null;
-    }
-
     // The last of what traffic_server logged, for the error when it does not start.
     private string Diagnostics()
     {
-        if (!File.Exists(DiagnosticsLog))
+        var log = _work.Combine("log", "diags.log");
+        if (!File.Exists(log))
             return "";
-        var text = File.ReadAllText(DiagnosticsLog);
+        var text = File.ReadAllText(log);
         return text.Length > 4096 ? text[^4096..] : text;
     }
 
