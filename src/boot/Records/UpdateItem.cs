@@ -18,6 +18,9 @@ public class UpdateItem
     /// <summary>The content hash of the bundle's chunk table; empty when it has none.</summary>
     public string Chunks { get; set; } = "";
 
+    /// <summary>The content group the bundle belongs to; empty for the boot group, which the boot loads.</summary>
+    public string Group { get; set; } = "";
+
     /// <summary>The content hash parsed the way the bundle cache keys bundles; bad text gives the all-zero hash.</summary>
     public ContentHash GetHash() => ContentHash.Parse(Hash);
 

@@ -118,6 +118,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>The body bytes, also those of an HTTP error answer; null before the end or for a bundle request.</summary>
     public byte[]? Bytes => _body;
 
+    /// <summary>Whether it failed because the disk that holds the bundle cache is full.</summary>
+    public bool DiskFull { get; private set; }
+
     /// <summary>True when the answer came from an http(s) server, not from the bundle cache or a local file.</summary>
     public bool FromNetwork { get; private set; }
 
@@ -216,6 +219,7 @@ public sealed class WebRequest : IDisposable
         }
         catch (CacheWriteException e)
         {
+            DiskFull = e.DiskFull;
             Finish(WebRequestResult.DataProcessingError, e.Message);
         }
         catch (FormatException e)
