@@ -38,8 +38,11 @@ internal sealed class BundleDownload : IContentDownload
     /// loaded where the running version's templates would find them.
     /// </param>
     /// <param name="onDone">On the main thread once every bundle is in, with them in the order given, before the answer.</param>
-    public BundleDownload(string name, string url, IReadOnlyList<UpdateItem> items, int atOnce, bool stage, Action<IReadOnlyList<Bundle>>? onDone)
+    /// <param name="after">An earlier download of the same bundles that ended: this one's requests wait until that one's have let go of their files.</param>
+    public BundleDownload(string name, string url, IReadOnlyList<UpdateItem> items, int atOnce, bool stage, Action<IReadOnlyList<Bundle>>? onDone, BundleDownload? after = null)
     {
+        if (after is not null)
+            _stopping.Add(after.LetGo());
         Name = name;
         _url = url;
         _items = items;
@@ -108,6 +111,13 @@ internal sealed class BundleDownload : IContentDownload
             lock (_lock)
                 return _ended;
         }
+    }
+
+    // Once every request it stopped has ended; an ended download sends no more.
+    private Task LetGo()
+    {
+        lock (_lock)
+            return Task.WhenAll(_stopping);
     }
 
     /// <summary>Starts it: fails at once when the disk lacks room for it.</summary>

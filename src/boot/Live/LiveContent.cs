@@ -40,7 +40,11 @@ internal sealed class LiveContent : IContentUpdates
     public static LiveContent Register(UpdateManifest running, IReadOnlyList<string> servers)
     {
         var previous = Current;
-        var live = new LiveContent(running, servers) { Staged = previous?.Staged is { } staged && staged.Version > running.Version ? staged : null };
+        // A staged version is carried over while it is newer and its files are still there.
+        var live = new LiveContent(running, servers)
+        {
+            Staged = previous?.Staged is { } staged && staged.Version > running.Version && staged.Bundles.All(BundleCache.Current.IsCached) ? staged : null,
+        };
         previous?.StopChecking();
         ContentUpdates.Register(live);
         live.CheckEvery(Host.CurrentSettings.GetInt(CheckMinutesSetting, 0));
@@ -73,7 +77,7 @@ internal sealed class LiveContent : IContentUpdates
         {
             foreach (var bundle in bundles)
                 HUResources.AddAssetBundle(bundle);
-        });
+        }, known);
         _groups[group] = download;
         return download.Start();
     }
@@ -98,7 +102,7 @@ internal sealed class LiveContent : IContentUpdates
                 return;
             Staged = new StagedVersion(manifest, [.. items.Select(i => new CachedBundle(i.Name, i.GetHash()))]);
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Content version {0} is staged beside the running version {1}.", manifest.Version, Version));
-        });
+        }, _update?.Download);
         _update = (manifest.Version, download);
         return download.Start();
     }

@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
-using Engine.Core;
 
-namespace Engine.Bundles;
+namespace Engine.Core;
 
 /// <summary>Where a game finds the shell's <see cref="IContentUpdates"/>, one per running host.</summary>
 public static class ContentUpdates

@@ -1,4 +1,4 @@
-namespace Engine.Bundles;
+namespace Engine.Core;
 
 /// <summary>
 /// A download of content running in the background: its progress, read at any time on the main

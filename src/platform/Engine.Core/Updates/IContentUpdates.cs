@@ -1,4 +1,4 @@
-namespace Engine.Bundles;
+namespace Engine.Core;
 
 /// <summary>
 /// What a running game asks of its content: groups of bundles fetched when it wants them, and

@@ -1,4 +1,4 @@
-namespace Engine.Bundles;
+namespace Engine.Core;
 
 /// <summary>One question to the update server: is there a newer version, and how much does it need?</summary>
 public interface IUpdateCheck

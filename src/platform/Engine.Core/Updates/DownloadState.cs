@@ -1,4 +1,4 @@
-namespace Engine.Bundles;
+namespace Engine.Core;
 
 /// <summary>Where a <see cref="IContentDownload"/> is.</summary>
 public enum DownloadState

@@ -1,4 +1,4 @@
-namespace Engine.Bundles;
+namespace Engine.Core;
 
 /// <summary>Why a <see cref="IContentDownload"/> failed, so the game can say what to do.</summary>
 public enum DownloadFailure
