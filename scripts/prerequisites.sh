@@ -9,8 +9,9 @@ if command -v dpkg >/dev/null; then
   for package in xvfb xauth xdotool libgl1-mesa-dri fontconfig fonts-dejavu-core; do need "$package"; done
   # The content-delivery tests serve published content from a plain static server.
   need nginx
-  # The delivery tests put a real caching edge in front of it.
+  # The delivery tests put real caching edges in front of it.
   need varnish
+  need trafficserver
   if ! dpkg -s fonts-noto-cjk >/dev/null 2>&1 && ! dpkg -s fonts-wqy-microhei >/dev/null 2>&1 && ! dpkg -s fonts-wqy-zenhei >/dev/null 2>&1; then
     missing+=(fonts-wqy-microhei)
   fi

@@ -6,6 +6,9 @@
 #   download, unpaced the same start at 1000 frames a second
 #   nothing new       a first start against a server with the shipped content: the same start
 #                     with nothing to download, what every first start costs
+#   nothing new, window  the same start in a window (on a private Xvfb display, the tests'
+#                     silent sound device), as a player starts it; and "window quit", from its
+#                     quit line in the log to the end of the process
 #   runner, later     the showcase runner (./run.sh) started again on its data folder, its
 #                     embedded servers included
 #   --help            the shell started only to print its usage: the runtime's own start, the
@@ -36,6 +39,13 @@ stop_servers() {
   done
 }
 trap 'stop_servers; rm -rf "$work"' EXIT
+display=""
+if command -v Xvfb >/dev/null; then
+  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp -noreset 3>"$work/display" >/dev/null 2>&1 &
+  servers+=($!)
+  for _ in $(seq 1 100); do [ -s "$work/display" ] && break; sleep 0.1; done
+  display=:$(cat "$work/display")
+fi
 
 ./run.sh --help >/dev/null 2>&1 || true # builds the shell when needed
 dotnet build tools/content-builder/ContentBuilder.csproj -c Release --nologo -v quiet >/dev/null
@@ -79,10 +89,10 @@ same_port=$((port + 1))
 serve "$work/server" "$port"
 serve "$work/same" "$same_port"
 
-boot() { # data folder, then extra switches; the server's port in boot_port
+boot() { # data folder, then extra switches; the server's port in boot_port, and --headless unless view says otherwise
   local data=$1
   shift
-  dotnet "$shell" --headless --quit-after-handover --embedded-servers false --update-server.port "${boot_port:-$port}" \
+  dotnet "$shell" "${view:---headless}" --quit-after-handover --embedded-servers false --update-server.port "${boot_port:-$port}" \
     --content "$work/shipped" --manifest-public-key "$public_key" --data "$data" "$@" >"$work/last.log" 2>&1 ||
     { echo "a boot failed; its log:" >&2; tail -20 "$work/last.log" >&2; exit 1; }
 }
@@ -109,16 +119,24 @@ measure() {
   local sorted
   sorted=$(printf '%s\n' "${times[@]}" | sort -n)
   medians[$label]=$(echo "$sorted" | awk '{ t[NR] = $1 } END { print t[int((NR + 1) / 2)] }')
-  echo "$sorted" | awk -v label="$label" '{ t[NR] = $1 } END { printf "%-18s min %6.3f s  median %6.3f s  max %6.3f s\n", label, t[1], t[int((NR + 1) / 2)], t[NR] }'
+  echo "$sorted" | awk -v label="$label" '{ t[NR] = $1 } END { printf "%-20s min %6.3f s  median %6.3f s  max %6.3f s\n", label, t[1], t[int((NR + 1) / 2)], t[NR] }'
 }
 
 ratio() { # label, baseline label
-  echo "${medians[$1]} ${medians[$2]}" | awk -v a="$1" -v b="$2" '{ printf "%-18s %5.2fx the %s median\n", a, $1 / $2, b }'
+  echo "${medians[$1]} ${medians[$2]}" | awk -v a="$1" -v b="$2" '{ printf "%-20s %5.2fx the %s median\n", a, $1 / $2, b }'
 }
 
 fresh_boot() { boot "$work/fresh" --update.downloads-at-once "$at_once" "$@"; }
 cached_boot() { boot "$work/cached" "$@"; }
 nothing_boot() { boot_port=$same_port boot "$work/nothing"; }
+# Also notes the time from the quit line to the process's end in $work/quits.
+window_boot() {
+  view=--headless=false DISPLAY=$display ALSA_CONFIG_PATH=$PWD/tests/alsa-null.conf nothing_boot
+  local end quit
+  end=$(date +%s.%N)
+  quit=$(grep -m1 'Quitting:' "$work/last.log" | cut -d' ' -f1)
+  echo "$end - $(date -d "$quit" +%s.%N)" | bc >>"$work/quits"
+}
 help_start() { dotnet "$shell" --help >/dev/null; }
 runner_boot() {
   dotnet "$runner" --headless --quit-after-handover --update-server.port 0 --game-server.port 0 --data "$work/runner" >"$work/last.log" 2>&1 ||
@@ -137,6 +155,11 @@ echo "$bundles bundles of $size bytes, $at_once downloads at once:"
 measure "download" fresh_boot
 measure "download, unpaced" fresh_boot --window.fps 1000
 measure "nothing new" nothing_boot
+if [ -n "$display" ]; then
+  measure "nothing new, window" window_boot
+  tail -n "$runs" "$work/quits" | sort -n |
+    awk '{ t[NR] = $1 } END { printf "%-20s min %6.3f s  median %6.3f s  max %6.3f s\n", "window quit", t[1], t[int((NR + 1) / 2)], t[NR] }'
+fi
 measure "runner, later" runner_boot
 measure "--help" help_start
 measure "cache pass" cached_boot
@@ -146,7 +169,8 @@ measure "curl" curl_fetch
 ratio "download" "HttpClient loop"
 ratio "download, unpaced" "HttpClient loop"
 echo "${medians[download]} ${medians[nothing new]} ${medians[HttpClient loop]}" |
-  awk '{ printf "%-18s %5.2fx the HttpClient loop median (%.2f s: download less nothing new)\n", "download itself", ($1 - $2) / $3, $1 - $2 }'
+  awk '{ printf "%-20s %5.2fx the HttpClient loop median (%.2f s: download less nothing new)\n", "download itself", ($1 - $2) / $3, $1 - $2 }'
 ratio "cache pass" "cache, unpaced"
 ratio "nothing new" "--help"
+[ -n "$display" ] && ratio "nothing new, window" "--help"
 ratio "runner, later" "--help"

@@ -44,6 +44,7 @@ public sealed class BootDriverTests : IAsyncLifetime
         HUResources.RemoveAllAssetBundle(false);
         AssetBundleUpdate.curDataSize = 0;
         AssetBundleUpdate.downloadSpeed = 0;
+        (AssetBundleUpdate.downloadSpared, AssetBundleUpdate.fetchedBefore) = (0, 0);
     }
 
     public async Task DisposeAsync()

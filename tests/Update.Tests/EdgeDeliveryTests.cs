@@ -6,8 +6,8 @@ using Engine.Testing;
 namespace Update.Tests;
 
 /// <summary>
-/// Boots through a real caching edge (Varnish) in front of nginx, configured as docs/operations.md
-/// says, and through edges that misbehave.
+/// Boots through real caching edges (Varnish, Traffic Server) in front of nginx, configured as
+/// docs/operations.md says, and through edges that misbehave.
 /// </summary>
 public sealed partial class EdgeDeliveryTests : IAsyncDisposable
 {
@@ -35,10 +35,10 @@ public sealed partial class EdgeDeliveryTests : IAsyncDisposable
         ["media_p"] = new() { ["big.txt"] = _noise, ["note.txt"] = note },
     });
 
-    private RetryingBoot Boot(VarnishEdge edge)
+    private RetryingBoot Boot(int edgePort)
     {
         HUResources.RemoveAllAssetBundle(false);
-        var boot = new RetryingBoot(_world, updateUrl: $"127.0.0.1:{edge.Port}/{ContentWorld.AppVersion}");
+        var boot = new RetryingBoot(_world, updateUrl: $"127.0.0.1:{edgePort}/{ContentWorld.AppVersion}");
         Assert.True(boot.Finish(), "the boot did not finish");
         Assert.True(boot.Completed && boot.Errors.Count == 0, string.Join("\n", boot.Errors));
         return boot;
@@ -63,27 +63,60 @@ public sealed partial class EdgeDeliveryTests : IAsyncDisposable
         using var origin = new NginxServer(_world.ServerRoot);
         using var edge = new VarnishEdge(DocumentedEdge(origin.Port));
 
-        using (var first = Boot(edge))
+        using (var first = Boot(edge.Port))
         {
             AssertLoaded("hello v2", "second");
             // The large bundle came as ranges through the edge, which refuses several in one request.
-            Assert.Contains(first.Log.Messages(LogLevel.Info), m => m.StartsWith("The bundle 'media_p' was brought up to date", StringComparison.Ordinal));
-            Assert.Contains(first.Log.Messages(LogLevel.Info), m => m.Contains("does not answer requests for several ranges", StringComparison.Ordinal));
+            AssertBroughtUpToDate(first, inSeveralRangesARequest: false);
         }
         var firstClient = Reached(origin, 0, 5);
         Assert.Equal(["200 UpdateManifest.txt", "200 UpdateManifest.txt.sig", "200 media_p", "200 media_p.chunks", "200 ui_p"], firstClient.Order(StringComparer.Ordinal));
 
-        // Another player: a new install, through the same edge.
-        Directory.Delete(_world.DataFolder, recursive: true);
-        Directory.CreateDirectory(_world.DataFolder);
-        using (var second = Boot(edge))
+        NewInstall();
+        using (var second = Boot(edge.Port))
             AssertLoaded("hello v2", "second");
         Assert.Equal(["200 UpdateManifest.txt", "200 UpdateManifest.txt.sig"], Reached(origin, firstClient.Count, 2).Order(StringComparer.Ordinal));
 
         // A new generation changes one bundle: its new version is a new address at the edge.
         int before = origin.Requests().Count;
         _world.BuildRemote(Generation(3, "second"), version: 3);
-        using (var third = Boot(edge))
+        using (var third = Boot(edge.Port))
+            AssertLoaded("hello v3", "second");
+        Assert.Equal(["200 UpdateManifest.txt", "200 UpdateManifest.txt.sig", "200 ui_p"], Reached(origin, before, 3).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_traffic_server_edge_answers_several_ranges_a_request_keeps_bundles_by_address_and_serves_a_second_client_from_its_copy()
+    {
+        _world.BuildShipped(Generation(1, "first"), version: 1);
+        _world.BuildRemote(Generation(2, "second"), version: 2);
+        using var origin = new NginxServer(_world.ServerRoot);
+        using var edge = DocumentedTrafficServer(origin.Port);
+
+        using (var first = Boot(edge.Port))
+        {
+            AssertLoaded("hello v2", "second");
+            AssertBroughtUpToDate(first, inSeveralRangesARequest: true);
+        }
+        // The edge held nothing yet: the ranges went on to the origin in one request, and the edge
+        // fetched the whole bundle meanwhile.
+        var firstClient = Reached(origin, 0, 6);
+        Assert.Equal(["200 UpdateManifest.txt", "200 UpdateManifest.txt.sig", "200 media_p", "200 media_p.chunks", "200 ui_p", "206 media_p"], firstClient.Order(StringComparer.Ordinal));
+        Assert.Contains(origin.Requests(), r => r.StartsWith("206 bytes=", StringComparison.Ordinal) && r.Contains(',', StringComparison.Ordinal));
+
+        // The next player's ranges, several a request, come from the edge's copy.
+        NewInstall();
+        using (var second = Boot(edge.Port))
+        {
+            AssertLoaded("hello v2", "second");
+            AssertBroughtUpToDate(second, inSeveralRangesARequest: true);
+        }
+        Assert.Equal(["200 UpdateManifest.txt", "200 UpdateManifest.txt.sig"], Reached(origin, firstClient.Count, 2).Order(StringComparer.Ordinal));
+
+        // A new generation changes one bundle: its new version is a new address at the edge.
+        int before = origin.Requests().Count;
+        _world.BuildRemote(Generation(3, "second"), version: 3);
+        using (var third = Boot(edge.Port))
             AssertLoaded("hello v3", "second");
         Assert.Equal(["200 UpdateManifest.txt", "200 UpdateManifest.txt.sig", "200 ui_p"], Reached(origin, before, 3).Order(StringComparer.Ordinal));
     }
@@ -96,7 +129,7 @@ public sealed partial class EdgeDeliveryTests : IAsyncDisposable
         using var origin = new NginxServer(_world.ServerRoot);
         using var edge = new VarnishEdge(DocumentedEdge(origin.Port) + "\nsub vcl_recv {\n    unset req.http.Range;\n}\n");
 
-        using var boot = Boot(edge);
+        using var boot = Boot(edge.Port);
 
         AssertLoaded("hello v2", "second");
         Assert.Contains(boot.Log.Messages(LogLevel.Warning), m => m.StartsWith("The bundle 'media_p' is downloaded whole, not in chunks", StringComparison.Ordinal));
@@ -118,30 +151,55 @@ public sealed partial class EdgeDeliveryTests : IAsyncDisposable
                 }
             }
             """);
-        using (var boot = Boot(edge))
+        using (var boot = Boot(edge.Port))
             Assert.True(boot.Log.Contains("Load From Local"));
         _world.BuildRemote(Generation(2), version: 2);
 
-        using (var stale = Boot(edge))
+        using (var stale = Boot(edge.Port))
         {
             Assert.True(stale.Log.Contains("Load From Cache"));
             AssertLoaded("hello v1", "note");
         }
         edge.Forget("/UpdateManifest");
-        using (var fresh = Boot(edge))
+        using (var fresh = Boot(edge.Port))
         {
             Assert.True(fresh.Log.Contains("Load From Remote"));
             AssertLoaded("hello v2", "note");
         }
     }
 
-    // The configuration docs/operations.md gives, pointed at the origin.
-    private static string DocumentedEdge(int originPort)
+    // Another player: a new install, through the same edge.
+    private void NewInstall()
+    {
+        Directory.Delete(_world.DataFolder, recursive: true);
+        Directory.CreateDirectory(_world.DataFolder);
+    }
+
+    private static void AssertBroughtUpToDate(RetryingBoot boot, bool inSeveralRangesARequest)
+    {
+        Assert.Contains(boot.Log.Messages(LogLevel.Info), m => m.StartsWith("The bundle 'media_p' was brought up to date", StringComparison.Ordinal));
+        Assert.Equal(!inSeveralRangesARequest, boot.Log.Messages(LogLevel.Info).Any(m => m.Contains("does not answer requests for several ranges", StringComparison.Ordinal)));
+    }
+
+    // The Varnish configuration docs/operations.md gives, pointed at the origin.
+    private static string DocumentedEdge(int originPort) =>
+        Documented("vcl").Replace(".port = \"8702\";", $".port = \"{originPort}\";", StringComparison.Ordinal);
+
+    // The Traffic Server configuration docs/operations.md gives, pointed at the origin.
+    private static TrafficServerEdge DocumentedTrafficServer(int originPort) => new(
+        Documented("records.config"),
+        port => Documented("remap.config")
+            .Replace("http://updates.example.net/", $"http://127.0.0.1:{port}/", StringComparison.Ordinal)
+            .Replace("http://127.0.0.1:8702/", $"http://127.0.0.1:{originPort}/", StringComparison.Ordinal),
+        Documented("plugin.config"));
+
+    // The text of the operations page's code block of that kind.
+    private static string Documented(string kind)
     {
         var page = File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "operations.md"));
-        var vcl = EdgeBlock().Match(page);
-        Assert.True(vcl.Success, "docs/operations.md has no vcl block");
-        return vcl.Groups[1].Value.Replace(".port = \"8702\";", $".port = \"{originPort}\";", StringComparison.Ordinal);
+        var block = CodeBlocks().Matches(page).FirstOrDefault(m => m.Groups[1].Value == kind);
+        Assert.True(block is not null, $"docs/operations.md has no {kind} block");
+        return block.Groups[2].Value;
     }
 
     private static string RepositoryRoot()
@@ -152,6 +210,6 @@ public sealed partial class EdgeDeliveryTests : IAsyncDisposable
         return folder?.FullName ?? throw new InvalidOperationException("The tests run outside the repository.");
     }
 
-    [GeneratedRegex("```vcl\n(.*?)```", RegexOptions.Singleline)]
-    private static partial Regex EdgeBlock();
+    [GeneratedRegex("```([a-z.]+)\n(.*?)```", RegexOptions.Singleline)]
+    private static partial Regex CodeBlocks();
 }

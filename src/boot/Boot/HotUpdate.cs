@@ -124,7 +124,7 @@ public partial class HotUpdate : Behaviour
             remainingText ??= Find<UiLabel>("pgsDownloader/txtRemaining");
             if (remainingText is not null)
             {
-                var seconds = remainingTime.Update(GameTime.RealTimeSinceStartup, AssetBundleUpdate.BytesLeft);
+                var seconds = remainingTime.Update(GameTime.RealTimeSinceStartup, AssetBundleUpdate.BytesFetched, AssetBundleUpdate.BytesLeft);
                 if (seconds is null)
                 {
                     if (remainingText.SceneObject.ActiveSelf)
@@ -142,21 +142,26 @@ public partial class HotUpdate : Behaviour
         }
     }
 
-    /// <summary>The speed text: the value in b/s, k/s or m/s, with the download's progress when one has run.</summary>
+    /// <summary>
+    /// The speed text: the value in b/s, k/s or m/s, with the download's progress when one has run:
+    /// the bytes fetched of those it fetches in all, which for a delta download are only the chunks it lacks.
+    /// </summary>
     public string Convert(long value)
     {
         var (shown, unit) = Unit(value);
         return AssetBundleUpdate.curDataSize != 0
-            ? string.Format(CultureInfo.InvariantCulture, "下载速度 ({0}/{1} )  {2} {3}", AmountText.Short(AssetBundleUpdate.downloadSize), AmountText.Short(AssetBundleUpdate.curDataSize), shown, unit)
+            ? string.Format(CultureInfo.InvariantCulture, "下载速度 ({0}/{1} )  {2} {3}", AmountText.Short(AssetBundleUpdate.downloadSize), AmountText.Short(ToFetch), shown, unit)
             : string.Format(CultureInfo.InvariantCulture, "解压中... (不消耗流量)速率:{0}{1}", shown, unit);
     }
+
+    private static long ToFetch => AssetBundleUpdate.curDataSize - AssetBundleUpdate.downloadSpared;
 
     // The same speed text in English words, for a player whose language is English.
     private static string ConvertInEnglish(long value)
     {
         var (shown, unit) = Unit(value);
         return AssetBundleUpdate.curDataSize != 0
-            ? string.Format(CultureInfo.InvariantCulture, "Downloading ({0}/{1})  {2} {3}", AmountText.Short(AssetBundleUpdate.downloadSize), AmountText.Short(AssetBundleUpdate.curDataSize), shown, unit)
+            ? string.Format(CultureInfo.InvariantCulture, "Downloading ({0}/{1})  {2} {3}", AmountText.Short(AssetBundleUpdate.downloadSize), AmountText.Short(ToFetch), shown, unit)
             : string.Format(CultureInfo.InvariantCulture, "Unpacking (no data used): {0} {1}", shown, unit);
     }
 

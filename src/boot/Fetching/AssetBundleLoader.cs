@@ -43,6 +43,7 @@ public static class AssetBundleLoader
         var cache = BundleCache.Current;
         // A request fetched ahead may have bytes in already; they count from the start.
         AssetBundleUpdate.downloadSize = (long)request.DownloadedBytes;
+        AssetBundleUpdate.downloadSpared = request.SparedBytes;
         // Waits a frame at a time, but goes on at once when the request ends within the frame.
         var wait = new NextFrameOrDone(request);
         while (!request.IsDone)
@@ -54,6 +55,7 @@ public static class AssetBundleLoader
                 callback?.Invoke(request.Error ?? "", null);
                 yield break;
             }
+            AssetBundleUpdate.downloadSpared = request.SparedBytes;
             long received = (long)request.DownloadedBytes;
             long delta = received - AssetBundleUpdate.downloadSize;
             if (delta != 0)
@@ -73,6 +75,7 @@ public static class AssetBundleLoader
         long total = (long)request.DownloadedBytes;
         if (total != AssetBundleUpdate.downloadSize)
             AssetBundleUpdate.downloadSize = total;
+        AssetBundleUpdate.downloadSpared = request.SparedBytes;
         if (request.FromNetwork)
             BootDownloads.Count(total);
         cache.ClearOtherCachedVersions(assetBundleName, hash128);

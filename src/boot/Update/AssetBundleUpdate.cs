@@ -57,6 +57,12 @@ public class AssetBundleUpdate
     /// <summary>Bytes received by the current cached bundle request.</summary>
     public static long downloadSize;
 
+    /// <summary>Bytes of the current bundle its download takes from the cached older version instead of fetching them (see <see cref="WebRequest.SparedBytes"/>).</summary>
+    internal static long downloadSpared;
+
+    /// <summary>Bytes the remote pass's finished downloads fetched.</summary>
+    internal static long fetchedBefore;
+
     /// <summary>Bytes the remote pass has still to download by the manifest's sizes, the current bundle's included; 0 outside it.</summary>
     internal static long remainingDownload;
 
@@ -70,7 +76,17 @@ public class AssetBundleUpdate
     /// Bytes still to come, for the boot screen's remaining time: across every bundle of the pass,
     /// so those arriving ahead of their turn count as they come, not when their turn does.
     /// </summary>
-    internal static long BytesLeft => Math.Max(0, remainingDownload - Math.Min(downloadSize, currentDownload) - (fetchingAhead?.ReceivedAhead() ?? 0));
+    internal static long BytesLeft
+    {
+        get
+        {
+            var ahead = fetchingAhead?.Ahead() ?? default;
+            return Math.Max(0, remainingDownload - Math.Min(downloadSize + downloadSpared, currentDownload) - ahead.Received - ahead.Spared);
+        }
+    }
+
+    /// <summary>Bytes the remote pass has fetched so far, those fetched ahead included, for the rate the remaining time divides by.</summary>
+    internal static long BytesFetched => fetchedBefore + (currentDownload > 0 ? downloadSize : 0) + (fetchingAhead?.Ahead().Received ?? 0);
 
     public AssetBundleUpdate(string remoteAddress, string localPath)
     {
@@ -169,7 +185,7 @@ public class AssetBundleUpdate
         _toFetch = DiskSpace.ToDownloadEach(BundleCache.Current, boot.Items!.Values);
         long total = _toFetch.Values.Sum();
         yield return WaitForDiskSpace(total, onException);
-        (remainingDownload, currentDownload) = (total, 0);
+        (remainingDownload, currentDownload, fetchedBefore) = (total, 0, 0);
         // Bundles the cache holds already are read ahead too, from the start, beside the downloads.
         var cachePath = GetCache();
         using (var prefetch = new BundlePrefetch(RemoteAssetBundle, boot.Items!.Values.Where(item => !IsCached(item)), DownloadsAtOnce))
@@ -186,7 +202,7 @@ public class AssetBundleUpdate
                 fetchingAhead = null;
             }
         }
-        (remainingDownload, currentDownload) = (0, 0);
+        (remainingDownload, currentDownload, fetchedBefore) = (0, 0, 0);
         Preferences.SetString(CachedManifestKey, ManifestText.Write(remote));
     }
 
@@ -272,7 +288,7 @@ public class AssetBundleUpdate
             if (string.IsNullOrEmpty(error) && bundle is not null)
             {
                 pending = false;
-                (remainingDownload, currentDownload) = (Math.Max(0, remainingDownload - currentDownload), 0);
+                (remainingDownload, currentDownload, fetchedBefore) = (Math.Max(0, remainingDownload - currentDownload), 0, fetchedBefore + downloadSize);
                 HUResources.AddAssetBundle(bundle);
                 callback?.Invoke(bundle);
             }

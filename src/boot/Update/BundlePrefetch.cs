@@ -112,16 +112,22 @@ internal sealed class BundlePrefetch : IDisposable
         }
     }
 
-    /// <summary>Bytes the requests fetched ahead have received so far, for the time the download has left.</summary>
-    public long ReceivedAhead()
+    /// <summary>
+    /// Bytes the requests fetched ahead have received so far, and those their delta downloads take
+    /// from older cached versions instead, for the time the download has left.
+    /// </summary>
+    public (long Received, long Spared) Ahead()
     {
-        long received = 0;
+        long received = 0, spared = 0;
         lock (_lock)
         {
             foreach (var request in _ahead.Values)
+            {
                 received += (long)request.DownloadedBytes;
+                spared += request.SparedBytes;
+            }
         }
-        return received;
+        return (received, spared);
     }
 
     /// <summary>Fetches from now on from another server; what was fetched ahead should be forgotten first.</summary>

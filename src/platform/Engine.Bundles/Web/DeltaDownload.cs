@@ -38,15 +38,16 @@ internal sealed class DeltaDownload
     private readonly long _size;
     private readonly NetworkLimits _network;
     private readonly Action<int> _received;
+    private readonly Action<long> _spared;
     private readonly TransferLimit? _turns;
     private readonly SemaphoreSlim _connections = new(RequestsAtOnce);
     private readonly CancellationTokenSource _stop;
     private bool _singleRanges;
     private int _requests;
 
-    private DeltaDownload(BundleCache cache, CachedBundle key, Uri bundle, ContentHash tableHash, long size, NetworkLimits network, Action<int> received, TransferLimit? turns, CancellationToken cancel)
+    private DeltaDownload(BundleCache cache, CachedBundle key, Uri bundle, ContentHash tableHash, long size, NetworkLimits network, Action<int> received, Action<long> spared, TransferLimit? turns, CancellationToken cancel)
     {
-        (_cache, _key, _bundle, _tableHash, _size, _network, _received, _turns) = (cache, key, bundle, tableHash, size, network, received, turns);
+        (_cache, _key, _bundle, _tableHash, _size, _network, _received, _spared, _turns) = (cache, key, bundle, tableHash, size, network, received, spared, turns);
         _stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
     }
 
@@ -56,10 +57,14 @@ internal sealed class DeltaDownload
     /// written stays for the next attempt.
     /// </summary>
     /// <param name="received">Sees the count of every body byte fetched, the table's included.</param>
+    /// <param name="spared">
+    /// Once the download knows what it fetches: the bytes it takes from the old file less the table's,
+    /// so that with those <paramref name="received"/> counts they make what a whole download would fetch.
+    /// </param>
     /// <param name="turns">Shared with other downloads; each request of this one waits for its turn.</param>
-    public static async Task<Bundle?> TryAsync(BundleCache cache, CachedBundle key, Uri bundle, ContentHash tableHash, long size, NetworkLimits network, Action<int> received, TransferLimit? turns, CancellationToken cancel)
+    public static async Task<Bundle?> TryAsync(BundleCache cache, CachedBundle key, Uri bundle, ContentHash tableHash, long size, NetworkLimits network, Action<int> received, Action<long> spared, TransferLimit? turns, CancellationToken cancel)
     {
-        var delta = new DeltaDownload(cache, key, bundle, tableHash, size, network, received, turns, cancel);
+        var delta = new DeltaDownload(cache, key, bundle, tableHash, size, network, received, spared, turns, cancel);
         try
         {
             return await delta.RunAsync().ConfigureAwait(false);
@@ -76,9 +81,10 @@ internal sealed class DeltaDownload
         if (_size < MinBundleSize || Older() is not { } old)
             return null;
         ChunkTable table;
+        int tableBytes;
         try
         {
-            table = await TableAsync().ConfigureAwait(false);
+            (table, tableBytes) = await TableAsync().ConfigureAwait(false);
         }
         catch (DeltaUnusableException e)
         {
@@ -95,6 +101,7 @@ internal sealed class DeltaDownload
             Log.Info($"The bundle '{_key.Name}' is downloaded whole: it shares too little with its cached version {old.Hash}.");
             return null;
         }
+        _spared(_size - from - fetched - tableBytes);
         pending.Start(resume: from > 0);
         try
         {
@@ -156,7 +163,7 @@ internal sealed class DeltaDownload
         }
     }
 
-    private async Task<ChunkTable> TableAsync()
+    private async Task<(ChunkTable Table, int Bytes)> TableAsync()
     {
         var address = new UriBuilder(_bundle) { Path = _bundle.AbsolutePath + ChunkTable.FileSuffix, Query = "v=" + _tableHash }.Uri;
         FetchResponse response;
@@ -175,7 +182,7 @@ internal sealed class DeltaDownload
             throw new DeltaUnusableException($"its chunk table at '{address}' does not match the manifest's hash {_tableHash}");
         try
         {
-            return ChunkTable.Read(response.Body, _size);
+            return (ChunkTable.Read(response.Body, _size), response.Body.Length);
         }
         catch (FormatException e)
         {

@@ -26,6 +26,7 @@ public sealed class WebRequest : IDisposable
     private readonly NetworkLimits _limits;
     private double _sentAt;
     private long _downloaded;
+    private long _spared;
     private volatile bool _done;
     private bool _sent;
     private Dictionary<string, string>? _headers;
@@ -111,6 +112,13 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Body bytes received so far; safe to read while the request runs.</summary>
     public ulong DownloadedBytes => (ulong)Interlocked.Read(ref _downloaded);
+
+    /// <summary>
+    /// Bytes of the bundle a delta download takes from the cached older version instead of fetching
+    /// them, less its chunk table's: with <see cref="DownloadedBytes"/> they make what a whole download
+    /// would fetch. 0 for a whole download, and until a delta download knows what it fetches.
+    /// </summary>
+    public long SparedBytes => Interlocked.Read(ref _spared);
 
     /// <summary>The body as UTF-8 text (a byte-order mark dropped); null before the end or for a bundle request.</summary>
     public string? Text => _body is null ? null : Encoding.UTF8.GetString(_body.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? _body.AsSpan(3) : _body);
@@ -283,9 +291,13 @@ public sealed class WebRequest : IDisposable
         if (!ChunkTableHash.IsValid || ExpectedSize <= 0 || address.WithQuery("v=" + key.Hash).Http is not { } bundleAddress)
             return false;
         var bundle = await DeltaDownload.TryAsync(_cache!, key, bundleAddress, ChunkTableHash, ExpectedSize, _limits,
-            received => Interlocked.Add(ref _downloaded, received), Limit, _cancel.Token).ConfigureAwait(false);
+            received => Interlocked.Add(ref _downloaded, received), spared => Interlocked.Exchange(ref _spared, spared), Limit, _cancel.Token).ConfigureAwait(false);
         if (bundle is null)
+        {
+            // The whole bundle comes after all.
+            Interlocked.Exchange(ref _spared, 0);
             return false;
+        }
         ResponseCode = 206;
         FromNetwork = true;
         Complete(bundle);

@@ -9,26 +9,25 @@ namespace Engine.Desktop;
 /// a new start (play, or a loop coming round) plays its clip from the beginning, a stop stops it,
 /// and volume follows the source. Without an audio device the sources keep their timing silently,
 /// and the log says so once.
+/// <para>The device opens on a pool thread, beside the window's own opening, and is waited for
+/// when first needed.</para>
 /// </summary>
 internal sealed class DesktopAudio : EngineSystem, IDisposable
 {
     private readonly Host _host;
     private readonly Dictionary<SoundClip, Sound?> _clips = [];
     private readonly Dictionary<SoundSource, Voice> _voices = [];
+    private readonly Task<bool> _opening;
+    private bool? _ready;
     private int _frame;
 
     public DesktopAudio(Host host)
     {
         _host = host;
-        Raylib.InitAudioDevice();
-        IsReady = Raylib.IsAudioDeviceReady();
-        if (IsReady)
-            DevicePacing.Attach();
-        else
-            Log.Info("There is no audio device: sounds keep their timing but are not heard.");
+        _opening = Task.Run(OpenDevice);
     }
 
-    public bool IsReady { get; }
+    public bool IsReady => _ready ??= Opened();
 
     /// <summary>How many times a clip was sent to the device to play from its start.</summary>
     internal int Plays { get; private set; }
@@ -59,6 +58,7 @@ internal sealed class DesktopAudio : EngineSystem, IDisposable
     {
         if (!IsReady)
             return;
+        _ready = false;
         foreach (var voice in _voices.Values)
             Silence(voice);
         _voices.Clear();
@@ -70,6 +70,25 @@ internal sealed class DesktopAudio : EngineSystem, IDisposable
         _clips.Clear();
         DevicePacing.Detach();
         Raylib.CloseAudioDevice();
+    }
+
+    private static bool OpenDevice()
+    {
+        Raylib.InitAudioDevice();
+        bool ready = Raylib.IsAudioDeviceReady();
+        if (ready)
+            DevicePacing.Attach();
+        return ready;
+    }
+
+    private bool Opened()
+    {
+#pragma warning disable RS0030 // opened beside the window before the first frame; done long before it is asked
+        bool ready = _opening.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+        if (!ready)
+            Log.Info("There is no audio device: sounds keep their timing but are not heard.");
+        return ready;
     }
 
     private Voice Follow(SoundSource source, Voice voice)

@@ -38,19 +38,30 @@ public sealed class DesktopHost : Host
         _frameInterval = TimeSpan.FromSeconds(1.0 / window.FramesPerSecond);
         _stillFramesBeforeIdle = (int)Math.Ceiling(s_stillBeforeIdle / _frameInterval);
         PacedFrameInterval = _frameInterval;
+        Task<FontStack>? fonts = null;
         try
         {
+            using var held = AnsweringDisplay();
+            if (Interlocked.Exchange(ref s_open, 1) == 1)
+                throw new InvalidOperationException("A desktop window is already open in this process; dispose it before opening another.");
+            NativeLog.Install();
+            NativeLog.Clear();
+            // The window's opening is mostly the GL driver's loading; the fonts and the audio device
+            // need nothing of it, so they are made on pool threads meanwhile.
+            fonts = Task.Run(() => FontDiscovery.Load(options.Settings));
+            _audio = new DesktopAudio(this);
             OpenWindow(window);
         }
         catch
         {
             Dispose();
+            Loaded(fonts)?.Dispose();
             throw;
         }
         var (vendor, device, memory) = GraphicsInfo.Read();
         Device = Device with { GraphicsVendor = vendor, GraphicsDeviceName = device, GraphicsMemoryMB = memory };
         Clipboard.Use(this, new WindowClipboard());
-        _fonts = FontDiscovery.Load(options.Settings);
+        _fonts = Loaded(fonts)!;
         TextMetrics.Use(this, _fonts);
 
         _input = new WindowInput(this);
@@ -61,7 +72,6 @@ public sealed class DesktopHost : Host
         Dispatcher.OnWake(_wait.Wake);
         _renderer = new WindowRenderer(this, _fonts);
         AddSystem(_renderer);
-        _audio = new DesktopAudio(this);
         AddSystem(_audio);
     }
 
@@ -141,11 +151,12 @@ public sealed class DesktopHost : Host
 
     protected override void Release()
     {
+        // The device may be open while the window failed to.
+        _audio?.Dispose();
         if (!_ownsWindow)
             return;
         _ownsWindow = false;
         Dispatcher.OnWake(null);
-        _audio?.Dispose();
         _input?.Dispose();
         _wait.Dispose();
         _renderer?.Dispose();
@@ -154,9 +165,14 @@ public sealed class DesktopHost : Host
         Interlocked.Exchange(ref s_open, 0);
     }
 
-    private void OpenWindow(WindowOptions window)
+#pragma warning disable RS0030 // loaded beside the window's opening, before any frame
+    private static FontStack? Loaded(Task<FontStack>? fonts) => fonts?.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+
+    // The window library ends the process when it finds no display, so look first; the display is
+    // held until the window is open.
+    private static X11Display? AnsweringDisplay()
     {
-        // The window library ends the process when it finds no display, so look first.
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(display)
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -164,16 +180,18 @@ public sealed class DesktopHost : Host
             throw new InvalidOperationException("There is no display to open the window on (DISPLAY is not set). "
                 + "Run with --headless, or under xvfb-run -a.");
         }
-        using var held = OperatingSystem.IsLinux() && !string.IsNullOrEmpty(display) ? X11Display.Open() : null;
+        var held = OperatingSystem.IsLinux() && !string.IsNullOrEmpty(display) ? X11Display.Open() : null;
         if (held is { Answers: false })
         {
+            held.Dispose();
             throw new InvalidOperationException($"The display '{display}' does not answer: no X server runs there, or it refuses this program. "
                 + "Start one, run under xvfb-run -a, or run with --headless.");
         }
-        if (Interlocked.Exchange(ref s_open, 1) == 1)
-            throw new InvalidOperationException("A desktop window is already open in this process; dispose it before opening another.");
-        NativeLog.Install();
-        NativeLog.Clear();
+        return held;
+    }
+
+    private void OpenWindow(WindowOptions window)
+    {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(window.Width, window.Height, window.Title);
         if (!Raylib.IsWindowReady())

@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Engine.Testing;
+
+/// <summary>
+/// Debian's Traffic Server as a caching edge on 127.0.0.1, its configuration, cache and logs in a
+/// folder of its own (a run root), killed on dispose. The caller gives the documented
+/// configuration; what only a test run needs (the port, the folders, a small cache, few threads,
+/// the current user) is added here.
+/// </summary>
+public sealed class TrafficServerEdge : IDisposable
+{
+    private const string Program = "/usr/bin/traffic_server";
+
+    private readonly TempFolder _work = new("traffic-server");
+    private readonly Process _process;
+    private readonly System.Text.StringBuilder _output = new();
+
+    /// <param name="records">records.config lines.</param>
+    /// <param name="remap">remap.config for the edge's port: what "http://127.0.0.1:port/" maps to.</param>
+    /// <param name="plugins">plugin.config lines.</param>
+    public TrafficServerEdge(string records, Func<int, string> remap, string plugins)
+    {
+        if (!File.Exists(Program))
+            throw new InvalidOperationException($"{Program} is missing: run scripts/prerequisites.sh (it installs Debian's trafficserver).");
+        Port = FreePort();
+        var etc = _work.Combine("etc");
+        foreach (var folder in new[] { etc, _work.Combine("cache"), _work.Combine("log"), _work.Combine("run"), _work.Combine("state") })
+            Directory.CreateDirectory(folder);
+        File.WriteAllText(_work.Combine("runroot.yaml"), $"""
+            prefix: {_work.Path}
+            exec_prefix: /usr
+            bindir: /usr/bin
+            sbindir: /usr/bin
+            sysconfdir: {etc}
+            datadir: {_work.Combine("state")}
+            includedir: /usr/include
+            libdir: /usr/lib/trafficserver
+            libexecdir: /usr/lib/trafficserver/modules
+            localstatedir: {_work.Combine("state")}
+            runtimedir: {_work.Combine("run")}
+            logdir: {_work.Combine("log")}
+            cachedir: {_work.Combine("cache")}
+
+            """);
+        File.WriteAllText(Path.Combine(etc, "records.config"), records + """
+
+            CONFIG proxy.config.admin.user_id STRING #-1
+            CONFIG proxy.config.crash_log_helper STRING ""
+            CONFIG proxy.config.exec_thread.autoconfig INT 0
+            CONFIG proxy.config.exec_thread.limit INT 2
+            CONFIG proxy.config.task_threads INT 1
+            CONFIG proxy.config.accept_threads INT 1
+            CONFIG proxy.config.cache.threads_per_disk INT 2
+            CONFIG proxy.config.cache.ram_cache.size INT 16777216
+            CONFIG proxy.config.net.connections_throttle INT 1000
+            CONFIG proxy.config.http.wait_for_cache INT 2
+
+            """);
+        File.WriteAllText(Path.Combine(etc, "remap.config"), remap(Port));
+        File.WriteAllText(Path.Combine(etc, "plugin.config"), plugins);
+        File.WriteAllText(Path.Combine(etc, "storage.config"), $"{_work.Combine("cache")} 64M\n");
+        File.WriteAllText(Path.Combine(etc, "ip_allow.yaml"), """
+            ip_allow:
+              - apply: in
+                ip_addrs: 127.0.0.1
+                action: allow
+                methods: ALL
+              - apply: out
+                ip_addrs: 127.0.0.1
+                action: allow
+                methods: ALL
+
+            """);
+        foreach (var empty in new[] { "hosting.config", "volume.config", "cache.config", "parent.config", "splitdns.config", "socks.config", "ssl_multicert.config", "logging.yaml", "sni.yaml", "strategies.yaml" })
+            File.WriteAllText(Path.Combine(etc, empty), "");
+        var start = new ProcessStartInfo(Program) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in new[] { $"--run-root={_work.Combine("runroot.yaml")}", "--httpport", $"{Port.ToString(CultureInfo.InvariantCulture)}:ip-in=127.0.0.1" })
+            start.ArgumentList.Add(arg);
+        _process = Process.Start(start)!;
+        _process.OutputDataReceived += (_, e) => Note(e.Data);
+        _process.ErrorDataReceived += (_, e) => Note(e.Data);
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+        try
+        {
+            WaitUntilListening();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    public int Port { get; }
+
+    /// <summary>"http://127.0.0.1:port".</summary>
+    public string BaseUrl => $"http://127.0.0.1:{Port}";
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+        _process.Dispose();
+        _work.Dispose();
+    }
+
+    private void WaitUntilListening()
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            if (_process.HasExited)
+                throw new InvalidOperationException($"traffic_server stopped at once (exit code {_process.ExitCode}): {Output} {Diagnostics()}");
+            try
+            {
+                using var probe = new TcpClient();
+                probe.Connect(IPAddress.Loopback, Port);
+                return;
+            }
+            catch (SocketException) when (watch.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                Thread.Sleep(20);
+            }
+        }
+    }
+
+    // The last of what traffic_server logged, for the error when it does not start.
+    private string Diagnostics()
+    {
+        var log = _work.Combine("log", "diags.log");
+        if (!File.Exists(log))
+            return "";
+        var text = File.ReadAllText(log);
+        return text.Length > 4096 ? text[^4096..] : text;
+    }
+
+    private string Output
+    {
+        get
+        {
+            lock (_output)
+                return _output.ToString();
+        }
+    }
+
+    // What traffic_server says on starting, for the error when it does not; bounded.
+    private void Note(string? line)
+    {
+        lock (_output)
+        {
+            if (line is not null && _output.Length < 64 * 1024)
+                _output.AppendLine(line);
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
