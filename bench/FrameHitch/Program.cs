@@ -1,21 +1,23 @@
 // Frame times of a game that plays at 60 frames a second while a newer content version of 50 MB
-// downloads in the background at full speed from the update server on 127.0.0.1, against the
-// same frames with no download, in rounds that take turns so both see the same machine.
-// Usage: frame-hitch [ROUNDS]
+// downloads in the background at full speed from an update server on 127.0.0.1 (nginx, in a
+// process of its own as a real server is), against the same frames with no download, in rounds
+// that take turns so both see the same machine.
+// Usage: frame-hitch [ROUNDS [DOWNLOADS-AT-ONCE]]
 using System.Diagnostics;
 using System.Globalization;
 using Engine.Bundles;
 using Engine.Core;
 using Engine.Testing;
-using UpdateServer;
 
 const int bundleCount = 50;
 const int bundleBytes = 1 << 20;
 const int framesPerRound = 600;
 int rounds = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out int r) && r > 0 ? r : 4;
+string atOnce = args.Length > 1 ? args[1] : "4";
 
 var folder = Path.Combine(Path.GetTempPath(), $"frame-hitch-{Guid.NewGuid():N}");
-var bundles = Path.Combine(folder, "root", "1.0.0", "Android", "AssetBundles");
+var content = Path.Combine(folder, "root", "download", "orbweald", "1.0.0", "Android");
+var bundles = Path.Combine(content, "AssetBundles");
 Directory.CreateDirectory(bundles);
 var running = new UpdateManifest { Version = 1, Items = [] };
 var newer = new UpdateManifest { Version = 2, Items = [] };
@@ -27,13 +29,13 @@ for (int i = 0; i < bundleCount; i++)
     newer.Items[name] = new UpdateItem { Name = name, Hash = ContentHash.Compute(file).ToString(), Size = file.Length };
     running.Items[name] = new UpdateItem { Name = name, Hash = ContentHash.Compute(TestBundles.OfSize(name, 16)).ToString(), Size = 16 };
 }
-var manifestPath = Path.Combine(folder, "root", "1.0.0", "Android", ContentLayout.ManifestFileName);
+var manifestPath = Path.Combine(content, ContentLayout.ManifestFileName);
 var manifestBytes = System.Text.Encoding.UTF8.GetBytes(ManifestText.Write(newer));
 using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
 File.WriteAllBytes(manifestPath, manifestBytes);
 File.WriteAllText(manifestPath + ManifestSignature.FileSuffix, ManifestSignature.Sign(manifestBytes, key));
 
-await using var server = await ContentServer.StartAsync(new UpdateServerOptions { Root = Path.Combine(folder, "root"), Port = 0 });
+using var server = new NginxServer(Path.Combine(folder, "root"));
 using var host = new HeadlessHost(new HostOptions
 {
     DataFolder = Path.Combine(folder, "data"),
@@ -41,11 +43,11 @@ using var host = new HeadlessHost(new HostOptions
     ConsoleLog = false,
     ResourcesFolder = null,
     Clock = new SystemClock(),
-    Settings = new Dictionary<string, string> { ["manifest-public-key"] = ManifestSignature.ExportPublicKey(key) },
+    Settings = new Dictionary<string, string> { ["manifest-public-key"] = ManifestSignature.ExportPublicKey(key), [AssetBundleUpdate.DownloadsAtOnceSetting] = atOnce },
 });
 host.Start();
 new SceneObject("game").AddComponent<GameFrame>();
-var servers = new[] { server.UpdateUrlFor("1.0.0") };
+var servers = new[] { $"127.0.0.1:{server.Port}/download/orbweald/1.0.0" };
 
 var quiet = new List<double>();
 var busy = new List<double>();
@@ -71,6 +73,9 @@ for (int round = 0; round < rounds; round++)
         if (download is null && check is { IsFinished: true })
             download = check.NewerVersion > 0 ? LiveContent.Current!.DownloadUpdate(check) : throw new InvalidOperationException(check.Error ?? "nothing newer was found");
     });
+    // The quiet frames that follow see no download.
+    download?.Cancel();
+    BundleCache.Current.ClearAll();
 }
 Directory.Delete(folder, recursive: true);
 

@@ -23,7 +23,8 @@ internal sealed class BundleDownload : IContentDownload
     private readonly TransferLimit _limit;
     private readonly MainThreadDispatcher _dispatcher;
     private readonly Action<IReadOnlyList<Bundle>>? _onDone;
-    private readonly Dictionary<string, Bundle> _fetched = [];
+    // By name: the bundle loaded, or null for one only stored.
+    private readonly Dictionary<string, Bundle?> _fetched = [];
     private readonly Dictionary<WebRequest, UpdateItem> _running = [];
     private readonly List<Task> _stopping = [];
     private readonly List<Action<IContentDownload>> _answers = [];
@@ -34,8 +35,8 @@ internal sealed class BundleDownload : IContentDownload
     private long _rate;
 
     /// <param name="stage">
-    /// Fetch only, for a version that does not run yet: its bundles are stored and let go, never
-    /// loaded where the running version's templates would find them.
+    /// Store only, for a version that does not run yet: its bundles stream into the cache and are
+    /// never loaded where the running version's templates would find them.
     /// </param>
     /// <param name="onDone">On the main thread once every bundle is in, with them in the order given, before the answer.</param>
     /// <param name="after">An earlier download of the same bundles that ended: this one's requests wait until that one's have let go of their files.</param>
@@ -215,8 +216,9 @@ internal sealed class BundleDownload : IContentDownload
             {
                 if (_fetched.ContainsKey(item.Name) || _running.ContainsValue(item))
                     continue;
-                var request = AssetBundleLoader.CachedBundleRequest(_url, item.Name, item.GetHash(), item.Size, item.GetChunks());
-                request.Limit = _limit;
+                var url = PathJoin.Join(_url, item.Name);
+                var request = _stage ? WebRequest.StoreBundle(url, item.GetHash()) : WebRequest.GetBundle(url, item.GetHash());
+                (request.ExpectedSize, request.ChunkTableHash, request.Limit) = (item.Size, item.GetChunks(), _limit);
                 _running[request] = item;
                 sent.Add(request);
             }
@@ -228,8 +230,8 @@ internal sealed class BundleDownload : IContentDownload
         }
         foreach (var request in sent)
         {
-            // A staged bundle is loaded apart from the running host, so no template of the
-            // running version can resolve an asset to it before it is let go.
+            // A staged bundle brought up from an older one by a delta is loaded: apart from the
+            // running host, so no template of the running version can resolve an asset to it.
             if (_stage)
             {
                 using (ExecutionContext.SuppressFlow())
@@ -262,10 +264,7 @@ internal sealed class BundleDownload : IContentDownload
             }
             else
             {
-                var bundle = request.Bundle!;
-                if (_stage)
-                    bundle.Unload(unloadAllLoadedObjects: false);
-                _fetched[item.Name] = bundle;
+                _fetched[item.Name] = request.Bundle;
                 complete = _running.Count == 0 && _fetched.Count == _items.Count;
             }
         }
@@ -280,7 +279,7 @@ internal sealed class BundleDownload : IContentDownload
     {
         List<Bundle> bundles;
         lock (_lock)
-            bundles = [.. _items.Select(i => _fetched[i.Name])];
+            bundles = [.. _items.Select(i => _fetched[i.Name]).OfType<Bundle>()];
         End(DownloadState.Done, DownloadFailure.None, null, () => _onDone?.Invoke(bundles));
     }
 

@@ -21,6 +21,7 @@ public sealed class WebRequest : IDisposable
     private readonly BundleCache? _cache;
     private readonly CachedBundle? _cachedAs;
     private readonly bool _isBundle;
+    private readonly bool _storeOnly;
     private readonly string? _contentFolder;
     private readonly Func<double> _clock;
     private readonly NetworkLimits _limits;
@@ -32,8 +33,9 @@ public sealed class WebRequest : IDisposable
     private Dictionary<string, string>? _headers;
     private byte[]? _body;
 
-    private WebRequest(string url, HttpMethod method, WebForm? form = null, bool isBundle = false, CachedBundle? cachedAs = null, bool nameFromUrl = false)
+    private WebRequest(string url, HttpMethod method, WebForm? form = null, bool isBundle = false, CachedBundle? cachedAs = null, bool nameFromUrl = false, bool storeOnly = false)
     {
+        _storeOnly = storeOnly;
         ArgumentNullException.ThrowIfNull(url);
         Url = url;
         Method = method;
@@ -154,6 +156,15 @@ public sealed class WebRequest : IDisposable
         new(url, HttpMethod.Get, isBundle: true, cachedAs: cachedBundle);
 
     /// <summary>
+    /// A bundle at the address stored in the cache (named after the address's last element) and not
+    /// loaded, for content that does not run yet: its body streams into the cache file, checked
+    /// against the content hash, and is never held whole; <see cref="Bundle"/> stays null. A version
+    /// the cache holds already counts as stored.
+    /// </summary>
+    public static WebRequest StoreBundle(string url, ContentHash hash) =>
+        new(url, HttpMethod.Get, isBundle: true, cachedAs: new CachedBundle("", hash), nameFromUrl: true, storeOnly: true);
+
+    /// <summary>
     /// The request's run in the background once sent; it ends when the request is done, so code off
     /// the main thread can follow it. Null until sent.
     /// </summary>
@@ -206,7 +217,7 @@ public sealed class WebRequest : IDisposable
             // A bundle for the cache is hashed while it arrives, so checking and storing it cost
             // little beyond the download itself. A cut-off download of the same version is
             // picked up where it ended.
-            using var pending = cachedAs is { } store ? _cache!.BeginStore(store.Name, store.Hash) : null;
+            using var pending = cachedAs is { } store ? _cache!.BeginStore(store.Name, store.Hash, piecesPassBy: _storeOnly) : null;
             try
             {
                 await FetchAsync(address, cachedAs, pending).ConfigureAwait(false);
@@ -282,6 +293,13 @@ public sealed class WebRequest : IDisposable
             Complete(Bundle.LoadFromMemory(response.Body, $"from '{address}'"));
             return;
         }
+        if (_storeOnly)
+        {
+            CheckHash(cachedAs!.Value, pending.Finish(), address);
+            pending.Commit();
+            Finish(WebRequestResult.Success, null);
+            return;
+        }
         Complete(StoreInCache(cachedAs!.Value, pending, pending.Finish(), pending.Resumed ? pending.ReadAll() : response.Body, address));
     }
 
@@ -300,14 +318,22 @@ public sealed class WebRequest : IDisposable
         }
         ResponseCode = 206;
         FromNetwork = true;
-        Complete(bundle);
+        if (_storeOnly)
+        {
+            bundle.Unload(unloadAllLoadedObjects: true);
+            Finish(WebRequestResult.Success, null);
+        }
+        else
+        {
+            Complete(bundle);
+        }
         return true;
     }
 
     private Task<FetchResponse> FetchOnceAsync(WebAddress address, PendingBundle? pending)
     {
         var range = pending is { Started: false } ? new RangeStart(pending.PartialLength, continues => pending.Start(continues)) : null;
-        return Fetcher.FetchAsync(Method, address, _form, FetchLimits.For(_limits, ExpectedSize), received =>
+        return Fetcher.FetchAsync(Method, address, _form, FetchLimits.For(_limits, ExpectedSize) with { KeepBody = !_storeOnly }, received =>
         {
             // Only the answer that carries the bundle is stored; an error page is not.
             if (pending is { Started: true })
@@ -333,6 +359,12 @@ public sealed class WebRequest : IDisposable
     private bool FinishedFromCache(CachedBundle key, bool atCache)
     {
         string? miss;
+        // Checked against its hash when it was stored; whatever loads it checks it again.
+        if (_storeOnly && _cache!.IsCached(key))
+        {
+            ResponseCode = 200;
+            return Finish(WebRequestResult.Success, null);
+        }
         try
         {
             var file = _cache!.ReadChecked(key.Name, key.Hash, out miss);
@@ -366,7 +398,7 @@ public sealed class WebRequest : IDisposable
         return false;
     }
 
-    private Bundle StoreInCache(CachedBundle key, PendingBundle pending, ContentHash actual, byte[] file, WebAddress address)
+    private static void CheckHash(CachedBundle key, ContentHash actual, WebAddress address)
     {
         if (actual != key.Hash)
         {
@@ -374,6 +406,11 @@ public sealed class WebRequest : IDisposable
                 $"The bundle '{key.Name}' from '{address}' has the content hash {actual}, not the expected {key.Hash}; it was not stored. " +
                 "The download was damaged, or the manifest and the bundles on the server do not belong together.");
         }
+    }
+
+    private Bundle StoreInCache(CachedBundle key, PendingBundle pending, ContentHash actual, byte[] file, WebAddress address)
+    {
+        CheckHash(key, actual, address);
         var bundle = Bundle.StoredAt(_cache!.PathOf(key.Name, key.Hash), file, $"'{key.Name}' from '{address}'");
         pending.Commit();
         return bundle;
