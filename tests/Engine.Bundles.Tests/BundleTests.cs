@@ -1,3 +1,4 @@
+using System.Text;
 using Engine.Core;
 using Engine.Testing;
 
@@ -38,6 +39,29 @@ public class BundleTests
         Assert.Equal(8, ui.LoadAllAssets<Asset>().Length);
 
         Assert.Equal("menu", ui.LoadAsset<SceneAsset>("ui_p/menu")!.Definition.Name);
+    }
+
+    // A bundle of a few assets finds names by going through its table, a larger one through a lookup: both answer alike.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(40)]
+    public void Assets_are_found_by_name_in_any_case_with_or_without_the_bundle_name(int assets)
+    {
+        using var host = new TestHost();
+        var writer = new BundleWriter("many_p");
+        for (int i = 0; i < assets; i++)
+            writer.AddText($"many_p/text{i}", Encoding.UTF8.GetBytes($"text {i}"));
+        var bundle = Bundle.LoadFromMemory(writer.ToArray());
+
+        int last = assets - 1;
+        Assert.Equal(Enumerable.Range(0, assets).Select(i => $"many_p/text{i}"), bundle.AssetNames);
+        Assert.Equal($"text {last}", bundle.LoadAsset<TextAsset>($"many_p/text{last}")!.Text);
+        Assert.Same(bundle.LoadAsset<TextAsset>($"many_p/text{last}"), bundle.LoadAsset<TextAsset>($"MANY_P/Text{last}"));
+        Assert.Equal("text 0", bundle.LoadAsset<TextAsset>("TEXT0")!.Text);
+        Assert.True(bundle.Contains($"text{last}"));
+        Assert.False(bundle.Contains($"text{assets}"));
+        Assert.Null(bundle.LoadAsset<TextAsset>("many_p/text"));
     }
 
     [Fact]

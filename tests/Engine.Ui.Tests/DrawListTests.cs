@@ -161,6 +161,36 @@ public class DrawListTests
     internal static void Near(Vector3 expected, Vector3 actual, float tolerance = 0.01f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
+    // A checkerboard on two layers (textures n… near, f… far): each layer's tiles come grouped by
+    // texture, the farther layer first; with a negative gap cells overlap, so the order they were
+    // set in stays.
+    [Theory]
+    [InlineData(0f, "fB fB fA fA nA nA nB nB")]
+    [InlineData(-0.1f, "nA fB nB fA nB fA nA fB")]
+    public void Tiles_draw_layer_by_layer_grouped_by_texture_when_their_cells_do_not_overlap(float gap, string expected)
+    {
+        using var ui = new UiScene();
+        var textures = new[] { "nA", "nB", "fA", "fB" }.ToDictionary(n => n, n => Texture.Solid(n, 8, 8, Color.White));
+        var grid = new SceneObject("map").AddComponent<TileGrid>();
+        grid.CellGap = new Vector3(gap, gap, 0);
+        for (int cell = 0; cell < 4; cell++)
+        {
+            bool even = cell % 3 == 0;
+            grid.SetTile(cell % 2, cell / 2, 0, new Sprite("near", textures[even ? "nA" : "nB"]));
+            grid.SetTile(cell % 2, cell / 2, 1, new Sprite("far", textures[even ? "fB" : "fA"]));
+        }
+        var camera = new SceneObject("camera") { Tag = Tags.MainCamera };
+        camera.Node.Position = new Vector3(0, 0, -10);
+        camera.AddComponent<ViewCamera>();
+        ui.Host.Step();
+
+        Assert.Equal(expected, string.Join(" ", Draw(ui).ToArray().Select(i => i.Texture!.Name)));
+
+        // A tile changed shows in the next frame.
+        grid.SetTile(0, 0, 1, null);
+        Assert.Equal(expected.Split(' ').Length - 1, Draw(ui).Length);
+    }
+
     private static ReadOnlySpan<DrawItem> Draw(UiScene ui)
     {
         var list = new DrawList();

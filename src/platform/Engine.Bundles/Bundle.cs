@@ -17,15 +17,22 @@ namespace Engine.Bundles;
 public sealed class Bundle
 {
     private static readonly TemplateReader s_reader = new() { AssetResolver = LoadedBundles.Resolve };
+
+    // Up to this many main assets a name is found by going through the table, which a bundle of
+    // a few assets (most of them) keeps no lookup for; a larger bundle keeps one.
+    private const int ScannedNames = 16;
+
     private readonly BundleEntry[] _entries;
-    private readonly Dictionary<string, int> _mainByName;
-    private readonly Asset?[] _decoded;
+    private readonly Dictionary<string, int>? _mainByName;
     private readonly object? _owner;
     private readonly string? _path;
+    private readonly BundleCache? _cache;
+    private readonly CachedBundle _cached;
+    private Asset?[]? _decoded;
     private byte[]? _file;
     private bool _unloaded;
 
-    private Bundle(byte[] file, string source, string? path = null)
+    private Bundle(byte[] file, string source, string? path = null, BundleCache? cache = null, CachedBundle cached = default)
     {
         try
         {
@@ -36,23 +43,30 @@ public sealed class Bundle
             throw new BundleLoadException($"The bundle {source} cannot be loaded: {e.Message}", e);
         }
         _path = path;
-        _file = path is null ? file : null;
-        _decoded = new Asset?[_entries.Length];
-        _mainByName = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
-        for (int i = 0; i < _entries.Length; i++)
+        if (cache is not null)
         {
-            if (_entries[i].Parent < 0)
-                _mainByName[_entries[i].Name] = i;
+            // The names the cache keeps serve here too: thousands of bundles keep no copies of their own.
+            (_cache, _cached) = (cache, cached with { Name = cache.SharedName(cached.Name) });
+            Name = cache.SharedName(Name);
         }
-        AssetNames = [.. _entries.Where(e => e.Parent < 0).Select(e => e.Name)];
+        _file = path is null && cache is null ? file : null;
+        if (_entries.Count(e => e.Parent < 0) > ScannedNames)
+        {
+            _mainByName = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+            for (int i = 0; i < _entries.Length; i++)
+            {
+                if (_entries[i].Parent < 0)
+                    _mainByName[_entries[i].Name] = i;
+            }
+        }
         _owner = LoadedBundles.Add(this);
     }
 
     /// <summary>The name the bundle was built under.</summary>
     public string Name { get; }
 
-    /// <summary>The names of its main assets, in build order.</summary>
-    public IReadOnlyList<string> AssetNames { get; }
+    /// <summary>The names of its main assets, in build order (a new list each time).</summary>
+    public IReadOnlyList<string> AssetNames => [.. _entries.Where(e => e.Parent < 0).Select(e => e.Name)];
 
     /// <summary>The size of the bundle file in bytes.</summary>
     public long Length { get; private init; }
@@ -71,11 +85,15 @@ public sealed class Bundle
         {
             throw new BundleLoadException($"The bundle file '{path}' cannot be read: {e.Message}", e);
         }
-        return StoredAt(path, bytes, $"file '{path}'");
+        return new(bytes, $"file '{path}'", path) { Length = bytes.Length };
     }
 
-    /// <summary>A bundle whose file stays at <paramref name="path"/>; <paramref name="bytes"/> are its contents now, checked by the caller.</summary>
-    internal static Bundle StoredAt(string path, byte[] bytes, string source) => new(bytes, source, path) { Length = bytes.Length };
+    /// <summary>
+    /// A bundle whose file stays in the cache under <paramref name="cached"/>; <paramref name="bytes"/> are
+    /// its contents now, checked by the caller. Its path is made when a payload is read, not kept.
+    /// </summary>
+    internal static Bundle InCache(BundleCache cache, CachedBundle cached, byte[] bytes, string source) =>
+        new(bytes, source, cache: cache, cached: cached) { Length = bytes.Length };
 
     /// <summary>Loads a bundle from its file's bytes, which it keeps; throws <see cref="BundleLoadException"/> for a bad one.</summary>
     public static Bundle LoadFromMemory(byte[] bytes, string? source = null) =>
@@ -155,6 +173,8 @@ public sealed class Bundle
         LoadedBundles.Remove(_owner, this);
         if (!unloadAllLoadedObjects)
             return;
+        if (_decoded is null)
+            return;
         for (int i = 0; i < _decoded.Length; i++)
         {
             _decoded[i]?.Destroy();
@@ -166,10 +186,24 @@ public sealed class Bundle
 
     private int Find(string name)
     {
-        if (_mainByName.TryGetValue(name, out int index))
-            return index;
-        return _mainByName.TryGetValue($"{Name}/{name}", out index) ? index : -1;
+        int index = MainIndex(name);
+        return index >= 0 ? index : MainIndex($"{Name}/{name}");
     }
+
+    private int MainIndex(string name)
+    {
+        if (_mainByName is not null)
+            return _mainByName.TryGetValue(name, out int index) ? index : -1;
+        for (int i = 0; i < _entries.Length; i++)
+        {
+            if (_entries[i].Parent < 0 && string.Equals(_entries[i].Name, name, StringComparison.OrdinalIgnoreCase))
+                return i;
+        }
+        return -1;
+    }
+
+    // Where the file is read from: the path it was loaded from, or its place in the cache.
+    private string FilePath => _path ?? _cache!.PathOf(_cached.Name, _cached.Hash);
 
     private bool CheckLoaded(string name)
     {
@@ -183,7 +217,9 @@ public sealed class Bundle
 
     private Asset? Decode(int index)
     {
-        if (_decoded[index] is { } done)
+        // Made on the first asset's load: a bundle nothing is loaded from keeps none.
+        var decoded = _decoded ?? Interlocked.CompareExchange(ref _decoded, new Asset?[_entries.Length], null) ?? _decoded;
+        if (decoded[index] is { } done)
             return done;
         var entry = _entries[index];
         try
@@ -192,7 +228,7 @@ public sealed class Bundle
             if (Crc32.HashToUInt32(stored) != entry.Crc)
                 throw new FormatException("its data fails its checksum, so the bundle file is damaged. Download or rebuild the bundle again.");
             var payload = entry.Codec == PayloadCodec.Stored ? stored : PayloadCompression.Unpack(entry.Codec, stored, entry.Size);
-            return _decoded[index] = Build(index, payload);
+            return decoded[index] = Build(index, payload);
         }
         catch (Exception e) when (e is FormatException or ArgumentException or JsonException or InvalidOperationException)
         {
@@ -201,7 +237,7 @@ public sealed class Bundle
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The asset '{entry.Name}' of the bundle '{Name}' cannot be loaded: its file '{_path}' cannot be read ({e.Message}). Load the bundle again.");
+            Log.Error($"The asset '{entry.Name}' of the bundle '{Name}' cannot be loaded: its file '{FilePath}' cannot be read ({e.Message}). Load the bundle again.");
             return null;
         }
     }
@@ -212,7 +248,7 @@ public sealed class Bundle
         if (_file is not null)
             return _file.AsSpan(entry.Offset, entry.Length);
         var stored = new byte[entry.Length];
-        using var handle = File.OpenHandle(_path!);
+        using var handle = File.OpenHandle(FilePath);
         int read = 0;
         while (read < stored.Length)
         {

@@ -41,7 +41,7 @@ public sealed class BundleCache
         Directory.CreateDirectory(Folder);
         _checks = new QuickCheck(Path.Combine(Folder, QuickCheck.FileName));
         ListFolder();
-        _checks.Load(_index.IsStored);
+        _checks.Load(bundle => _index.IsStored(bundle) ? _index.Shared(bundle.Name) : null);
         Ready = true;
     }
 
@@ -89,7 +89,7 @@ public sealed class BundleCache
         lock (_kept)
         {
             _kept.Clear();
-            _kept.UnionWith(bundles);
+            _kept.UnionWith(bundles.Select(b => b with { Name = _index.Shared(b.Name) }));
         }
     }
 
@@ -215,6 +215,9 @@ public sealed class BundleCache
         Drop(name, hash, damage);
         return null;
     }
+
+    /// <summary>The cache's own copy of a name it holds, for records about the bundle to share; else the name itself.</summary>
+    internal string SharedName(string name) => _index.Shared(name);
 
     /// <summary>Why the version was dropped, once; null when it was not, or has been told already.</summary>
     internal string? TakeLostReason(CachedBundle bundle) => _lost.TryRemove(bundle, out var why) ? why : null;

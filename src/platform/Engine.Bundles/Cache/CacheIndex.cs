@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Engine.Bundles;
 
 /// <summary>
@@ -6,7 +9,8 @@ namespace Engine.Bundles;
 /// by every store and drop, so that a name holding nothing but the version in use needs no listing
 /// of its folder. A name it has never seen is looked up on disk. Something put in a known name's
 /// folder by hand waits for the next listing; whatever the index says, a file is only ever used
-/// after its check.
+/// after its check. A name holds one version nearly always, so its versions are a small array
+/// rather than a set: a cache of thousands of bundles keeps a few dozen bytes a name.
 /// </summary>
 internal sealed class CacheIndex
 {
@@ -17,6 +21,13 @@ internal sealed class CacheIndex
     {
         lock (_lock)
             return _byName.TryGetValue(bundle.Name, out var held) && held.Versions.Contains(bundle.Hash);
+    }
+
+    /// <summary>The index's own copy of a name it knows, for other records of the cache to share; else the name itself.</summary>
+    public string Shared(string name)
+    {
+        lock (_lock)
+            return _byName.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var known, out _) ? known : name;
     }
 
     /// <summary>True when the name's folder was listed, or written to, since the cache opened.</summary>
@@ -36,15 +47,20 @@ internal sealed class CacheIndex
     public void Stored(CachedBundle bundle)
     {
         lock (_lock)
-            Of(bundle.Name).Versions.Add(bundle.Hash);
+        {
+            ref var held = ref Of(bundle.Name);
+            if (!held.Versions.Contains(bundle.Hash))
+                held.Versions = [.. held.Versions, bundle.Hash];
+        }
     }
 
     public void Dropped(CachedBundle bundle)
     {
         lock (_lock)
         {
-            if (_byName.TryGetValue(bundle.Name, out var held))
-                held.Versions.Remove(bundle.Hash);
+            ref var held = ref CollectionsMarshal.GetValueRefOrNullRef(_byName, bundle.Name);
+            if (!Unsafe.IsNullRef(ref held) && held.Versions.Contains(bundle.Hash))
+                held.Versions = [.. held.Versions.Where(v => v != bundle.Hash)];
         }
     }
 
@@ -60,9 +76,8 @@ internal sealed class CacheIndex
     {
         lock (_lock)
         {
-            var held = Of(name);
-            held.Versions.Clear();
-            held.Versions.UnionWith(versions);
+            ref var held = ref Of(name);
+            held.Versions = [.. versions.Distinct()];
             held.MayHoldPartials = partials;
         }
     }
@@ -93,17 +108,17 @@ internal sealed class CacheIndex
         }
     }
 
-    private Holdings Of(string name)
+    private ref Holdings Of(string name)
     {
-        if (!_byName.TryGetValue(name, out var held))
-            _byName[name] = held = new Holdings();
-        return held;
+        ref var held = ref CollectionsMarshal.GetValueRefOrAddDefault(_byName, name, out bool known);
+        if (!known)
+            held.Versions = [];
+        return ref held;
     }
 
-    private sealed class Holdings
+    private struct Holdings
     {
-        public HashSet<ContentHash> Versions { get; } = [];
-
-        public bool MayHoldPartials { get; set; }
+        public ContentHash[] Versions;
+        public bool MayHoldPartials;
     }
 }

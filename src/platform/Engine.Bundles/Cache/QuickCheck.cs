@@ -45,10 +45,12 @@ internal sealed class QuickCheck
     public static UInt128 Of(ReadOnlySpan<byte> content) => XxHash128.HashToUInt128(content);
 
     /// <summary>
-    /// Reads the journal, keeping the digests of bundles that are stored; rewrites it when it also
-    /// held others, repeats or a damaged tail. A journal that cannot be read counts as empty.
+    /// Reads the journal, keeping the digests of bundles that are stored (<paramref name="storedName"/>
+    /// gives the cache's own copy of a stored bundle's name, kept in place of the journal's, and null
+    /// for one not stored); rewrites it when it also held others, repeats or a damaged tail. A journal
+    /// that cannot be read counts as empty.
     /// </summary>
-    public void Load(Func<CachedBundle, bool> isStored)
+    public void Load(Func<CachedBundle, string?> storedName)
     {
         byte[] journal;
         try
@@ -77,8 +79,8 @@ internal sealed class QuickCheck
             }
             at += length;
             records++;
-            if (isStored(bundle))
-                _digests[bundle] = digest;
+            if (storedName(bundle) is { } name)
+                _digests[bundle with { Name = name }] = digest;
         }
         if (!whole || records != _digests.Count)
             Rewrite();

@@ -98,7 +98,7 @@ public sealed record ManifestDocument(int Version, IReadOnlyList<KeyValuePair<st
         while (NextMember(ref reader) is { } member)
         {
             if (Is(member, "Name"))
-                name = Text(ref reader, member);
+                name = SameOr(key, Text(ref reader, member));
             else if (Is(member, "Hash"))
                 hash = Text(ref reader, member);
             else if (Is(member, "CRC"))
@@ -114,6 +114,9 @@ public sealed record ManifestDocument(int Version, IReadOnlyList<KeyValuePair<st
         }
         return new ManifestEntry(name, hash, crc, size, chunks, group);
     }
+
+    // A bundle's name is nearly always its key: one string then serves both, for as long as the manifest is kept.
+    private static string SameOr(string key, string name) => name == key ? key : name;
 
     private delegate bool TryGet<T>(ref Utf8JsonReader reader, out T value);
 

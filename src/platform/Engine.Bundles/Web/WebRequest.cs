@@ -370,7 +370,7 @@ public sealed class WebRequest : IDisposable
             var file = _cache!.ReadChecked(key.Name, key.Hash, out miss);
             if (file is not null)
             {
-                var bundle = Bundle.StoredAt(_cache.PathOf(key.Name, key.Hash), file, $"'{key.Name}' from the cache");
+                var bundle = Bundle.InCache(_cache, key, file, $"'{key.Name}' from the cache");
                 Interlocked.Exchange(ref _downloaded, bundle.Length);
                 ResponseCode = 200;
                 Complete(bundle);
@@ -411,7 +411,7 @@ public sealed class WebRequest : IDisposable
     private Bundle StoreInCache(CachedBundle key, PendingBundle pending, ContentHash actual, byte[] file, WebAddress address)
     {
         CheckHash(key, actual, address);
-        var bundle = Bundle.StoredAt(_cache!.PathOf(key.Name, key.Hash), file, $"'{key.Name}' from '{address}'");
+        var bundle = Bundle.InCache(_cache!, key, file, $"'{key.Name}' from '{address}'");
         pending.Commit();
         return bundle;
     }

@@ -24,6 +24,9 @@ public sealed class PreferenceStore
     /// </summary>
     public const long MaxBytes = 8L << 20;
 
+    // Values this long are looked for among the others when stored, to share one copy.
+    private const int SharedLength = 4096;
+
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
     private bool _dirty;
@@ -88,7 +91,7 @@ public sealed class PreferenceStore
                 var name = key.Length > 80 ? key[..80] + "…" : key;
                 throw new InvalidOperationException($"The preference '{name}' was not set: the store would take {bytes} bytes, more than the {MaxBytes} it may hold. Keep large data in files of the game's own, or delete keys it no longer needs.");
             }
-            _values[key] = value;
+            _values[key] = Shared(value);
             _bytes = bytes;
             _dirty = true;
         }
@@ -217,6 +220,20 @@ public sealed class PreferenceStore
         }
     }
 
+    // A long value equal to another key's is kept as that key's string: the boot stores the same
+    // manifest under two keys, megabytes each for content of thousands of bundles.
+    private string Shared(string value)
+    {
+        if (value.Length < SharedLength)
+            return value;
+        foreach (var held in _values.Values)
+        {
+            if (held == value)
+                return held;
+        }
+        return value;
+    }
+
     private void Load()
     {
         if (!File.Exists(FilePath))
@@ -233,7 +250,7 @@ public sealed class PreferenceStore
             {
                 if (value is not null)
                 {
-                    _values[key] = value;
+                    _values[key] = Shared(value);
                     _bytes += PreferenceText.EntrySize(key, value);
                 }
             }

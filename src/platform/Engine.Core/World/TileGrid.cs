@@ -19,6 +19,9 @@ public sealed class TileGrid : Behaviour
 
     internal Dictionary<(int X, int Y, int Z), Sprite> TileMap => _tiles;
 
+    /// <summary>Goes up whenever a tile is set or cleared, so what is made from the tiles can be kept until then.</summary>
+    internal int Revision { get; private set; }
+
     /// <summary>The world position of the centre of a cell.</summary>
     public Vector3 GetCellCenterWorld(int x, int y, int z) => Node.TransformPoint(GetCellCenterLocal(x, y, z));
 
@@ -38,6 +41,7 @@ public sealed class TileGrid : Behaviour
 
     public void SetTile(int x, int y, int z, Sprite? sprite)
     {
+        Revision++;
         if (sprite is null)
             _tiles.Remove((x, y, z));
         else

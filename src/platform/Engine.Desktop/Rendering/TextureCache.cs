@@ -6,35 +6,61 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// The GPU copies of engine textures, uploaded on first use and again when a texture's revision
-/// changes, filtered (bilinear, and trilinear through mipmaps where they are drawn smaller). Copies of textures that were collected are released every few hundred frames.
+/// changes. A texture is filtered bilinear; in a frame that draws it smaller than its pixels it is
+/// filtered trilinear through mipmaps (made the first time they are needed), so it does not
+/// shimmer. Drawn at its size or larger, the GPU uses the magnifying filter either way, so the
+/// cheaper setting shows the same pixels. Copies of textures that were collected are released
+/// every few hundred frames.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
     private const int SweepInterval = 300;
     private readonly ConditionalWeakTable<CoreTexture, Entry> _entries = new();
     private readonly List<(WeakReference<CoreTexture> Owner, Entry Entry)> _all = [];
+    private readonly List<Entry> _used = [];
     private int _framesToSweep = SweepInterval;
 
-    public unsafe Texture2D Get(CoreTexture texture)
+    /// <summary>The GPU copy of <paramref name="texture"/>, to be drawn this frame, <paramref name="smaller"/> than its pixels or not.</summary>
+    public unsafe Texture2D Get(CoreTexture texture, bool smaller)
     {
-        if (_entries.TryGetValue(texture, out var entry))
+        if (!_entries.TryGetValue(texture, out var entry))
         {
-            if (entry.Revision != texture.Revision)
-            {
-                fixed (byte* pixels = texture.Pixels)
-                    Raylib.UpdateTexture(entry.Gpu, pixels);
-                Raylib.GenTextureMipmaps(ref entry.Gpu);
-                entry.Revision = texture.Revision;
-            }
-            return entry.Gpu;
+            entry = new Entry { Gpu = Upload(texture.Pixels, texture.Width, texture.Height), Revision = texture.Revision };
+            _entries.Add(texture, entry);
+            _all.Add((new WeakReference<CoreTexture>(texture), entry));
         }
-        entry = new Entry { Gpu = Upload(texture.Pixels, texture.Width, texture.Height), Revision = texture.Revision };
-        // Pictures are drawn at any size: smaller ones read from their mipmaps, so they do not shimmer.
-        Raylib.GenTextureMipmaps(ref entry.Gpu);
-        Raylib.SetTextureFilter(entry.Gpu, TextureFilter.Trilinear);
-        _entries.Add(texture, entry);
-        _all.Add((new WeakReference<CoreTexture>(texture), entry));
+        else if (entry.Revision != texture.Revision)
+        {
+            fixed (byte* pixels = texture.Pixels)
+                Raylib.UpdateTexture(entry.Gpu, pixels);
+            if (entry.Gpu.Mipmaps > 1)
+                Raylib.GenTextureMipmaps(ref entry.Gpu);
+            entry.Revision = texture.Revision;
+        }
+        if (!entry.Used)
+        {
+            entry.Used = true;
+            entry.Smaller = false;
+            _used.Add(entry);
+        }
+        entry.Smaller |= smaller;
         return entry.Gpu;
+    }
+
+    /// <summary>Sets the filter of every texture this frame draws, before anything is drawn with it.</summary>
+    public void ApplyFilters()
+    {
+        foreach (var entry in _used)
+        {
+            entry.Used = false;
+            if (entry.Smaller == entry.Trilinear)
+                continue;
+            if (entry.Smaller && entry.Gpu.Mipmaps <= 1)
+                Raylib.GenTextureMipmaps(ref entry.Gpu);
+            Raylib.SetTextureFilter(entry.Gpu, entry.Smaller ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            entry.Trilinear = entry.Smaller;
+        }
+        _used.Clear();
     }
 
     public static unsafe Texture2D Upload(byte[] data, int width, int height, PixelFormat format = PixelFormat.UncompressedR8G8B8A8)
@@ -74,5 +100,10 @@ internal sealed class TextureCache : IDisposable
     {
         public Texture2D Gpu;
         public int Revision;
+        public bool Trilinear;
+
+        // Drawn this frame, and drawn smaller than its pixels somewhere in it.
+        public bool Used;
+        public bool Smaller;
     }
 }

@@ -8,7 +8,8 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Draws each frame's draw list into the window: quads through the GL batch (so turned and scaled
-/// quads keep their shape), glyphs from the atlas, clip rectangles as scissor areas. A frame that
+/// quads keep their shape), glyphs from the atlas, clip rectangles as scissor areas, grouped into
+/// as few draws as the picture allows (see <see cref="DrawBatches"/>). A frame that
 /// would draw exactly what the window already shows is not drawn again (only now and then, so a
 /// window the desktop spoiled heals). It can save the frame it draws as a PNG.
 /// </summary>
@@ -23,6 +24,8 @@ internal sealed class WindowRenderer : EngineSystem, IDisposable
     private readonly DrawList _list = new();
     private readonly TextureCache _textures = new();
     private readonly GlyphAtlas _atlas;
+    private readonly DrawBatches _batches = new();
+    private uint[] _itemTextures = new uint[256];
     private Texture2D _atlasTexture;
     private string? _screenshotPath;
     private DrawItem[] _shown = [];
@@ -66,7 +69,6 @@ internal sealed class WindowRenderer : EngineSystem, IDisposable
         RememberShown();
         PrepareGlyphs();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToRaylib(_list.Background));
         // Mirrored quads (a negative scale) turn their back to the camera; they still draw.
         Rlgl.DisableBackfaceCulling();
         DrawItems();
@@ -153,48 +155,60 @@ internal sealed class WindowRenderer : EngineSystem, IDisposable
 
     private void DrawItems()
     {
+        var items = _list.Items;
+        if (_itemTextures.Length < items.Length)
+            _itemTextures = new uint[Math.Max(items.Length, _itemTextures.Length * 2)];
+        uint white = Rlgl.GetTextureIdDefault();
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            _itemTextures[i] = item.Codepoint != 0 ? _atlasTexture.Id : item.Texture is null ? white : _textures.Get(item.Texture, DrawnSmaller(item)).Id;
+        }
+        _textures.ApplyFilters();
         int height = Raylib.GetScreenHeight();
+        _batches.Plan(items, _itemTextures.AsSpan(0, items.Length), _list.Background, white, Raylib.GetScreenWidth(), height);
+        Raylib.ClearBackground(ToRaylib(_batches.Clear));
         bool clipping = false;
         Rect clip = default;
-        uint white = Rlgl.GetTextureIdDefault();
-        foreach (ref readonly var item in _list.Items)
+        foreach (ref readonly var batch in _batches.Batches)
         {
-            if (item.HasClip != clipping || (item.HasClip && item.Clip != clip))
+            if (batch.HasClip != clipping || (batch.HasClip && batch.Clip != clip))
             {
                 if (clipping)
                     Raylib.EndScissorMode();
-                clipping = item.HasClip;
-                clip = item.Clip;
+                clipping = batch.HasClip;
+                clip = batch.Clip;
                 if (clipping)
                     Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(height - clip.YMax), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
             }
-            uint texture;
-            Vector2 uvMin, uvMax;
-            if (item.Codepoint != 0)
-            {
-                if (!_atlas.TryGet(item.Codepoint, item.PixelSize, out var glyph))
-                    continue;
-                float width = _atlas.Width, rows = _atlas.Height;
-                texture = _atlasTexture.Id;
-                uvMin = new Vector2(glyph.X / width, 1f - (glyph.Y + glyph.Height) / rows);
-                uvMax = new Vector2((glyph.X + glyph.Width) / width, 1f - glyph.Y / rows);
-            }
-            else
-            {
-                texture = item.Texture is null ? white : _textures.Get(item.Texture).Id;
-                uvMin = item.UvMin;
-                uvMax = item.UvMax;
-            }
-            DrawQuad(item, texture, uvMin, uvMax, height);
+            Rlgl.SetTexture(batch.Texture);
+            for (int i = batch.First; i >= 0; i = _batches.Next(i))
+                DrawItem(items[i], height);
         }
+        Rlgl.SetTexture(0);
         if (clipping)
             Raylib.EndScissorMode();
     }
 
-    private static void DrawQuad(in DrawItem item, uint texture, Vector2 uvMin, Vector2 uvMax, int height)
+    // Whether the quad shows fewer screen pixels than texels along either side of its picture.
+    private static bool DrawnSmaller(in DrawItem item)
     {
+        var texels = (item.UvMax - item.UvMin) * new Vector2(item.Texture!.Width, item.Texture.Height);
+        return Vector2.Distance(item.BottomLeft, item.BottomRight) < MathF.Abs(texels.X) || Vector2.Distance(item.BottomLeft, item.TopLeft) < MathF.Abs(texels.Y);
+    }
+
+    private void DrawItem(in DrawItem item, int height)
+    {
+        Vector2 uvMin = item.UvMin, uvMax = item.UvMax;
+        if (item.Codepoint != 0)
+        {
+            if (!_atlas.TryGet(item.Codepoint, item.PixelSize, out var glyph))
+                return;
+            float width = _atlas.Width, rows = _atlas.Height;
+            uvMin = new Vector2(glyph.X / width, 1f - (glyph.Y + glyph.Height) / rows);
+            uvMax = new Vector2((glyph.X + glyph.Width) / width, 1f - glyph.Y / rows);
+        }
         var c = ToRaylib(item.Color);
-        Rlgl.SetTexture(texture);
         Rlgl.Begin(Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         // Texture rows run from the top, so v turns over; the screen's y does too.
@@ -207,12 +221,10 @@ internal sealed class WindowRenderer : EngineSystem, IDisposable
         Rlgl.TexCoord2f(uvMax.X, 1f - uvMax.Y);
         Rlgl.Vertex2f(item.TopRight.X, height - item.TopRight.Y);
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
-    private static Raylib_cs.Color ToRaylib(CoreColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
-
-    private static byte Byte(float channel) => (byte)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f);
+    private static Raylib_cs.Color ToRaylib(CoreColor c) =>
+        new(DrawBatches.Channel(c.R), DrawBatches.Channel(c.G), DrawBatches.Channel(c.B), DrawBatches.Channel(c.A));
 
     public void Dispose()
     {

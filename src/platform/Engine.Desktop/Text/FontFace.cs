@@ -1,21 +1,29 @@
-using System.Runtime.InteropServices;
+using System.IO.MemoryMappedFiles;
 using StbTrueTypeSharp;
 using static StbTrueTypeSharp.StbTrueType;
 
 namespace Engine.Desktop;
 
-/// <summary>One font read from a .ttf or .otf file, or the first font of a .ttc collection.</summary>
+/// <summary>
+/// One font read from a .ttf or .otf file, or the first font of a .ttc collection. The file is
+/// mapped, not read: only the parts the glyphs in use touch are in memory (a CJK font is megabytes,
+/// of which a screen of text needs a little).
+/// </summary>
 internal sealed unsafe class FontFace : IDisposable
 {
     private readonly stbtt_fontinfo _info;
     private readonly int _ascent;
     private readonly int _descent;
+    private MemoryMappedFile? _file;
+    private MemoryMappedViewAccessor? _view;
     private byte* _data;
 
-    private FontFace(string path, stbtt_fontinfo info, byte* data)
+    private FontFace(string path, stbtt_fontinfo info, MemoryMappedFile file, MemoryMappedViewAccessor view, byte* data)
     {
         Path = path;
         _info = info;
+        _file = file;
+        _view = view;
         _data = data;
         int ascent, descent, lineGap;
         stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
@@ -29,28 +37,40 @@ internal sealed unsafe class FontFace : IDisposable
     public static FontFace? Load(string path, out string? problem)
     {
         problem = null;
-        byte[] bytes;
+        MemoryMappedFile file;
+        MemoryMappedViewAccessor view;
+        long length;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            length = new FileInfo(path).Length;
+            if (length < 12)
+            {
+                problem = "it is not a TrueType or OpenType font";
+                return null;
+            }
+            file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+            view = file.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = $"the file could not be read ({e.Message})";
             return null;
         }
-        // The font info keeps pointing into the data, so it lives in native memory until disposed.
-        var data = (byte*)NativeMemory.Alloc((nuint)Math.Max(bytes.Length, 1));
-        bytes.CopyTo(new Span<byte>(data, bytes.Length));
+        // The font info keeps pointing into the mapping, so it stays until disposed.
+        byte* data = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref data);
+        data += view.PointerOffset;
         var info = new stbtt_fontinfo();
-        int offset = bytes.Length >= 12 ? stbtt_GetFontOffsetForIndex(data, 0) : -1;
-        if (offset < 0 || stbtt_InitFont(info, data, offset) == 0)
+        int offset = stbtt_GetFontOffsetForIndex(data, 0);
+        if (offset < 0 || offset >= length || stbtt_InitFont(info, data, offset) == 0)
         {
-            NativeMemory.Free(data);
+            view.SafeMemoryMappedViewHandle.ReleasePointer();
+            view.Dispose();
+            file.Dispose();
             problem = "it is not a TrueType or OpenType font";
             return null;
         }
-        return new FontFace(path, info, data);
+        return new FontFace(path, info, file, view, data);
     }
 
     public int FindGlyph(int codepoint) => _data == null ? 0 : stbtt_FindGlyphIndex(_info, codepoint);
@@ -93,10 +113,12 @@ internal sealed unsafe class FontFace : IDisposable
 
     public void Dispose()
     {
-        if (_data != null)
-        {
-            NativeMemory.Free(_data);
-            _data = null;
-        }
+        if (_data == null)
+            return;
+        _data = null;
+        _view!.SafeMemoryMappedViewHandle.ReleasePointer();
+        _view.Dispose();
+        _file!.Dispose();
+        (_view, _file) = (null, null);
     }
 }

@@ -4,7 +4,8 @@ namespace Engine.Ui;
 
 /// <summary>
 /// Builds the draw list of a frame: the world seen by the main camera (tile grids, then sprite
-/// displays by sorting order), then every canvas layer in sorting order.
+/// displays by sorting order), then every canvas layer in sorting order. A grid's tiles come
+/// grouped by texture (see <see cref="TileOrder"/>), so the window draws each group at once.
 /// </summary>
 public sealed class FrameDrawing
 {
@@ -30,7 +31,7 @@ public sealed class FrameDrawing
         foreach (var grid in ComponentRegistry<TileGrid>.Of(_host).Items)
         {
             _geometry.Begin(list, grid.Node, view, 1f, false, default);
-            foreach (var (cell, sprite) in grid.TileMap)
+            foreach (var (cell, sprite) in TileOrder.Of(grid))
             {
                 var centre = grid.GetCellCenterLocal(cell.X, cell.Y, cell.Z);
                 var area = new Rect(centre.X - grid.CellSize.X / 2f, centre.Y - grid.CellSize.Y / 2f, grid.CellSize.X, grid.CellSize.Y);
