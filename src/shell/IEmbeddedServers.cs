@@ -19,4 +19,7 @@ public interface IEmbeddedServers
     /// from the settings again after. What is returned is disposed of after the frame loop.
     /// </summary>
     Task<IAsyncDisposable> StartAsync(Dictionary<string, string> settings, HostOptions host);
+
+    /// <summary>The game has run its first frame after a boot; on the main thread, so keep it short.</summary>
+    void GameStarted() { }
 }

@@ -71,17 +71,21 @@ public static class Program
 #pragma warning restore RS0030
         try
         {
+            // The window opens on a thread of its own while the boot scenes are read and the host is built.
+            using var window = options.Headless ? null : WindowOpening.Begin(ShellSettings.WindowOptions(settings));
             var hostOptions = ShellSettings.HostOptions(settings) with
             {
                 Clock = new SystemClock(),
                 BuildList = BootScenes.Load(),
             };
-            using Host host = options.Headless ? new HeadlessHost(hostOptions) : new DesktopHost(hostOptions, ShellSettings.WindowOptions(settings));
+            using Host host = window is null ? new HeadlessHost(hostOptions) : new DesktopHost(hostOptions, window);
             // The window runs the presentation pass itself; a headless host is given it, to behave the same.
             if (host is HeadlessHost)
                 host.AddSystem(new PresentationSystem(host));
             DesktopDevice.Install(host, device);
             BootSummary.LogAfterHandover(host);
+            if (embedded is not null)
+                HotUpdate.HandedOver += embedded.GameStarted;
             var watch = new HandoverWatch(host, options.QuitAfterHandover ? ShellOptions.HandoverLimit : null);
             host.AddSystem(watch);
             signals.Watch(host);
@@ -100,6 +104,8 @@ public static class Program
         }
         finally
         {
+            if (embedded is not null)
+                HotUpdate.HandedOver -= embedded.GameStarted;
 #pragma warning disable RS0030 // the program's end, after the last frame
             servers?.DisposeAsync().AsTask().GetAwaiter().GetResult();
 #pragma warning restore RS0030

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Engine.Testing;
 
@@ -27,14 +25,7 @@ public sealed class NginxServer : IDisposable
         if (!File.Exists(Program))
             throw new InvalidOperationException($"{Program} is missing: run scripts/prerequisites.sh (it installs Debian's nginx).");
         Root = Path.GetFullPath(root);
-        Port = FreePort();
-        var config = _work.Combine("nginx.conf");
-        File.WriteAllText(config, Config(bytesPerSecond, !ranges ? 0 : severalRanges ? null : 1));
-        var start = new ProcessStartInfo(Program) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var arg in new[] { "-p", _work.Path, "-c", config, "-e", _work.Combine("error.log") })
-            start.ArgumentList.Add(arg);
-        _process = Process.Start(start)!;
-        WaitUntilListening();
+        (_process, Port) = ServerPort.Start("nginx", port => Launch(port, bytesPerSecond, !ranges ? 0 : severalRanges ? null : 1), Said, TimeSpan.FromSeconds(20));
     }
 
     public string Root { get; }
@@ -84,7 +75,7 @@ public sealed class NginxServer : IDisposable
         _work.Dispose();
     }
 
-    private string Config(long bytesPerSecond, int? maxRanges) => $$"""
+    private string Config(int port, long bytesPerSecond, int? maxRanges) => $$"""
         daemon off;
         master_process off;
         pid {{_work.Combine("nginx.pid")}};
@@ -102,7 +93,7 @@ public sealed class NginxServer : IDisposable
             scgi_temp_path {{_work.Combine("scgi")}};
             sendfile on;
             server {
-                listen 127.0.0.1:{{Port.ToString(CultureInfo.InvariantCulture)}};
+                listen 127.0.0.1:{{port.ToString(CultureInfo.InvariantCulture)}};
                 root {{Root}};
                 {{(bytesPerSecond > 0 ? $"limit_rate_after 64k; limit_rate {bytesPerSecond.ToString(CultureInfo.InvariantCulture)};" : "")}}
                 {{(maxRanges is { } max ? $"max_ranges {max};" : "")}}
@@ -112,33 +103,21 @@ public sealed class NginxServer : IDisposable
         }
         """;
 
-    private void WaitUntilListening()
+    private Process Launch(int port, long bytesPerSecond, int? maxRanges)
     {
-        var watch = Stopwatch.StartNew();
-        while (true)
-        {
-            if (_process.HasExited)
-            {
-                var log = _work.Combine("error.log");
-                throw new InvalidOperationException($"nginx stopped at once: {_process.StandardError.ReadToEnd()} {(File.Exists(log) ? File.ReadAllText(log) : "")}");
-            }
-            try
-            {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, Port);
-                return;
-            }
-            catch (SocketException) when (watch.Elapsed < TimeSpan.FromSeconds(20))
-            {
-                Thread.Sleep(20);
-            }
-        }
+        File.Delete(_work.Combine("error.log"));
+        var config = _work.Combine("nginx.conf");
+        File.WriteAllText(config, Config(port, bytesPerSecond, maxRanges));
+        var start = new ProcessStartInfo(Program) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in new[] { "-p", _work.Path, "-c", config, "-e", _work.Combine("error.log") })
+            start.ArgumentList.Add(arg);
+        return Process.Start(start)!;
     }
 
-    private static int FreePort()
+    // What nginx said on starting, for the error when it does not listen.
+    private string Said(Process process)
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        var log = _work.Combine("error.log");
+        return $"{(process.HasExited ? process.StandardError.ReadToEnd() : "")} {(File.Exists(log) ? File.ReadAllText(log) : "")}";
     }
 }

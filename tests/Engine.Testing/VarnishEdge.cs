@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Engine.Testing;
 
@@ -22,18 +20,9 @@ public sealed class VarnishEdge : IDisposable
     {
         if (!File.Exists(Program))
             throw new InvalidOperationException($"{Program} is missing: run scripts/prerequisites.sh (it installs Debian's varnish).");
-        Port = FreePort();
         var config = _work.Combine("edge.vcl");
         File.WriteAllText(config, vcl);
-        var start = new ProcessStartInfo(Program) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var arg in new[] { "-F", "-a", $"127.0.0.1:{Port}", "-T", "127.0.0.1:0", "-f", config, "-n", _work.Combine("state"), "-s", "malloc,64m" })
-            start.ArgumentList.Add(arg);
-        _process = Process.Start(start)!;
-        _process.OutputDataReceived += (_, e) => Note(e.Data);
-        _process.ErrorDataReceived += (_, e) => Note(e.Data);
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
-        WaitUntilListening();
+        (_process, Port) = ServerPort.Start("varnishd", port => Launch(port, config), _ => Output, TimeSpan.FromSeconds(30));
     }
 
     public int Port { get; }
@@ -63,24 +52,19 @@ public sealed class VarnishEdge : IDisposable
         _work.Dispose();
     }
 
-    private void WaitUntilListening()
+    private Process Launch(int port, string config)
     {
-        var watch = Stopwatch.StartNew();
-        while (true)
-        {
-            if (_process.HasExited)
-                throw new InvalidOperationException($"varnishd stopped at once (exit code {_process.ExitCode}): {Output}");
-            try
-            {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, Port);
-                return;
-            }
-            catch (SocketException) when (watch.Elapsed < TimeSpan.FromSeconds(30))
-            {
-                Thread.Sleep(20);
-            }
-        }
+        lock (_output)
+            _output.Clear();
+        var start = new ProcessStartInfo(Program) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in new[] { "-F", "-a", $"127.0.0.1:{port}", "-T", "127.0.0.1:0", "-f", config, "-n", _work.Combine("state"), "-s", "malloc,64m" })
+            start.ArgumentList.Add(arg);
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, e) => Note(e.Data);
+        process.ErrorDataReceived += (_, e) => Note(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
     }
 
     private string Output
@@ -100,12 +84,5 @@ public sealed class VarnishEdge : IDisposable
             if (line is not null && _output.Length < 64 * 1024)
                 _output.AppendLine(line);
         }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

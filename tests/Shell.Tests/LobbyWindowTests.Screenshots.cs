@@ -12,6 +12,7 @@ public partial class LobbyWindowTests
     private static readonly Dictionary<string, (int R, int G, int B)> s_ownColour = new()
     {
         [nameof(NetworkEchoScreen)] = (69, 123, 157),
+        [nameof(LiveUpdateScreen)] = (69, 123, 157),
         [nameof(CurvesScreen)] = (92, 217, 204),
         [nameof(SdkScreen)] = (69, 123, 157),
         [nameof(CharacterScreen)] = (41, 68, 107),

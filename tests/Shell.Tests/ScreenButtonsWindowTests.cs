@@ -18,7 +18,10 @@ public class ScreenButtonsWindowTests
     public async Task A_quick_click_on_any_button_of_any_screen_clicks_it_exactly_once()
     {
         using var display = await PrivateDisplay.StartAsync(ScreenWindow.Width, ScreenWindow.Height);
-        using var window = new ScreenWindow(withCharacter: true, display);
+        // The host's clock stands still: the device's answers, loads and adverts are due seconds
+        // after a click, so none comes on its own to cover the next button midway, however slow the
+        // machine is (with real time, a slow run met a playing advert and skipped the buttons after it).
+        using var window = new ScreenWindow(withCharacter: true, display, new ManualClock());
         var dispatcher = PointerDispatcher.CurrentOf(window.Host)!;
         await Play(window, display, "mousemove", "10", "10");
         Assert.True(window.FramesUntil(() => Raylib_cs.Raylib.IsCursorOnScreen()));

@@ -24,7 +24,7 @@ internal sealed class ScreenWindow : IDisposable
     private readonly TempFolder _folder = new("showcase-screens");
     private readonly SceneObject _canvas;
 
-    public ScreenWindow(bool withCharacter = false, PrivateDisplay? display = null)
+    public ScreenWindow(bool withCharacter = false, PrivateDisplay? display = null, IClock? clock = null)
     {
         if (withCharacter)
         {
@@ -38,7 +38,7 @@ internal sealed class ScreenWindow : IDisposable
         }
         using (display?.UseInThisProcess())
         {
-            Host = new DesktopHost(new HostOptions { DataFolder = _folder.Combine("data"), ResourcesFolder = null, ConsoleLog = false },
+            Host = new DesktopHost(new HostOptions { DataFolder = _folder.Combine("data"), ResourcesFolder = null, ConsoleLog = false, Clock = clock },
                 new WindowOptions { Width = Width, Height = Height, Title = "showcase screen test" });
         }
         if (withCharacter)

@@ -1,4 +1,5 @@
 using Engine.Core;
+using EngineLog = Engine.Core.Log;
 
 namespace TestGame;
 
@@ -12,7 +13,7 @@ public sealed class Entry : Behaviour
 
     private bool _updated;
 
-    protected override void OnStart() => Log.Info("Test game started.");
+    protected override void OnStart() => EngineLog.Info("Test game started.");
 
     protected override void OnUpdate()
     {

@@ -27,7 +27,7 @@ public sealed class BundleLoaderTests : IAsyncLifetime
         });
         _built = _world.BuildRemote(source, 1);
         _world.BuildShipped(source, 1);
-        await _world.StartServerAsync(bytesPerSecond: 100_000);
+        await _world.StartServerAsync();
         AssetBundleUpdate.downloadSize = 0;
         AssetBundleUpdate.downloadSpeed = 0;
     }
@@ -50,25 +50,50 @@ public sealed class BundleLoaderTests : IAsyncLifetime
         return answer!.Value;
     }
 
+    // The body comes in two parts, each let go by the test once the watch is waiting, so bytes
+    // arrive between two of its frames however slow the machine: a body that came whole before the
+    // watch first looked would leave no frame to measure a speed over.
     [Fact]
-    public async Task A_cached_load_counts_the_bytes_and_is_served_from_the_cache_once_stored()
+    public void A_cached_load_counts_the_bytes_and_is_served_from_the_cache_once_stored()
     {
+        var body = File.ReadAllBytes(_world.RemoteFile("AssetBundles", "ui_p"));
+        int firstPart = body.Length / 2;
+        var asked = new TaskCompletionSource();
+        var sendFirst = new TaskCompletionSource();
+        var sendRest = new TaskCompletionSource();
+        using var server = RawHttpServer.Answering(async stream =>
+        {
+            asked.TrySetResult();
+            await sendFirst.Task;
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"));
+            await stream.WriteAsync(body.AsMemory(0, firstPart));
+            await sendRest.Task;
+            await stream.WriteAsync(body.AsMemory(firstPart));
+        });
+        string bundles = $"http://127.0.0.1:{server.Port}/AssetBundles/";
         using var t = _world.Start();
         var hash = ContentHash.Parse(Ui.Hash);
+        (string Error, Bundle? Bundle)? answer = null;
+        var routine = t.Run(AssetBundleLoader.LoadAssetBundle(bundles, "ui_p", hash, WrongCrc, (e, b) => answer = (e, b)));
 
-        var (error, bundle) = Fetch<string, Bundle?>(t, cb => AssetBundleLoader.LoadAssetBundle(Bundles, "ui_p", hash, WrongCrc, cb));
+        Assert.True(t.Host.StepUntil(() => asked.Task.IsCompleted, TimeSpan.FromSeconds(20)), "the request did not reach the server");
+        sendFirst.SetResult();
+        Assert.True(t.Host.StepUntil(() => AssetBundleUpdate.downloadSize > 0, TimeSpan.FromSeconds(20)), "the first part was not counted");
+        Assert.InRange(AssetBundleUpdate.downloadSize, 1, firstPart);
+        // Bytes of one frame over its sixtieth of a second.
+        Assert.InRange(AssetBundleUpdate.downloadSpeed, 1, firstPart * 60L);
+        sendRest.SetResult();
+        Assert.True(t.Host.StepUntil(() => !routine.IsRunning, TimeSpan.FromSeconds(20)), "the load did not end");
 
-        Assert.Equal("", error);
-        Assert.Equal("hello v1", bundle!.LoadAsset<TextAsset>("ui_p/hello")?.Text);
+        Assert.Equal("", answer?.Error);
+        Assert.Equal("hello v1", answer?.Bundle!.LoadAsset<TextAsset>("ui_p/hello")?.Text);
         Assert.Equal(Ui.Size, AssetBundleUpdate.downloadSize);
-        Assert.InRange(AssetBundleUpdate.downloadSpeed, 1, long.MaxValue - 1);
         Assert.True(BundleCache.Current.IsCached("ui_p", hash));
-        bundle.Unload(false);
+        answer?.Bundle!.Unload(false);
 
         // The server is gone: only the cache can answer now.
-        string bundles = Bundles;
-        await _world.StopServerAsync();
-        (error, bundle) = Fetch<string, Bundle?>(t, cb => AssetBundleLoader.LoadAssetBundle(bundles, "ui_p", hash, 0, cb));
+        server.Dispose();
+        var (error, bundle) = Fetch<string, Bundle?>(t, cb => AssetBundleLoader.LoadAssetBundle(bundles, "ui_p", hash, 0, cb));
         Assert.Equal("", error);
         Assert.NotNull(bundle);
         bundle.Unload(false);

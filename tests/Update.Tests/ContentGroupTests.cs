@@ -194,6 +194,29 @@ public sealed class ContentGroupTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_disk_that_fills_while_a_group_comes_fails_it_as_a_disk_space_failure()
+    {
+        var v1 = Source("v1", "one", levelBytes: 600_000);
+        _world.BuildShipped(v1, 1);
+        _world.BuildRemote(v1, 1);
+        _disk = new SmallDisk(_world.DataFolder, 4 << 20);
+        var live = Boot();
+        await _world.StopServerAsync();
+        await _world.StartServerAsync(bytesPerSecond: 300_000);
+        live = LiveContent.Register(live.Running, [_world.Server.UpdateUrlFor(ContentWorld.AppVersion)]);
+
+        var download = live.Download("levels");
+        Assert.True(_host!.Host.StepUntil(() => download.ReceivedBytes > 0, TimeSpan.FromSeconds(30)));
+        // Something else takes nearly all the space left.
+        File.WriteAllBytes(Path.Combine(_world.DataFolder, "filler"), new byte[Math.Max(0, _disk.Free - 64 * 1024)]);
+        Finish(download);
+
+        Assert.Equal((DownloadState.Failed, DownloadFailure.DiskSpace), (download.State, download.Failure));
+        Assert.Contains("The disk is full", download.Error, StringComparison.Ordinal);
+        Assert.False(HUResources.Contains("levels_p"));
+    }
+
+    [Fact]
     public void A_group_the_disk_has_no_room_for_fails_as_a_disk_space_failure_before_anything_is_fetched()
     {
         var v1 = Source("v1", "one", levelBytes: 1_500_000);

@@ -10,17 +10,28 @@ namespace Showcase.Runner;
 /// <summary>
 /// The showcase game's content for the embedded servers: generation 1 ships with the app, and the
 /// update server publishes generation 2 (the same content with the update folder laid over it), so
-/// a first start shows the shipped content unpacking and the changed bundles downloading.
+/// a first start shows the shipped content unpacking and the changed bundles downloading. Once the
+/// game runs, generation 3 (the live folder laid over both) is published too, for the live update
+/// screen to find, download and swap to while the game goes on.
 /// </summary>
 internal sealed class ShowcaseContent
 {
     public const int ShippedGeneration = 1;
     public const int PublishedGeneration = 2;
+    public const int LiveGeneration = 3;
 
-    private ShowcaseContent(string shippedFolder, string serverRoot, string publicKey)
+    private readonly string _webRoot;
+    private readonly string _liveBuild;
+    private readonly string _appVersion;
+    private int _livePublished;
+
+    private ShowcaseContent(string shippedFolder, string webRoot, string liveBuild, string appVersion, string publicKey)
     {
         ShippedFolder = shippedFolder;
-        ServerRoot = serverRoot;
+        _webRoot = webRoot;
+        _liveBuild = liveBuild;
+        _appVersion = appVersion;
+        ServerRoot = Path.Combine(webRoot, ContentPublisher.DownloadFolderName, PublishOptions.DefaultApp);
         PublicKey = publicKey;
     }
 
@@ -36,17 +47,33 @@ internal sealed class ShowcaseContent
         var sources = Path.Combine(AppContext.BaseDirectory, "Showcase");
         var work = Path.Combine(dataFolder, "showcase");
         var shipped = Path.Combine(work, "shipped");
-        var serverRoot = Path.Combine(work, "server");
+        var webRoot = Path.Combine(work, "www");
         var published = Path.Combine(work, "source-published");
+        var live = Path.Combine(work, "source-live");
+        var liveBuild = Path.Combine(work, "live");
 
         Recreate(published);
         CopyInto(Path.Combine(sources, "content"), published);
         CopyInto(Path.Combine(sources, "update"), published);
+        Recreate(live);
+        CopyInto(published, live);
+        CopyInto(Path.Combine(sources, "live"), live);
 
         var first = Build(Path.Combine(sources, "content"), shipped, ShippedGeneration);
-        Build(published, Path.Combine(serverRoot, appVersion, Delivery.PlatformFolder), PublishedGeneration);
-        EngineLog.Info($"Showcase content built: generation {ShippedGeneration} shipped, generation {PublishedGeneration} published.");
-        return new ShowcaseContent(shipped, serverRoot, first.PublicKey);
+        Recreate(webRoot);
+        Build(published, ContentPublisher.TargetFolder(webRoot, PublishOptions.DefaultApp, appVersion), PublishedGeneration);
+        Build(live, liveBuild, LiveGeneration);
+        EngineLog.Info($"Showcase content built: generation {ShippedGeneration} shipped, generation {PublishedGeneration} published, generation {LiveGeneration} to publish once the game runs.");
+        return new ShowcaseContent(shipped, webRoot, liveBuild, appVersion, first.PublicKey);
+    }
+
+    /// <summary>Publishes generation 3 on the update server, the first time only; from any thread.</summary>
+    public void PublishLive()
+    {
+        if (Interlocked.Exchange(ref _livePublished, 1) != 0)
+            return;
+        ContentPublisher.Publish(new PublishOptions { BuildFolder = _liveBuild, Root = _webRoot, Version = _appVersion });
+        EngineLog.Info($"Showcase content generation {LiveGeneration} published while the game runs.");
     }
 
     /// <summary>

@@ -18,6 +18,8 @@ public sealed class ShowcaseServers : IEmbeddedServers
 {
     public const string ThrottleSetting = "update-server.throttle";
 
+    private ShowcaseContent? _content;
+
     public IReadOnlyList<Switch> Switches { get; } =
     [
         new Switch(ThrottleSetting, "hold the embedded update server to this many bytes a second", "N", "0 (no limit)"),
@@ -65,10 +67,28 @@ public sealed class ShowcaseServers : IEmbeddedServers
         return new Running(update, game);
     }
 
-    // The shell then boots from the shipped generation, trusting the key it was signed with.
-    private static string BuildShowcase(Dictionary<string, string> settings, HostOptions host)
+    // Once the game runs, the next generation appears on the server, for the live update screen.
+    public void GameStarted()
     {
-        var content = ShowcaseContent.Build(host.DataFolder, host.Version);
+        if (_content is not { } content)
+            return;
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                content.PublishLive();
+            }
+            catch (Exception e) when (e is ContentBuildException or IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error($"Showcase content generation {ShowcaseContent.LiveGeneration} could not be published: {e.Message}");
+            }
+        });
+    }
+
+    // The shell then boots from the shipped generation, trusting the key it was signed with.
+    private string BuildShowcase(Dictionary<string, string> settings, HostOptions host)
+    {
+        var content = _content = ShowcaseContent.Build(host.DataFolder, host.Version);
         settings.TryAdd(ShellSwitches.ManifestPublicKeySetting, content.PublicKey);
         settings[ShellSwitches.ContentSetting] = content.ShippedFolder;
         return content.ServerRoot;

@@ -46,28 +46,46 @@ public partial class HotUpdate
             return;
         // From here on the game may ask for its content's groups and newer versions.
         if (LastGoodContent.Loading is { } running)
-            LiveContent.Register(running, [Const.updateUrl, .. Const.UpdateUrls().Skip(1)]);
+            LiveContent.Register(running);
         var bundles = HUResources.Backup();
+        moduleFailure = LoadLogicModule(bundles);
+        LoadMetadataForAOTAssemblies();
+        HUResources.AddRangeAssetBundle(bundles);
+        Scenes.Unloaded -= OnSceneUnloaded;
+    }
+
+    /// <summary>The logic module in use, if one is loaded.</summary>
+    internal static Assembly? LogicAssembly => mainAssembly;
+
+    /// <summary>Loads the logic module from the registered scripts bundle; why it did not load, or null.</summary>
+    internal static string? LoadLogicModule(Bundle[] bundles)
+    {
+        mainAssembly = null;
         var module = LogicModule(ScriptsBundle(bundles));
         if (module is null)
         {
             EngineLog.Error($"The logic module '{ScriptName}' is not in the bundle '{ScriptPackage}'; the game cannot start.");
+            return null;
         }
-        else
+        try
         {
-            try
-            {
-                mainAssembly = CodeRuntime.LoadModule(module.Bytes);
-                EngineLog.Info("load Assembly");
-            }
-            catch (Exception e) when (e is BadImageFormatException or FileLoadException or IOException)
-            {
-                moduleFailure = $"the logic module '{ScriptName}' does not load: {e.Message}";
-            }
+            mainAssembly = CodeRuntime.LoadModule(module.Bytes);
+            EngineLog.Info("load Assembly");
+            return null;
         }
-        LoadMetadataForAOTAssemblies();
-        HUResources.AddRangeAssetBundle(bundles);
-        Scenes.Unloaded -= OnSceneUnloaded;
+        catch (Exception e) when (e is BadImageFormatException or FileLoadException or IOException)
+        {
+            return $"the logic module '{ScriptName}' does not load: {e.Message}";
+        }
+    }
+
+    /// <summary>Unloads the logic module in use; a reference that empties once it has been collected, or null when none was loaded.</summary>
+    internal static WeakReference? UnloadLogicModule()
+    {
+        if (mainAssembly is not { } module)
+            return null;
+        mainAssembly = null;
+        return CodeRuntime.UnloadModule(module);
     }
 
     private const MetadataMode PrecompiledMetadataMode = MetadataMode.SuperSet;
@@ -133,7 +151,12 @@ public partial class HotUpdate
             FailHandover(failure);
             return;
         }
-        var guard = HandoverGuard.Watch();
+        MakeRoot(HandoverGuard.Watch(FailHandover, CompleteHandover));
+    }
+
+    /// <summary>Makes the game's root object from the template bundle, its failures going to the guard.</summary>
+    internal static void MakeRoot(HandoverGuard guard)
+    {
         var template = HUResources.Load<Template>(PrefabPackage + "/" + RootPrefabName);
         if (template is null)
         {
@@ -168,6 +191,7 @@ public partial class HotUpdate
     internal static void CompleteHandover()
     {
         LastGoodContent.HandedOver();
+        SwapCoordinator.Install(LastGoodContent.Loading);
         HandedOver?.Invoke();
         // The passes read and checked every bundle file, and what they allocated for that is garbage
         // now: collected once, and its memory handed back to the system, so the game starts with what

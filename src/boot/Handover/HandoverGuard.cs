@@ -3,19 +3,22 @@ using Engine.Core;
 /// <summary>
 /// Watches the hand-over's first frame: a behaviour that throws while the game's root object is
 /// made or in its first frame means the new content cannot start, and the boot goes back to the
-/// last good content. Once that whole frame has run cleanly (starts, updates, routines and late
-/// updates), the content counts as good.
+/// last good content (a swap to the version before). Once that whole frame has run cleanly
+/// (starts, updates, routines and late updates), the content counts as good.
 /// </summary>
 internal sealed class HandoverGuard : Behaviour
 {
     private Host? _host;
     private bool _done;
     private bool _updated;
+    private Action<string> _failed = _ => { };
+    private Action _started = () => { };
 
     /// <summary>Set up before the root object is made, so failures while making it count too.</summary>
-    public static HandoverGuard Watch()
+    public static HandoverGuard Watch(Action<string> failed, Action started)
     {
         var guard = new SceneObject(nameof(HandoverGuard)).AddComponent<HandoverGuard>();
+        (guard._failed, guard._started) = (failed, started);
         // A game that changes scene in its first frame has still started.
         guard.SceneObject.KeepAcrossSceneChanges();
         guard._host = Host.Current;
@@ -30,7 +33,7 @@ internal sealed class HandoverGuard : Behaviour
         if (_done)
             return;
         Stop();
-        HotUpdate.FailHandover(problem);
+        _failed(problem);
     }
 
     // Made in the frame before the root object's first, the guard first updates in that first frame.
@@ -42,7 +45,7 @@ internal sealed class HandoverGuard : Behaviour
         if (_done || !_updated)
             return;
         Stop();
-        HotUpdate.CompleteHandover();
+        _started();
     }
 
     protected override void OnDestroyed() => Stop();

@@ -179,6 +179,22 @@ internal sealed class BundleDownload : IContentDownload
         End(DownloadState.Cancelled, DownloadFailure.None, null);
     }
 
+    /// <summary>
+    /// Stops it without an answer: the code that asked for it is going (a swap to another version),
+    /// so nothing of it is called or held. What came stays on the disk.
+    /// </summary>
+    internal void Abandon()
+    {
+        lock (_lock)
+        {
+            _answers.Clear();
+            if (_ended)
+                return;
+            StopAll();
+        }
+        End(DownloadState.Cancelled, DownloadFailure.None, null);
+    }
+
     // Under the lock. A request stopped mid-transfer keeps what it stored for the next one to
     // resume; the next waits for it to have let go of the file.
     private void StopAll()
@@ -188,6 +204,9 @@ internal sealed class BundleDownload : IContentDownload
             if (_toFetch.ContainsKey(item.Name))
                 _receivedBefore += (long)request.DownloadedBytes;
             _stopping.Add(request.Work!);
+            // One that ended just now is stored; the next attempt takes it from the cache.
+            if (request.IsDone)
+                request.Bundle?.Unload(unloadAllLoadedObjects: true);
             request.Dispose();
         }
         _running.Clear();
@@ -293,6 +312,12 @@ internal sealed class BundleDownload : IContentDownload
             if (_ended)
                 return;
             _ended = true;
+            // A group that did not come whole is not loaded in part; what was stored stays stored.
+            if (state != DownloadState.Done)
+            {
+                foreach (var bundle in _fetched.Values)
+                    bundle?.Unload(unloadAllLoadedObjects: true);
+            }
         }
         if (error is not null)
             Log.Warning(error);

@@ -34,18 +34,20 @@ internal sealed class LiveContent : IContentUpdates
     public static LiveContent? Current => ContentUpdates.CurrentOrNull as LiveContent;
 
     /// <summary>
-    /// Makes and registers the one for <paramref name="running"/>, the content about to start;
-    /// <paramref name="servers"/> are the update servers as the boot takes them, the first for the groups.
+    /// Makes and registers the one for <paramref name="running"/>, the content about to start (at
+    /// the hand-over, and at each swap); <paramref name="servers"/> are the update servers as the
+    /// boot takes them, the first for the groups, by default those the boot uses.
     /// </summary>
-    public static LiveContent Register(UpdateManifest running, IReadOnlyList<string> servers)
+    public static LiveContent Register(UpdateManifest running, IReadOnlyList<string>? servers = null)
     {
+        servers ??= [Const.updateUrl, .. Const.UpdateUrls().Skip(1)];
         var previous = Current;
         // A staged version is carried over while it is newer and its files are still there.
         var live = new LiveContent(running, servers)
         {
             Staged = previous?.Staged is { } staged && staged.Version > running.Version && staged.Bundles.All(BundleCache.Current.IsCached) ? staged : null,
         };
-        previous?.StopChecking();
+        previous?.Retire();
         ContentUpdates.Register(live);
         live.CheckEvery(Host.CurrentSettings.GetInt(CheckMinutesSetting, 0));
         return live;
@@ -155,10 +157,15 @@ internal sealed class LiveContent : IContentUpdates
         host.FrameEnded += _tick;
     }
 
-    private void StopChecking()
+    // Another version starts: this one's downloads and checks end, holding nothing of the game
+    // that asked for them; a later ask goes on from what they fetched.
+    private void Retire()
     {
         if (_tick is not null)
             Host.Current.FrameEnded -= _tick;
         _tick = null;
+        foreach (var download in _groups.Values)
+            download.Abandon();
+        _update?.Download.Abandon();
     }
 }

@@ -223,7 +223,7 @@ public class AssetBundleUpdate
 
     // The cache pass reads bundles ahead of their turn, so reading, checking and loading them
     // overlaps the pass's own work on the main thread.
-    private IEnumerator LoadCachePackage(UpdateManifest localManifest, Action<LoadingItem>? onUpdate, Action? onComplete, Action<string>? onException)
+    internal IEnumerator LoadCachePackage(UpdateManifest localManifest, Action<LoadingItem>? onUpdate, Action? onComplete, Action<string>? onException)
     {
         HUResources.RemoveAllAssetBundle(false);
         var cachePath = GetCache();
@@ -412,7 +412,7 @@ public class AssetBundleUpdate
     }
 
     // One attempt: the manifest and its signature, checked; the manifest, or the error text.
-    private static IEnumerator TryLoadConfig(string path, Action<string?, UpdateManifest?> done)
+    internal static IEnumerator TryLoadConfig(string path, Action<string?, UpdateManifest?> done)
     {
         string? error = null;
         byte[]? content = null;

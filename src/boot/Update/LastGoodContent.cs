@@ -115,6 +115,9 @@ internal static class LastGoodContent
         }
     }
 
+    /// <summary>Whether this version failed to start before, so it is not tried again.</summary>
+    public static bool IsRefused(int version) => version <= Refused();
+
     /// <summary>The newest version that failed to start here; int.MinValue when none did.</summary>
     internal static int Refused() =>
         int.TryParse(Preferences.GetString(RefusedKey, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out int version) ? version : int.MinValue;

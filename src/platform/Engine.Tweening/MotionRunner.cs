@@ -16,6 +16,13 @@ internal sealed class MotionRunner : EngineSystem
 
     private MotionRunner(Host host) => _time = host.Time;
 
+    // Motions are started by the game's scripts and their behaviours only: all go with its module.
+    static MotionRunner() => CodeRuntime.ModuleUnloading += _ =>
+    {
+        if (Host.CurrentOrNull is { } host && s_runners.TryGetValue(host, out var runner))
+            runner._motions.Clear();
+    };
+
     public static MotionRunner Of(Host host) => s_runners.GetValue(host, static h =>
     {
         var runner = new MotionRunner(h);

@@ -25,6 +25,25 @@ public sealed class BetterList<T> : IEnumerable<T>
     private static readonly LinkedList<T[]> _invalidNode = new();
     private static readonly BufferPoolNodeList<BufferPoolNode<T>> _bufferMap = new();
 
+    // Free arrays keep the elements they last held, which may be a game's objects: when the
+    // game's module unloads they are wiped (the arrays stay pooled). A pool of the game's own
+    // element type goes with the module anyway.
+    static BetterList()
+    {
+        if (System.Runtime.CompilerServices.RuntimeHelpers.IsReferenceOrContainsReferences<T>() && !typeof(T).IsCollectible)
+            CodeRuntime.ModuleUnloading += _ => WipePool();
+    }
+
+    private static void WipePool()
+    {
+        var buckets = _bufferMap.buffer ?? [];
+        for (int i = 0; i < _bufferMap.Count(); i++)
+        {
+            foreach (var free in buckets[i].bufferPool)
+                Array.Clear(free);
+        }
+    }
+
     public T this[int i]
     {
         get => (buffer ?? [])[i];

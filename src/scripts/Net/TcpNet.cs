@@ -299,5 +299,12 @@ public class TcpNet : ServerConnection<TcpNet.ReceiveData, TcpNet.Updater>
         }
 
         protected override void OnQuit() => tcp?.CloseAll();
+
+        // An Updater destroyed with the game that owns it (not one a reconnect replaced) closes its connection.
+        protected override void OnDestroyed()
+        {
+            if (tcp is { } net && net.lastComponent == this)
+                net.CloseAll();
+        }
     }
 }

@@ -246,5 +246,12 @@ public class UDPNet : ServerConnection<UDPNet.ReceiveData, UDPNet.Updater>
         }
 
         protected override void OnQuit() => udp?.CloseAll();
+
+        // An Updater destroyed with the game that owns it (not one a reconnect replaced) closes its connection.
+        protected override void OnDestroyed()
+        {
+            if (udp is { } net && net.lastComponent == this)
+                net.CloseAll();
+        }
     }
 }

@@ -22,6 +22,10 @@ public sealed class AndroidDelegate : Behaviour
     private Action<string>? _loginFailHandler;
     private Action<VerifyResultType, string>? _nameVerifyHandler;
 
+    // The instance, destroyed with the game's kept objects, holds the game's handlers: it goes
+    // with the game's module, and the next use makes a fresh one.
+    static AndroidDelegate() => CodeRuntime.ModuleUnloading += _ => (_instance, _instanceHost) = (null, null);
+
     /// <summary>The one instance, made, initialised and kept across scene changes on first use (and again after it was destroyed).</summary>
     public static AndroidDelegate Instance
     {

@@ -30,6 +30,9 @@ public sealed class CorvashHelper : Behaviour
     /// </summary>
     public static Action<int, string>? ResultAction;
 
+    // The game's callbacks go with its module; the SDK's own listener stays, it is the library's.
+    static CorvashHelper() => CodeRuntime.ModuleUnloading += _ => (LogoutAction, LoginAction, ResultAction) = (null, null, null);
+
     public static void Init()
     {
         if (_isInit)

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Device;
 using EngineLog = Engine.Core.Log;
 
@@ -13,6 +14,13 @@ public static class ExampleRewardAd
     public static Action? OnRewardLoaded;
     public static Action<string>? OnRewardError;
     public static bool RewardCacheSucceed;
+
+    // The callbacks and the video whose listeners call them are the game's.
+    static ExampleRewardAd() => CodeRuntime.ModuleUnloading += _ =>
+    {
+        (OnRewardComplete, OnRewardLoaded, OnRewardError) = (null, null, null);
+        thisVideo = null;
+    };
 
     public static void LoadReward(string codeId, AdOrientation AdOrientation)
     {

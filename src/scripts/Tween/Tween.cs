@@ -20,6 +20,19 @@ public class Tween : Behaviour
 
     private readonly List<TweenState> _failed = [];
 
+    // Every tween is the game's, made by its scripts or their behaviours: a game's module that
+    // unloads takes them all, and the next use makes a fresh driver.
+    static Tween() => CodeRuntime.ModuleUnloading += _ =>
+    {
+        if (Host.CurrentOrNull is { } host && s_drivers.TryGetValue(host, out var driver))
+        {
+            driver.tweenStates?.Clear();
+            driver.removeTweenState?.Clear();
+            driver._failed.Clear();
+            s_drivers.Remove(host);
+        }
+    };
+
     public static Tween Instance
     {
         get

@@ -16,6 +16,18 @@ public sealed class TaskHelper : Behaviour
 
     public static event DragScreen? DragDelta;
 
+    // The tasks, hooks and sources are the game's: all go with its module (the list's storage
+    // keeps no task either, as its slots past the end would).
+    static TaskHelper() => CodeRuntime.ModuleUnloading += _ =>
+    {
+        escapeAction = null;
+        DragDelta = null;
+        if (roundTaskList.buffer is { } tasks)
+            Array.Clear(tasks);
+        roundTaskList.Clear();
+        sourceList.Clear();
+    };
+
     /// <summary>A one-shot task due <paramref name="waitMills"/> milliseconds from now.</summary>
     public static GameTaskCell NewTask(float waitMills, Action call) => Add(new GameTaskCell
     {

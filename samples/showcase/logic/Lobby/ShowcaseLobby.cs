@@ -67,6 +67,9 @@ public sealed class ShowcaseLobby : Behaviour
         SceneObject.AddComponent<TaskHelper>();
         TaskHelper.escapeAction = Back;
         EngineLog.Info($"Lobby: {_screens.Count} screens ({string.Join(", ", _screens.Select(s => s.Title))}).");
+        // A version started by a swap asked on the live update screen opens there again.
+        if (LiveUpdateScreen.Resumes(LiveSwap.State) && _screens.OfType<LiveUpdateScreen>().FirstOrDefault() is { } live)
+            Open(live);
     }
 
     protected override void OnDestroyed()

@@ -12,6 +12,15 @@ internal readonly record struct BehaviourTraits(bool Updates, bool LateUpdates)
         Overrides(t, "OnUpdate"),
         Overrides(t, "OnLateUpdate")));
 
+    public static void Forget(Assembly module)
+    {
+        foreach (var type in s_cache.Keys)
+        {
+            if (module.Owns(type))
+                s_cache.TryRemove(type, out _);
+        }
+    }
+
     private static bool Overrides(Type type, string method) =>
         type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour);
 }

@@ -309,6 +309,17 @@ public abstract class Host : IDisposable
         }
     }
 
+    // A logic module is about to unload: its handlers, systems and posted work go. Its routines
+    // went with its behaviours, which the shell destroyed first.
+    internal void LetGo(System.Reflection.Assembly module)
+    {
+        BehaviourFailed = module.Without(BehaviourFailed);
+        FrameEnded = module.Without(FrameEnded);
+        _systems.RemoveAll(module.Owns);
+        Scenes.LetGo(module);
+        Dispatcher.LetGo(module);
+    }
+
     /// <summary>Lets a host release what it holds (a window, for instance) when it is disposed.</summary>
     protected virtual void Release() { }
 

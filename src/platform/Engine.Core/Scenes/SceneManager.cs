@@ -54,6 +54,15 @@ public sealed class SceneManager
 
     public void AddToBuildList(SceneDefinition definition) => _buildList.Add(definition);
 
+    /// <summary>The objects kept across scene changes, which no scene change destroys.</summary>
+    public IReadOnlyList<SceneObject> KeptObjects => _kept.RootObjects;
+
+    internal void LetGo(System.Reflection.Assembly module)
+    {
+        Loaded = module.Without(Loaded);
+        Unloaded = module.Without(Unloaded);
+    }
+
     internal void ApplyPendingLoad()
     {
         if (_pendingLoad < 0)

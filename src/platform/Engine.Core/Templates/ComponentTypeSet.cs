@@ -31,6 +31,13 @@ public sealed class ComponentTypeSet
         _found.Clear();
     }
 
+    /// <summary>A logic module is about to unload: its types are no longer found.</summary>
+    public void RemoveLogicModule(Assembly module)
+    {
+        _logicModules = [.. _logicModules.Where(m => m != module)];
+        _found.Clear();
+    }
+
     /// <summary>The component type with this full name (or the name it had before it moved), or null.</summary>
     public Type? Find(string fullName) => FindExact(fullName) ?? (MovedName(fullName) is { } moved ? FindExact(moved) : null);
 

@@ -20,6 +20,15 @@ public static class ComponentTypes
         s_loaded.Clear();
     }
 
+    // The type caches keyed by component type let go of the module's types too.
+    internal static void ModuleUnloaded(System.Reflection.Assembly module)
+    {
+        s_set.RemoveLogicModule(module);
+        s_loaded.Clear();
+        SavedMembers.Forget(module);
+        BehaviourTraits.Forget(module);
+    }
+
     /// <summary>The component type with this full name (or the name it had before it moved), or null when none is known.</summary>
     public static Type? Find(string fullName) =>
         s_set.Find(fullName) ?? FindLoaded(fullName) ?? (ComponentTypeSet.MovedName(fullName) is { } moved ? FindLoaded(moved) : null);

@@ -10,6 +10,15 @@ internal static class SavedMembers
 
     public static FieldInfo[] Fields(Type type) => s_fields.GetOrAdd(type, Collect);
 
+    public static void Forget(Assembly module)
+    {
+        foreach (var type in s_fields.Keys)
+        {
+            if (module.Owns(type))
+                s_fields.TryRemove(type, out _);
+        }
+    }
+
     /// <summary>The saved field with this name: an exact match first, then ignoring case and a leading "_".</summary>
     public static FieldInfo? Field(Type type, string name)
     {

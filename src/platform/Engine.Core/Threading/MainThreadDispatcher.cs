@@ -31,6 +31,17 @@ public sealed class MainThreadDispatcher
     /// <summary>Lets the waiting host be woken by <see cref="Wake"/>; the action must be safe on any thread.</summary>
     public void OnWake(Action? wake) => Volatile.Write(ref _wake, wake);
 
+    // Work a logic module posted goes before the module unloads; the rest keeps its order.
+    internal void LetGo(System.Reflection.Assembly module)
+    {
+        int count = _queue.Count;
+        while (count-- > 0 && _queue.TryDequeue(out var work))
+        {
+            if (!module.Owns(work))
+                _queue.Enqueue(work);
+        }
+    }
+
     internal void BindToCurrentThread() => _mainThreadId = Environment.CurrentManagedThreadId;
 
     internal void Drain()

@@ -7,7 +7,9 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// A host with a native window: the same frame loop as the headless host, on the real clock, with
-/// the window's input, clipboard and drawing plugged in. One window per process.
+/// the window's input, clipboard and drawing plugged in. One window per process. A program may
+/// begin opening the window (<see cref="WindowOpening.Begin"/>) before it builds the host, to get on
+/// with its start-up meanwhile.
 /// <para>While the window has shown the same for a moment, no input comes and nothing is due, it
 /// waits for input, a wake from another thread or the next timed routine instead of running
 /// frames, and at most <see cref="IdleFrameInterval"/>: per-frame calls that watch the clock by
@@ -15,7 +17,6 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed class DesktopHost : Host
 {
-    private static int s_open;
     private static readonly TimeSpan s_pollInterval = TimeSpan.FromMilliseconds(2);
     private readonly WindowRenderer _renderer;
     private readonly FontStack _fonts;
@@ -25,6 +26,7 @@ public sealed class DesktopHost : Host
     private readonly int _stillFramesBeforeIdle;
     private readonly DesktopAudio _audio;
     private readonly FrameWait _wait = new();
+    private readonly WindowOpening? _window;
     private bool _ownsWindow;
 
     /// <summary>The longest a window that shows nothing new waits between frames.</summary>
@@ -33,7 +35,16 @@ public sealed class DesktopHost : Host
     // How long the window shows the same before it waits: longer than an animation holds a picture.
     private static readonly TimeSpan s_stillBeforeIdle = TimeSpan.FromSeconds(0.5);
 
-    public DesktopHost(HostOptions options, WindowOptions window) : base(options, options.Clock ?? new SystemClock())
+    public DesktopHost(HostOptions options, WindowOptions window) : this(options, window, null)
+    {
+    }
+
+    /// <summary>A host that takes over a window being opened; disposing the host closes it.</summary>
+    public DesktopHost(HostOptions options, WindowOpening window) : this(options, window.Options, window)
+    {
+    }
+
+    private DesktopHost(HostOptions options, WindowOptions window, WindowOpening? opening) : base(options, options.Clock ?? new SystemClock())
     {
         _frameInterval = TimeSpan.FromSeconds(1.0 / window.FramesPerSecond);
         _stillFramesBeforeIdle = (int)Math.Ceiling(s_stillBeforeIdle / _frameInterval);
@@ -41,16 +52,13 @@ public sealed class DesktopHost : Host
         Task<FontStack>? fonts = null;
         try
         {
-            using var held = AnsweringDisplay();
-            if (Interlocked.Exchange(ref s_open, 1) == 1)
-                throw new InvalidOperationException("A desktop window is already open in this process; dispose it before opening another.");
-            NativeLog.Install();
-            NativeLog.Clear();
-            // The window's opening is mostly the GL driver's loading; the fonts and the audio device
-            // need nothing of it, so they are made on pool threads meanwhile.
+            _window = opening ?? WindowOpening.Begin(window);
+            // The fonts and the audio device need nothing of the window, so they are made on pool
+            // threads while it finishes opening.
             fonts = Task.Run(() => FontDiscovery.Load(options.Settings));
             _audio = new DesktopAudio(this);
-            OpenWindow(window);
+            _window.TakeOver();
+            _ownsWindow = true;
         }
         catch
         {
@@ -154,55 +162,20 @@ public sealed class DesktopHost : Host
         // The device may be open while the window failed to.
         _audio?.Dispose();
         if (!_ownsWindow)
+        {
+            _window?.Dispose();
             return;
+        }
         _ownsWindow = false;
         Dispatcher.OnWake(null);
         _input?.Dispose();
         _wait.Dispose();
         _renderer?.Dispose();
         _fonts?.Dispose();
-        Raylib.CloseWindow();
-        Interlocked.Exchange(ref s_open, 0);
+        _window?.Dispose();
     }
 
 #pragma warning disable RS0030 // loaded beside the window's opening, before any frame
     private static FontStack? Loaded(Task<FontStack>? fonts) => fonts?.GetAwaiter().GetResult();
 #pragma warning restore RS0030
-
-    // The window library ends the process when it finds no display, so look first; the display is
-    // held until the window is open.
-    private static X11Display? AnsweringDisplay()
-    {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(display)
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            throw new InvalidOperationException("There is no display to open the window on (DISPLAY is not set). "
-                + "Run with --headless, or under xvfb-run -a.");
-        }
-        var held = OperatingSystem.IsLinux() && !string.IsNullOrEmpty(display) ? X11Display.Open() : null;
-        if (held is { Answers: false })
-        {
-            held.Dispose();
-            throw new InvalidOperationException($"The display '{display}' does not answer: no X server runs there, or it refuses this program. "
-                + "Start one, run under xvfb-run -a, or run with --headless.");
-        }
-        return held;
-    }
-
-    private void OpenWindow(WindowOptions window)
-    {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(window.Width, window.Height, window.Title);
-        if (!Raylib.IsWindowReady())
-        {
-            Interlocked.Exchange(ref s_open, 0);
-            throw new InvalidOperationException("The window could not be opened. Run with --headless to go without one. "
-                + "The window library said:\n" + NativeLog.Lines);
-        }
-        _ownsWindow = true;
-        Raylib.SetExitKey(KeyboardKey.Null);
-        // The frame rate is kept by Run, which polls the window while it waits.
-        Raylib.SetTargetFPS(0);
-    }
 }

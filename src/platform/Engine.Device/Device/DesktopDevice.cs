@@ -18,6 +18,18 @@ public sealed class DesktopDevice
     private readonly DeviceTimers _timers = new();
     private DeviceOverlay? _overlay;
 
+    // Every answer still to come, and every panel open, was asked for by the game: when its
+    // module unloads they go, and none calls into the old code later. The overlay goes with the
+    // game's objects and is made again when needed.
+    static DesktopDevice() => CodeRuntime.ModuleUnloading += _ =>
+    {
+        if (Host.CurrentOrNull is { } host && s_devices.TryGetValue(host, out var device))
+        {
+            device._timers.Clear();
+            device.Panels.Clear();
+        }
+    };
+
     private DesktopDevice(Host host, DeviceSettings settings)
     {
         Host = host;

@@ -9,6 +9,9 @@ internal sealed class DeviceTimers
 
     public void At(double due, Action work) => _pending.Add((due, _order++, work));
 
+    /// <summary>Drops every timer not yet due.</summary>
+    public void Clear() => _pending.Clear();
+
     public void RunDue(double now)
     {
         if (_pending.Count == 0)
