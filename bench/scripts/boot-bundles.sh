@@ -17,10 +17,12 @@
 #   cache, unpaced    the same start at 1000 frames a second, near enough back to back
 #   HttpClient loop   a bare HttpClient program fetching the same bundles, as many at once as the
 #                     shell fetches, started as a process too: the download's baseline
+#   HttpClient, store the same loop also storing each file as the bundle cache lays it out (a
+#                     folder per bundle, a partial file moved into place): what writing them costs
 #   curl              curl doing the same, for reference
-# and the download boots as ratios of the HttpClient loop's median, also with the shell's own
-# start taken off (download less nothing new), and the cache passes as ratios of the unpaced
-# cache pass's, and the starts as ratios of --help's.
+# and the download boots as ratios of the HttpClient loop's median (and of the storing loop's),
+# also with the shell's own start taken off (download less nothing new), and the cache passes as
+# ratios of the unpaced cache pass's, and the starts as ratios of --help's.
 # Usage: bench/scripts/boot-bundles.sh [BUNDLES, default 1000] [SIZE, default 4096] [AT_ONCE, default 4]
 # SHELL_DLL=OUT/Shell.dll times another build of the shell, such as one published with -r linux-x64.
 set -euo pipefail
@@ -98,7 +100,7 @@ boot() { # data folder, then extra switches; the server's port in boot_port, and
 }
 
 declare -A medians
-clear_fresh() { rm -rf "$work/fresh" "$work/nothing" && sync -f "$work"; }
+clear_fresh() { rm -rf "$work/fresh" "$work/nothing" "$work/stored" && sync -f "$work"; }
 # Prints min/median/max seconds of $runs timed runs of the command, after one untimed. Before
 # each run, untimed, the data folders of fresh starts are removed and the removal written out:
 # deleting a thousand bundles takes a tenth of a second or more, and is not the boot's.
@@ -147,7 +149,7 @@ manifest="$work/server/1.0.0/Android/UpdateManifest.txt"
 grep -o '"b[0-9]*_p"' "$manifest" | tr -d '"' | sort -u |
   awk -v base="http://127.0.0.1:$port/download/orbweald/1.0.0/Android/AssetBundles/" '{ print base $1 }' >"$work/urls.txt"
 awk '{ print "url = " $1; print "output = /dev/null" }' "$work/urls.txt" >"$work/urls.cfg"
-httpclient_fetch() { dotnet bench/RawFetch/bin/Release/net10.0/raw-fetch.dll "$work/urls.txt" "$at_once" >/dev/null; }
+httpclient_fetch() { dotnet bench/RawFetch/bin/Release/net10.0/raw-fetch.dll "$work/urls.txt" "$at_once" "$@" >/dev/null; }
 curl_fetch() { curl -sf --no-progress-meter --parallel --parallel-max "$at_once" -K "$work/urls.cfg"; }
 
 boot "$work/cached" # fills the cache for the cache passes
@@ -165,9 +167,11 @@ measure "--help" help_start
 measure "cache pass" cached_boot
 measure "cache, unpaced" cached_boot --window.fps 1000
 measure "HttpClient loop" httpclient_fetch
+measure "HttpClient, store" httpclient_fetch "$work/stored"
 measure "curl" curl_fetch
 ratio "download" "HttpClient loop"
 ratio "download, unpaced" "HttpClient loop"
+ratio "download" "HttpClient, store"
 echo "${medians[download]} ${medians[nothing new]} ${medians[HttpClient loop]}" |
   awk '{ printf "%-20s %5.2fx the HttpClient loop median (%.2f s: download less nothing new)\n", "download itself", ($1 - $2) / $3, $1 - $2 }'
 ratio "cache pass" "cache, unpaced"
