@@ -179,6 +179,39 @@ public sealed class LiveSwapTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_swap_asked_during_a_group_download_waits_for_the_group_to_come_in()
+    {
+        string Grouped(string label)
+        {
+            var source = Version(label);
+            Directory.CreateDirectory(Path.Combine(source, "levels_p"));
+            File.WriteAllText(Path.Combine(source, "levels_p", "noise.txt"), ContentGroupTests.Noise(400_000, 7));
+            File.WriteAllText(Path.Combine(source, "groups.json"), """{"levels_p": "levels"}""");
+            return source;
+        }
+        _world.BuildShipped(Grouped("one"), 1);
+        _world.BuildRemote(Grouped("one"), 1);
+        await _world.StopServerAsync();
+        await _world.StartServerAsync(bytesPerSecond: 200_000);
+        Const.updateUrl = _world.Server.UpdateUrlFor(ContentWorld.AppVersion);
+        var t = StartGame();
+        var oldRoot = SceneObject.Find("Canvas");
+        var levels = ContentUpdates.Current.Download("levels");
+        _world.BuildRemote(Grouped("two"), 2);
+
+        LiveSwap.Request("score=3");
+
+        // Long after the swap would have ended the game, the group is still coming in and the game runs.
+        Assert.True(t.Host.StepUntil(() => levels.ReceivedBytes > 150_000, TimeSpan.FromSeconds(30)), Lines(t));
+        Assert.True(oldRoot!.Exists);
+        Assert.True(LiveSwap.IsSwapping);
+        WaitForSwap(t);
+        Assert.Equal(DownloadState.Done, levels.State);
+        Assert.Equal(2, LiveSwap.Version);
+        Assert.True(ContentUpdates.Current.IsPresent("levels"));
+    }
+
+    [Fact]
     public void A_game_that_asks_for_no_swap_is_never_swapped()
     {
         var t = StartGame();

@@ -65,6 +65,9 @@ internal sealed class LiveContent : IContentUpdates
 
     public int StagedVersion => Staged?.Version ?? 0;
 
+    /// <summary>Whether a group of the running version is coming in (not paused): a swap waits for it.</summary>
+    public bool IsDownloadingGroups => _groups.Values.Any(d => !d.HasEnded && d.State == DownloadState.Running);
+
     public bool IsPresent(string group) => GroupItems(group).All(IsCached);
 
     public long BytesToFetch(string group) => DiskSpace.ToDownloadEach(BundleCache.Current, GroupItems(group)).Values.Sum();
