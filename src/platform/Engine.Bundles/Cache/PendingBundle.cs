@@ -19,6 +19,9 @@ internal sealed class PendingBundle : IDisposable
 
     private const int ReadBackChunk = 1 << 20;
 
+    // Pieces from this size on are hashed on two threads.
+    private const int HashBesideFrom = 1 << 20;
+
     private readonly IncrementalHash _hash = ContentHash.StartIncremental();
     private readonly XxHash128 _quick = QuickCheck.Start();
     private readonly List<ReadOnlyMemory<byte>> _held = [];
@@ -29,12 +32,15 @@ internal sealed class PendingBundle : IDisposable
     private bool _committed;
     private long _heldBytes;
     private bool _kept;
+    private readonly bool _piecesPassBy;
 
+    /// <param name="piecesPassBy">Pieces are valid only while they are appended (a buffer used again): they are written at once, never held.</param>
     /// <param name="partialPath">Starts with '.', so it is never taken for a stored bundle.</param>
     /// <param name="committing">Given the file's quick check just before the file moves into place.</param>
     /// <param name="leftForResume">Called when the pending bundle ends leaving its partial file behind.</param>
-    public PendingBundle(string finalPath, string partialPath, Action<UInt128> committing, Action leftForResume)
+    public PendingBundle(string finalPath, string partialPath, Action<UInt128> committing, Action leftForResume, bool piecesPassBy = false)
     {
+        _piecesPassBy = piecesPassBy;
         _final = finalPath;
         _committing = committing;
         _leftForResume = leftForResume;
@@ -93,7 +99,32 @@ internal sealed class PendingBundle : IDisposable
     public void Append(ReadOnlyMemory<byte> piece)
     {
         Hash(piece.Span);
-        if (_file is null && _heldBytes + piece.Length <= HeldInMemory)
+        Store(piece);
+    }
+
+    /// <summary>
+    /// <see cref="Append"/>, with a large piece (a delta download's run of the old file) hashed on
+    /// two threads: its content hash on this one, its quick check and its write beside it.
+    /// </summary>
+    public async Task AppendAsync(ReadOnlyMemory<byte> piece)
+    {
+        if (piece.Length < HashBesideFrom)
+        {
+            Append(piece);
+            return;
+        }
+        var beside = Task.Run(() =>
+        {
+            _quick.Append(piece.Span);
+            Store(piece);
+        });
+        _hash.AppendData(piece.Span);
+        await beside.ConfigureAwait(false);
+    }
+
+    private void Store(ReadOnlyMemory<byte> piece)
+    {
+        if (!_piecesPassBy && _file is null && _heldBytes + piece.Length <= HeldInMemory)
         {
             _held.Add(piece);
             _heldBytes += piece.Length;
