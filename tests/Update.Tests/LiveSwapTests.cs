@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Testing;
+using Engine.Ui;
 
 namespace Update.Tests;
 
@@ -193,6 +194,8 @@ public sealed class LiveSwapTests : IAsyncLifetime
     private TestHost StartGame(string label = "one", Dictionary<string, string>? settings = null)
     {
         _host = _world.Start(BootScenes.Load(), settings: settings);
+        // As the shell's hosts do: the UI's presentation pass, which must let go of the old game's canvases too.
+        _host.Host.AddSystem(new PresentationSystem(_host.Host));
         _host.Host.Resources.Add("AOT/MyScripts.dll", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "MyScripts.dll")));
         _host.Host.Start();
         Assert.True(_host.Host.StepUntil(() => LiveSwap.Service is not null && SceneObject.Find(nameof(HandoverGuard)) is null, TimeSpan.FromSeconds(30)), Lines(_host));
