@@ -172,8 +172,8 @@ public sealed class DesktopHost : Host
 
     protected override void Release()
     {
-        // The device may be open while the window failed to.
-        _audio?.Dispose();
+        // The device (open even when the window failed to) closes beside the window.
+        var audioClosed = Task.Run(() => _audio?.Dispose());
         Dispatcher.OnWake(null);
         _input?.Dispose();
         _wait.Dispose();
@@ -182,6 +182,9 @@ public sealed class DesktopHost : Host
             _renderer?.Dispose();
         _fonts?.Dispose();
         _window?.Dispose();
+#pragma warning disable RS0030 // the host's end, after its last frame
+        audioClosed.GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     // First of the frame: nothing reads or draws the window before the host has taken it over.
