@@ -31,7 +31,6 @@ public sealed class TransferLimit
     {
         if (cancel.IsCancellationRequested)
             return Task.FromCanceled(cancel);
-        Waiter waiter;
         lock (_lock)
         {
             if (_free > 0)
@@ -39,11 +38,13 @@ public sealed class TransferLimit
                 _free--;
                 return Task.CompletedTask;
             }
-            waiter = new Waiter(this);
+            var waiter = new Waiter(this);
             _waiting.AddLast(waiter.Place);
+            // Under the lock, so the turn cannot be granted before the watch is in place (the
+            // lock may be entered again from here, by a token given up meanwhile).
+            waiter.WatchFor(cancel);
+            return waiter.Turn.Task;
         }
-        waiter.WatchFor(cancel);
-        return waiter.Turn.Task;
     }
 
     /// <summary>
