@@ -105,6 +105,55 @@ public class DeltaDownloadTests
         Assert.Equal((ulong)(content.Table.Length + second.Length), resumed.DownloadedBytes);
     }
 
+    [Fact]
+    public async Task A_delta_keeps_the_table_it_came_with_beside_the_new_version_and_each_table_goes_with_its_version()
+    {
+        using var content = new Versions();
+        var cache = BundleCache.Current;
+        string TableOf(ContentHash hash) => cache.PathOf(Name, hash) + ChunkTable.FileSuffix;
+        cache.KeepChunkTable(Name, content.OldHash, ChunkTable.Build(content.Old).ToBytes());
+        await using var server = await content.ServeAsync([], "");
+
+        using (var request = content.Host.Run(content.Request(server.Root)))
+            Assert.True(request.Error is null, request.Error);
+
+        Assert.Equal(content.Table, File.ReadAllBytes(TableOf(content.NewHash)));
+        // Replaced by the newer version.
+        cache.ClearOtherCachedVersions(Name, content.NewHash);
+        Assert.False(File.Exists(TableOf(content.OldHash)));
+        Assert.True(File.Exists(TableOf(content.NewHash)));
+        // Gone while the shell was not running.
+        var orphan = ContentHash.Compute([1, 2, 3]);
+        cache.KeepChunkTable(Name, orphan, content.Table);
+        Assert.True(File.Exists(TableOf(orphan)));
+        _ = new BundleCache(cache.Folder);
+        Assert.False(File.Exists(TableOf(orphan)));
+        Assert.True(File.Exists(TableOf(content.NewHash)));
+        // Found damaged.
+        File.WriteAllBytes(cache.PathOf(Name, content.NewHash), [.. content.New[..^1], 0]);
+        Assert.Null(cache.ReadChecked(Name, content.NewHash, out _));
+        Assert.False(File.Exists(TableOf(content.NewHash)));
+    }
+
+    [Fact]
+    public async Task A_kept_table_that_does_not_describe_its_version_leads_to_one_whole_download_never_to_a_wrong_bundle()
+    {
+        using var content = new Versions();
+        // The last two chunks of the old file, each said to be where the other is.
+        var wrong = ChunkTable.Build(content.Old).ToBytes();
+        var (last, before) = (wrong.AsSpan(wrong.Length - 16).ToArray(), wrong.AsSpan(wrong.Length - 36, 16).ToArray());
+        last.CopyTo(wrong, wrong.Length - 36);
+        before.CopyTo(wrong, wrong.Length - 16);
+        BundleCache.Current.KeepChunkTable(Name, content.OldHash, wrong);
+        await using var server = await content.ServeAsync([], "");
+
+        using var request = content.Host.Run(content.Request(server.Root));
+
+        Assert.True(request.Error is null, request.Error);
+        Assert.Equal(content.New, File.ReadAllBytes(BundleCache.Current.PathOf(Name, content.NewHash)));
+        Assert.Contains(content.Host.Log.Messages(LogLevel.Warning), m => m.StartsWith($"The bundle '{Name}' is downloaded whole, not in chunks: the file made from its chunks has the content hash", StringComparison.Ordinal));
+    }
+
     /// <summary>A byte range, written as in a Range header.</summary>
     private readonly record struct Span(long Start, long End)
     {
@@ -122,7 +171,8 @@ public class DeltaDownloadTests
         public Versions()
         {
             Host = new TestHost();
-            var old = Build(edit: false);
+            var old = Old = Build(edit: false);
+            OldHash = ContentHash.Compute(old);
             New = Build(edit: true);
             NewHash = ContentHash.Compute(New);
             Table = ChunkTable.Build(New).ToBytes();
@@ -145,6 +195,11 @@ public class DeltaDownloadTests
         public TestHost Host { get; }
 
         public TempFolder Root { get; } = new();
+
+        /// <summary>The older version, in the cache.</summary>
+        public byte[] Old { get; }
+
+        public ContentHash OldHash { get; }
 
         public byte[] New { get; }
 

@@ -27,6 +27,30 @@ public class PreferenceStoreTests
         }
     }
 
+    [Fact]
+    public void Frames_with_nothing_to_save_allocate_nothing()
+    {
+        using var folder = new TempFolder();
+        using var host = new HeadlessHost(new HostOptions { DataFolder = folder.Path, ConsoleLog = false, ResourcesFolder = null });
+        Preferences.SetString("Version", "{\"Version\":3}");
+        host.Step();
+        host.Preferences.WaitForWrite();
+        host.Step(100);
+
+        // The runtime may allocate once on this thread while it recompiles hot code; a frame that
+        // allocates shows it in every batch, so the quietest batch is the one to judge.
+        long fewest = long.MaxValue;
+        for (int batch = 0; batch < 5 && fewest > 0; batch++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(100);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, fewest);
+        Assert.True(File.Exists(host.Preferences.FilePath));
+    }
+
     // Keys and values as scripts and the boot set them: JSON texts, paths, lines, any script.
     [Theory]
     [InlineData("{\"Version\":2,\"Items\":{\"a_p\":{\"Name\":\"a_p\",\"Size\":10}}}")]

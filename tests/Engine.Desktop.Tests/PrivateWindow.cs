@@ -26,6 +26,8 @@ internal sealed class PrivateWindow : IDisposable
         {
             Host = new DesktopHost(new HostOptions { DataFolder = _folder.Combine("data"), ResourcesFolder = null, ConsoleLog = false },
                 new WindowOptions { Width = Width, Height = Height, Title = "input test" });
+            // The window opens on the display DISPLAY names until it is taken over.
+            Host.TakeWindow();
         }
         // The tests are about the X display's own events, not the window library's state per poll.
         Assert.False(Host.LogRecords.Contains("once per poll"), string.Join('\n', Host.LogRecords.Entries.Select(e => e.Message)));

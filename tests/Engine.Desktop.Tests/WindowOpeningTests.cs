@@ -11,7 +11,7 @@ public class WindowOpeningTests
     private static readonly WindowOptions s_small = new() { Width = 200, Height = 200, Title = "opening test" };
 
     [Fact]
-    public void A_window_begun_before_its_host_draws_for_it_and_one_no_host_took_is_closed_by_disposing_it()
+    public void A_window_begun_before_its_host_serves_it_from_before_the_first_frame_and_one_no_host_took_is_closed_by_disposing_it()
     {
         using var folder = new TempFolder();
         var untaken = WindowOpening.Begin(s_small);
@@ -22,6 +22,9 @@ public class WindowOpeningTests
         var path = folder.Combine("screen.png");
         using (var host = new DesktopHost(Options(folder), WindowOpening.Begin(s_small)))
         {
+            // Before its first frame the host may still wait for the window; the clipboard goes through it.
+            Clipboard.Text = "before the first frame";
+            Assert.Equal("before the first frame", Clipboard.Text);
             var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
             var red = new SceneObject("red");
             red.Node.SetParent(canvas.Node, keepWorldPosition: false);

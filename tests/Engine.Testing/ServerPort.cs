@@ -27,8 +27,21 @@ public static class ServerPort
             int port = PickFree();
             var process = start(port);
             var watch = Stopwatch.StartNew();
-            while (!process.HasExited && !IsListeningOn(process, port))
+            while (true)
             {
+                var listening = ListeningSockets(port);
+                if (listening.Count > 0 && Holds(process, listening))
+                    return (process, port);
+                // Someone else listens there: the program cannot bind it (some say so and exit, some wait).
+                bool taken = listening.Count > 0;
+                if (taken || process.HasExited)
+                {
+                    Stop(process);
+                    string said = output(process);
+                    if (!(taken || said.Contains("already in use", StringComparison.OrdinalIgnoreCase)) || attempt == Attempts)
+                        throw new InvalidOperationException($"{name} did not start on 127.0.0.1:{port}{(taken ? ", which another process took" : "")}: {said}");
+                    break;
+                }
                 if (watch.Elapsed > limit)
                 {
                     Stop(process);
@@ -36,37 +49,27 @@ public static class ServerPort
                 }
                 Thread.Sleep(20);
             }
-            if (!process.HasExited)
-                return (process, port);
-            process.WaitForExit();
-            string said = output(process);
-            int code = process.ExitCode;
             process.Dispose();
-            if (!said.Contains("already in use", StringComparison.OrdinalIgnoreCase) || attempt == Attempts)
-                throw new InvalidOperationException($"{name} stopped at once (exit code {code}): {said}");
         }
     }
 
-    /// <summary>A port nobody listens on at this moment.</summary>
-    public static int PickFree()
+    // A port nobody listens on at this moment.
+    private static int PickFree()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    /// <summary>True when the process holds a socket listening on the TCP port (Linux: read off /proc).</summary>
-    public static bool IsListeningOn(Process process, int port)
+    // True when the process holds one of these sockets.
+    private static bool Holds(Process process, HashSet<string> sockets)
     {
-        var listening = ListeningSockets(port);
-        if (listening.Count == 0)
-            return false;
         try
         {
             foreach (var fd in Directory.EnumerateFileSystemEntries($"/proc/{process.Id}/fd"))
             {
                 // A socket's link reads "socket:[inode]".
-                if (new FileInfo(fd).LinkTarget is { } target && target.StartsWith("socket:[", StringComparison.Ordinal) && listening.Contains(target[8..^1]))
+                if (new FileInfo(fd).LinkTarget is { } target && target.StartsWith("socket:[", StringComparison.Ordinal) && sockets.Contains(target[8..^1]))
                     return true;
             }
         }
@@ -77,12 +80,12 @@ public static class ServerPort
         return false;
     }
 
-    // The inodes of the sockets in the LISTEN state on the port; a line of /proc/net/tcp reads
+    // The inodes of the sockets in the LISTEN state on the port; a line of /proc/net/tcp(6) reads
     // "sl local_address:port rem_address:port st ... uid timeout inode ...", in hexadecimal.
     private static HashSet<string> ListeningSockets(int port)
     {
         var inodes = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var line in File.ReadLines("/proc/net/tcp").Skip(1))
+        foreach (var line in File.ReadLines("/proc/net/tcp").Skip(1).Concat(File.ReadLines("/proc/net/tcp6").Skip(1)))
         {
             var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (fields.Length < 10 || fields[3] != "0A")
@@ -94,16 +97,17 @@ public static class ServerPort
         return inodes;
     }
 
+    // Ends the program and waits until its output is all read; it stays to be asked what it said.
     private static void Stop(Process process)
     {
         try
         {
-            process.Kill(entireProcessTree: true);
+            if (!process.HasExited)
+                process.Kill(entireProcessTree: true);
             process.WaitForExit();
         }
         catch (InvalidOperationException)
         {
         }
-        process.Dispose();
     }
 }

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Engine.Testing;
 
@@ -26,7 +24,6 @@ public sealed class TrafficServerEdge : IDisposable
     {
         if (!File.Exists(Program))
             throw new InvalidOperationException($"{Program} is missing: run scripts/prerequisites.sh (it installs Debian's trafficserver).");
-        Port = FreePort();
         var etc = _work.Combine("etc");
         foreach (var folder in new[] { etc, _work.Combine("cache"), _work.Combine("log"), _work.Combine("run"), _work.Combine("state") })
             Directory.CreateDirectory(folder);
@@ -60,7 +57,6 @@ public sealed class TrafficServerEdge : IDisposable
             CONFIG proxy.config.http.wait_for_cache INT 2
 
             """);
-        File.WriteAllText(Path.Combine(etc, "remap.config"), remap(Port));
         File.WriteAllText(Path.Combine(etc, "plugin.config"), plugins);
         File.WriteAllText(Path.Combine(etc, "storage.config"), $"{_work.Combine("cache")} 64M\n");
         File.WriteAllText(Path.Combine(etc, "ip_allow.yaml"), """
@@ -77,21 +73,13 @@ public sealed class TrafficServerEdge : IDisposable
             """);
         foreach (var empty in new[] { "hosting.config", "volume.config", "cache.config", "parent.config", "splitdns.config", "socks.config", "ssl_multicert.config", "logging.yaml", "sni.yaml", "strategies.yaml" })
             File.WriteAllText(Path.Combine(etc, empty), "");
-        var start = new ProcessStartInfo(Program) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var arg in new[] { $"--run-root={_work.Combine("runroot.yaml")}", "--httpport", $"{Port.ToString(CultureInfo.InvariantCulture)}:ip-in=127.0.0.1" })
-            start.ArgumentList.Add(arg);
-        _process = Process.Start(start)!;
-        _process.OutputDataReceived += (_, e) => Note(e.Data);
-        _process.ErrorDataReceived += (_, e) => Note(e.Data);
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
         try
         {
-            WaitUntilListening();
+            (_process, Port) = ServerPort.Start("traffic_server", port => Launch(port, remap), _ => $"{Output} {Diagnostics()}", TimeSpan.FromSeconds(60));
         }
         catch
         {
-            Dispose();
+            _work.Dispose();
             throw;
         }
     }
@@ -112,24 +100,21 @@ public sealed class TrafficServerEdge : IDisposable
         _work.Dispose();
     }
 
-    private void WaitUntilListening()
+    private Process Launch(int port, Func<int, string> remap)
     {
-        var watch = Stopwatch.StartNew();
-        while (true)
-        {
-            if (_process.HasExited)
-                throw new InvalidOperationException($"traffic_server stopped at once (exit code {_process.ExitCode}): {Output} {Diagnostics()}");
-            try
-            {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, Port);
-                return;
-            }
-            catch (SocketException) when (watch.Elapsed < TimeSpan.FromSeconds(60))
-            {
-                Thread.Sleep(20);
-            }
-        }
+        lock (_output)
+            _output.Clear();
+        File.Delete(_work.Combine("log", "diags.log"));
+        File.WriteAllText(_work.Combine("etc", "remap.config"), remap(port));
+        var start = new ProcessStartInfo(Program) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in new[] { $"--run-root={_work.Combine("runroot.yaml")}", "--httpport", $"{port.ToString(CultureInfo.InvariantCulture)}:ip-in=127.0.0.1" })
+            start.ArgumentList.Add(arg);
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, e) => Note(e.Data);
+        process.ErrorDataReceived += (_, e) => Note(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
     }
 
     // The last of what traffic_server logged, for the error when it does not start.
@@ -159,12 +144,5 @@ public sealed class TrafficServerEdge : IDisposable
             if (line is not null && _output.Length < 64 * 1024)
                 _output.AppendLine(line);
         }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

@@ -40,6 +40,8 @@ internal sealed class ScreenWindow : IDisposable
         {
             Host = new DesktopHost(new HostOptions { DataFolder = _folder.Combine("data"), ResourcesFolder = null, ConsoleLog = false, Clock = clock },
                 new WindowOptions { Width = Width, Height = Height, Title = "showcase screen test" });
+            // The window opens on the display DISPLAY names until it is taken over.
+            Host.TakeWindow();
         }
         if (withCharacter)
             HUResources.AddAssetBundle(Bundle.LoadFromFile(_folder.Combine("content", "AssetBundles", "hero_p")));

@@ -19,6 +19,29 @@ public class ManifestTextTests
         Assert.Equal(Sample, ManifestText.Write(manifest));
     }
 
+    // Hashes are kept as numbers when their text is the usual lower-case digits; any other text
+    // (upper case, short, all zeros, none) still reads and writes back as it was.
+    [Theory]
+    [InlineData("00112233445566778899aabbccddeeff", true)]
+    [InlineData("00112233445566778899AABBCCDDEEFF", true)]
+    [InlineData("00112233445566778899aabbccddee", false)]
+    [InlineData("00000000000000000000000000000000", false)]
+    [InlineData("not a hash at all, 32 characters", false)]
+    [InlineData("", false)]
+    public void Every_hash_text_reads_back_as_written_and_parses_when_it_is_a_hash(string hash, bool valid)
+    {
+        var chunks = hash.Length > 0 ? $",\"Chunks\":\"{hash}\"" : "";
+        var text = $"{{\"Version\":1,\"Items\":{{\"a_p\":{{\"Name\":\"a_p\",\"Hash\":\"{hash}\",\"CRC\":0,\"Size\":0{chunks}}}}}}}";
+
+        var item = ManifestText.Read(text)!.Items!["a_p"];
+
+        Assert.Equal((hash, hash), (item.Hash, item.Chunks));
+        Assert.Equal(valid, item.GetHash().IsValid);
+        Assert.Equal(item.GetHash(), item.GetChunks());
+        Assert.Equal(valid ? hash.ToLowerInvariant() : new string('0', 32), item.GetHash().ToString());
+        Assert.Equal(text, ManifestText.Write(ManifestText.Read(text)!));
+    }
+
     [Theory]
     [InlineData("""{"Items":{}}""", 0, true)]
     [InlineData("""{"Version":3}""", 3, false)]

@@ -62,17 +62,20 @@ internal sealed class KcpFrontEnd : IDisposable
                 _updatedAt = now;
                 _kcp.Update();
             }
-            _clients.RemoveAll(client =>
-            {
-                if (!client.IsClosed)
-                    return false;
-                _server.Closed(client);
-                return true;
-            });
+            _clients.RemoveAll(DropClosed);
             ReportCounts();
             _server.Throttle.Flush();
         }
     }
+
+    // Made once: the loop turns every millisecond, and a new delegate each turn was most of what the idle server allocated.
+    private Predicate<KcpClientLink> DropClosed => field ??= client =>
+    {
+        if (!client.IsClosed)
+            return false;
+        _server.Closed(client);
+        return true;
+    };
 
     private void Serve(KcpClientLink client)
     {

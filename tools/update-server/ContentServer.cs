@@ -193,7 +193,8 @@ public sealed class ContentServer : IAsyncDisposable
             await response.Body.FlushAsync(cancel).ConfigureAwait(false);
             sent += read;
             var due = TimeSpan.FromSeconds((double)sent / bytesPerSecond) - watch.Elapsed;
-            if (due > TimeSpan.Zero)
+            // After the last byte nothing is left to pace: the connection is free for the next request.
+            if (due > TimeSpan.Zero && sent < length)
                 await Task.Delay(due, cancel).ConfigureAwait(false);
         }
     }

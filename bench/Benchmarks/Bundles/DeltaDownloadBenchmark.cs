@@ -2,22 +2,28 @@ using System.Net.Http.Headers;
 using BenchmarkDotNet.Attributes;
 using Engine.Bundles;
 using Engine.Testing;
+using UpdateServer;
 
 namespace Benchmarks.Bundles;
 
 /// <summary>
 /// Bringing a 50 MB bundle (one 10 MB asset and 200 of 200 KB, random bytes) up to date from nginx
-/// when the cache holds its previous version: one 200 KB asset changed, or every asset changed,
-/// against HttpClient fetching the same byte ranges, or the whole file; and building the chunk
-/// table against hashing the bundle once. Setup prints the bytes each case fetches, and the
-/// bytes a 1 KiB insertion at the start of the large asset costs.
+/// when the cache holds its previous version (with the chunk table it came with, or without, as
+/// after a whole download): one 200 KB asset changed, or every asset changed, against HttpClient
+/// fetching the same byte ranges, or the whole file; the one change also from the update server
+/// held to 1 MiB a second a download, against HttpClient fetching the same ranges through it (one
+/// a request, side by side, as that server answers them); and building the chunk table against
+/// hashing the bundle once. Setup prints the bytes each case fetches, and the bytes a 1 KiB
+/// insertion at the start of the large asset costs.
 /// </summary>
 [SimpleJob(warmupCount: 2, iterationCount: 10)]
 public class DeltaDownloadBenchmark
 {
     private const string Name = "big_p";
     private TempFolder _folder = null!;
+    private const long ThrottledBytesPerSecond = 1 << 20;
     private NginxServer _nginx = null!;
+    private ContentServer _throttled = null!;
     private TestHost _host = null!;
     private HttpClient _http = null!;
     private byte[] _old = [];
@@ -37,6 +43,7 @@ public class DeltaDownloadBenchmark
         _all = Publish("all", Bundle(edit: -1));
         var inserted = Publish("insert", Bundle(edit: null, insert: true));
         _nginx = new NginxServer(_folder.Path);
+        _throttled = ContentServer.StartAsync(new UpdateServerOptions { Root = _folder.Path, Port = 0, BytesPerSecond = ThrottledBytesPerSecond }).GetAwaiter().GetResult();
         foreach (var (what, version) in new[] { ("one asset changed", _one), ("every asset changed", _all), ("1 KiB inserted at the start of the large asset", inserted) })
         {
             ForgetDownloads();
@@ -50,14 +57,23 @@ public class DeltaDownloadBenchmark
     public void Cleanup()
     {
         _nginx.Dispose();
+        _throttled.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _http.Dispose();
         _host.Dispose();
         _folder.Dispose();
     }
 
-    // Each download starts from a cache that holds only the previous version.
+    // Each download starts from a cache that holds only the previous version and the table it came with.
     [IterationSetup]
     public void ForgetDownloads()
+    {
+        ForgetDownloadsAndTables();
+        BundleCache.Current.KeepChunkTable(Name, _oldHash, ChunkTable.Build(_old).ToBytes());
+    }
+
+    // As after a whole download: the previous version without its table.
+    [IterationSetup(Target = nameof(DeltaOfOneChangeCuttingTheOldFile))]
+    public void ForgetDownloadsAndTables()
     {
         BundleCache.Current.ClearAll();
         BundleCache.Current.Store(Name, _oldHash, _old);
@@ -76,6 +92,25 @@ public class DeltaDownloadBenchmark
     public long DeltaOfOneChange() => Fetch("one", _one.Hash, _one.Table, _one.File.Length);
 
     [Benchmark]
+    public long DeltaOfOneChangeCuttingTheOldFile() => Fetch("one", _one.Hash, _one.Table, _one.File.Length);
+
+    [Benchmark]
+    public long ThrottledRawRangesOfOneChange()
+    {
+        var each = _one.Missing.Ranges.Select(async range =>
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, $"{_throttled.BaseUrl}{ContentServer.PathPrefix}one/{Name}");
+            request.Headers.Range = new RangeHeaderValue(range.From, range.To);
+            using var answer = await _http.SendAsync(request);
+            return (await answer.Content.ReadAsByteArrayAsync()).Length;
+        });
+        return Task.WhenAll(each).GetAwaiter().GetResult().Sum();
+    }
+
+    [Benchmark]
+    public long ThrottledDeltaOfOneChange() => Fetch(_throttled.BaseUrl + ContentServer.PathPrefix + "one", _one.Hash, _one.Table, _one.File.Length);
+
+    [Benchmark]
     public long RawWholeBundle() => _http.GetByteArrayAsync($"{_nginx.BaseUrl}/all/{Name}").GetAwaiter().GetResult().Length;
 
     [Benchmark]
@@ -90,9 +125,10 @@ public class DeltaDownloadBenchmark
     [Benchmark]
     public int BuildTheChunkTable() => ChunkTable.Build(_old).Chunks.Count;
 
+    // From a folder of nginx, or from a base address.
     private long Fetch(string folder, ContentHash hash, ContentHash table, long size)
     {
-        using var request = WebRequest.GetBundle($"{_nginx.BaseUrl}/{folder}/{Name}", hash);
+        using var request = WebRequest.GetBundle($"{(folder.Contains("://", StringComparison.Ordinal) ? folder : $"{_nginx.BaseUrl}/{folder}")}/{Name}", hash);
         request.ExpectedSize = size;
         request.ChunkTableHash = table;
         request.SendWebRequest();

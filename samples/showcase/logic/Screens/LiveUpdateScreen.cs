@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine.Core;
 using Engine.Ui;
 using Showcase.Lobby;
+using EngineLog = Engine.Core.Log;
 
 namespace Showcase.Screens;
 
@@ -16,6 +17,11 @@ public sealed class LiveUpdateScreen : ShowcaseScreen
 
     /// <summary>The counter, kept while the module runs and carried by a swap.</summary>
     public static int Count { get; private set; }
+
+    /// <summary>The "+1" and the swap button, in design pixels from the top-left corner.</summary>
+    public static readonly Rect AddButton = new(200, 600, 320, 96);
+
+    public static readonly Rect SwapButton = new(120, 760, 480, 110);
 
     public override string Title => "Live update 热更新";
 
@@ -44,11 +50,12 @@ public sealed class LiveUpdateScreen : ShowcaseScreen
         Widgets.Panel(Widgets.Row(root, "Counter box", 360, 200, margin: 160), Widgets.ButtonFace with { A = 0.35f });
         panel.count = Widgets.Label(Widgets.Row(root, "Count", 370, 120, margin: 160), "", 96, Widgets.Ink);
         Widgets.Label(Widgets.Row(root, "Count note", 490, 60, margin: 160), "计数会带到新版本 the count carries over", 24, Widgets.Muted);
-        Widgets.Button(Widgets.Row(root, "Add one", 600, 96, margin: 200), "+1", () => panel.Add(), 44);
-
-        panel.swap = Widgets.Button(Widgets.Row(root, "Swap", 760, 110, margin: 120), "热切换到新版本 swap", () => panel.Swap(), 34);
+        Widgets.Button(Place(root, "Add one", AddButton), "+1", () => panel.Add(), 44);
+        Widgets.Button(Place(root, "Swap", SwapButton), "热切换到新版本 swap", () => panel.Swap(), 34);
         panel.status = Widgets.Label(Widgets.Row(root, "Status", 900, 200), "", 28, Widgets.Muted);
     }
+
+    private static UiRect Place(SceneObject root, string name, Rect rect) => Widgets.Place(root, name, rect.X, rect.Y, rect.Width, rect.Height);
 
     /// <summary>The colour of what only a newer version shows.</summary>
     public static readonly Color Accent = new(0.99f, 0.78f, 0.30f);
@@ -62,7 +69,6 @@ public sealed class LiveUpdateScreen : ShowcaseScreen
         public UiLabel? version;
         public UiLabel? count;
         public UiLabel? status;
-        public UiButton? swap;
 
         private int _shownCount = -1;
 
@@ -70,11 +76,14 @@ public sealed class LiveUpdateScreen : ShowcaseScreen
         {
             if (version is not null)
                 version.Text = string.Format(CultureInfo.InvariantCulture, "运行版本 running version {0}", LiveSwap.Version);
-            if (status is not null && LiveSwap.Failure is { } failure)
+            if (status is not null && LiveSwap.State?.StartsWith(StatePrefix, StringComparison.Ordinal) == true)
             {
-                status.Text = "上次热切换失败，已回到原版本。The last swap failed:\n" + failure;
+                status.Text = LiveSwap.Failure is { } failure
+                    ? "热切换失败，已回到原版本。The swap failed:\n" + failure
+                    : "已热切换，无需重启。Swapped without a restart.";
                 status.Color = Widgets.Ink;
             }
+            EngineLog.Info($"Live update screen on version {LiveSwap.Version}, count {Count}.");
         }
 
         protected override void OnUpdate()
@@ -86,7 +95,11 @@ public sealed class LiveUpdateScreen : ShowcaseScreen
             }
         }
 
-        public void Add() => Count++;
+        public void Add()
+        {
+            Count++;
+            EngineLog.Info($"Live update count: {Count}.");
+        }
 
         public void Swap()
         {

@@ -141,6 +141,10 @@ public sealed class BundleCache
                     clean = false;
                 }
             }
+            else if (IsChunkTable(fileName, out var owner) && owner != keep && !IsKept(name, owner))
+            {
+                TryDelete(file);
+            }
         }
         _index.Listed(name, versions, partials);
         return clean;
@@ -234,7 +238,51 @@ public sealed class BundleCache
         if (why is not null)
             _lost[bundle] = why;
         _index.Dropped(bundle);
+        if (File.Exists(ChunkTablePathOf(name, hash)))
+            TryDelete(ChunkTablePathOf(name, hash));
         return TryDelete(path);
+    }
+
+    /// <summary>
+    /// Keeps the chunk table a version came with beside it, so bringing that version up to date
+    /// later need not cut the file again. Written whole or not at all; goes when the version goes.
+    /// </summary>
+    internal void KeepChunkTable(string name, ContentHash hash, byte[] table)
+    {
+        var path = ChunkTablePathOf(name, hash);
+        var temporary = Path.Combine(NameFolder(name), $"{TemporaryPrefix}{Guid.NewGuid():N}{TemporarySuffix}");
+        try
+        {
+            File.WriteAllBytes(temporary, table);
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a saving lost: the next update cuts the file itself.
+            TryDelete(temporary);
+        }
+    }
+
+    /// <summary>The chunk table kept beside a stored version, when there is one that reads as a table of it.</summary>
+    internal ChunkTable? ReadChunkTable(string name, ContentHash hash)
+    {
+        try
+        {
+            return ChunkTable.Read(File.ReadAllBytes(ChunkTablePathOf(name, hash)), new FileInfo(PathOf(name, hash)).Length);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return null;
+        }
+    }
+
+    private string ChunkTablePathOf(string name, ContentHash hash) => PathOf(name, hash) + ChunkTable.FileSuffix;
+
+    // "<hash>.chunks": the hash of the version the table is kept beside.
+    private static bool IsChunkTable(string fileName, out ContentHash hash)
+    {
+        hash = default;
+        return fileName.EndsWith(ChunkTable.FileSuffix, StringComparison.Ordinal) && ContentHash.TryParse(fileName[..^ChunkTable.FileSuffix.Length], out hash) && hash.IsValid;
     }
 
     /// <summary>Where a cut-off download of the bundle waits to be resumed.</summary>
@@ -287,6 +335,7 @@ public sealed class BundleCache
             if (!BundleName.IsValid(name))
                 continue;
             var versions = new List<ContentHash>();
+            var tables = new List<(string File, ContentHash Owner)>();
             bool partials = false;
             foreach (var file in Directory.EnumerateFiles(folder))
             {
@@ -295,9 +344,14 @@ public sealed class BundleCache
                     versions.Add(hash);
                 else if (IsPartial(fileName))
                     partials = true;
+                else if (IsChunkTable(fileName, out var owner))
+                    tables.Add((file, owner));
                 else if (fileName.StartsWith(TemporaryPrefix, StringComparison.Ordinal) || fileName.EndsWith(OldQuickCheckSuffix, StringComparison.Ordinal))
                     TryDelete(file);
             }
+            // A table whose version went while the shell was not running is of no use.
+            foreach (var (file, owner) in tables.Where(t => !versions.Contains(t.Owner)))
+                TryDelete(file);
             _index.Listed(name, versions, partials);
         }
     }

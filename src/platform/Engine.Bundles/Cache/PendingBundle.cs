@@ -19,6 +19,9 @@ internal sealed class PendingBundle : IDisposable
 
     private const int ReadBackChunk = 1 << 20;
 
+    // Pieces from this size on are hashed on two threads.
+    private const int HashBesideFrom = 1 << 20;
+
     private readonly IncrementalHash _hash = ContentHash.StartIncremental();
     private readonly XxHash128 _quick = QuickCheck.Start();
     private readonly List<ReadOnlyMemory<byte>> _held = [];
@@ -93,6 +96,31 @@ internal sealed class PendingBundle : IDisposable
     public void Append(ReadOnlyMemory<byte> piece)
     {
         Hash(piece.Span);
+        Store(piece);
+    }
+
+    /// <summary>
+    /// <see cref="Append"/>, with a large piece (a delta download's run of the old file) hashed on
+    /// two threads: its content hash on this one, its quick check and its write beside it.
+    /// </summary>
+    public async Task AppendAsync(ReadOnlyMemory<byte> piece)
+    {
+        if (piece.Length < HashBesideFrom)
+        {
+            Append(piece);
+            return;
+        }
+        var beside = Task.Run(() =>
+        {
+            _quick.Append(piece.Span);
+            Store(piece);
+        });
+        _hash.AppendData(piece.Span);
+        await beside.ConfigureAwait(false);
+    }
+
+    private void Store(ReadOnlyMemory<byte> piece)
+    {
         if (_file is null && _heldBytes + piece.Length <= HeldInMemory)
         {
             _held.Add(piece);

@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using Engine.Core;
 using Engine.Web;
+using Microsoft.Win32.SafeHandles;
 
 namespace Engine.Bundles;
 
@@ -27,6 +28,9 @@ internal sealed class DeltaDownload
 
     // With less than this share of the file to reuse, a whole download costs about the same.
     private const int MinReuseShare = 16;
+
+    // Chunks that follow each other in the old file too are read as one run, of at most this much.
+    private const int OldRunBytes = 4 << 20;
 
     // Below this a bundle comes whole: the table's round trip would cost about as much.
     private const long MinBundleSize = ContentChunker.AverageSize;
@@ -81,7 +85,7 @@ internal sealed class DeltaDownload
         if (_size < MinBundleSize || Older() is not { } old)
             return null;
         ChunkTable table;
-        int tableBytes;
+        byte[] tableBytes;
         try
         {
             (table, tableBytes) = await TableAsync().ConfigureAwait(false);
@@ -101,11 +105,13 @@ internal sealed class DeltaDownload
             Log.Info($"The bundle '{_key.Name}' is downloaded whole: it shares too little with its cached version {old.Hash}.");
             return null;
         }
-        _spared(_size - from - fetched - tableBytes);
+        _spared(_size - from - fetched - tableBytes.Length);
         pending.Start(resume: from > 0);
+        // The new file as the bundle will hold it: each piece goes straight to its place.
+        var file = GC.AllocateUninitializedArray<byte>((int)_size);
         try
         {
-            await WriteAsync(pending, old.File, pieces).ConfigureAwait(false);
+            await WriteAsync(pending, old.Path, pieces, file).ConfigureAwait(false);
         }
         catch (DeltaUnusableException e)
         {
@@ -124,8 +130,9 @@ internal sealed class DeltaDownload
             pending.Discard();
             return Whole($"the file made from its chunks has the content hash {actual}, not {_key.Hash}");
         }
-        var bundle = Bundle.LoadFromMemory(pending.ReadAll(), $"'{_key.Name}' from '{_bundle}'");
+        var bundle = Bundle.InCache(_cache, _key, from > 0 ? pending.ReadAll() : file, $"'{_key.Name}' from '{_bundle}'");
         pending.Commit();
+        _cache.KeepChunkTable(_key.Name, _key.Hash, tableBytes);
         Log.Info($"The bundle '{_key.Name}' was brought up to date from its cached version {old.Hash}: {fetched} of its {_size} bytes fetched, in {_requests} requests.");
         return bundle;
     }
@@ -136,26 +143,29 @@ internal sealed class DeltaDownload
         return null;
     }
 
-    // The first older version the cache still holds intact, with where each of its chunks sits.
-    private (ContentHash Hash, byte[] File, Dictionary<ContentHash, long> Chunks)? Older()
+    // The first older version the cache holds, with where each of its chunks sits: from the table
+    // kept beside it, or else by cutting the file. Its bytes are not checked here: the new file's
+    // content hash vouches for every byte taken from it.
+    private (ContentHash Hash, string Path, Dictionary<ContentHash, long> Chunks)? Older()
     {
         foreach (var hash in _cache.GetCachedVersions(_key.Name))
         {
-            if (hash == _key.Hash || Read(hash) is not { } file)
+            if (hash == _key.Hash || (_cache.ReadChunkTable(_key.Name, hash) ?? Cut(hash)) is not { } table)
                 continue;
             var chunks = new Dictionary<ContentHash, long>();
-            foreach (var chunk in ChunkTable.Build(file).Chunks)
+            foreach (var chunk in table.Chunks)
                 chunks.TryAdd(chunk.Hash, chunk.Offset);
-            return (hash, file, chunks);
+            return (hash, _cache.PathOf(_key.Name, hash), chunks);
         }
         return null;
     }
 
-    private byte[]? Read(ContentHash hash)
+    // A version that came whole has no table beside it.
+    private ChunkTable? Cut(ContentHash hash)
     {
         try
         {
-            return _cache.ReadChecked(_key.Name, hash, out _);
+            return _cache.ReadChecked(_key.Name, hash, out _) is { } file ? ChunkTable.Build(file) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -163,7 +173,7 @@ internal sealed class DeltaDownload
         }
     }
 
-    private async Task<(ChunkTable Table, int Bytes)> TableAsync()
+    private async Task<(ChunkTable Table, byte[] Bytes)> TableAsync()
     {
         var address = new UriBuilder(_bundle) { Path = _bundle.AbsolutePath + ChunkTable.FileSuffix, Query = "v=" + _tableHash }.Uri;
         FetchResponse response;
@@ -182,7 +192,7 @@ internal sealed class DeltaDownload
             throw new DeltaUnusableException($"its chunk table at '{address}' does not match the manifest's hash {_tableHash}");
         try
         {
-            return (ChunkTable.Read(response.Body, _size), response.Body.Length);
+            return (ChunkTable.Read(response.Body, _size), response.Body);
         }
         catch (FormatException e)
         {
@@ -200,15 +210,35 @@ internal sealed class DeltaDownload
             if (chunk.End <= from)
                 continue;
             long skip = Math.Max(0, from - chunk.Offset);
-            var piece = old.TryGetValue(chunk.Hash, out long at)
-                ? new Piece(chunk.Offset + skip, (int)(chunk.Length - skip), at + skip, null)
-                : new Piece(chunk.Offset + skip, (int)(chunk.Length - skip), -1, skip == 0 ? chunk.Hash : null);
-            pieces.Add(piece);
+            int length = (int)(chunk.Length - skip);
+            if (!old.TryGetValue(chunk.Hash, out long at))
+                pieces.Add(new Piece(chunk.Offset + skip, length, -1, skip == 0 ? chunk.Hash : null));
+            else if (pieces.Count > 0 && pieces[^1] is { Fetched: false } last && last.From + last.Length == at + skip && last.Length + (long)length <= OldRunBytes)
+                pieces[^1] = last with { Length = last.Length + length };
+            else
+                pieces.Add(new Piece(chunk.Offset + skip, length, at + skip, null));
         }
         return pieces;
     }
 
-    private async Task WriteAsync(PendingBundle pending, byte[] old, List<Piece> pieces)
+    private async Task WriteAsync(PendingBundle pending, string oldPath, List<Piece> pieces, byte[] file)
+    {
+        using var old = OpenOld(oldPath);
+        // The runs of the old file are read into place at once, beside the fetching; pieces go
+        // into the cache in order as they are in.
+        var reads = pieces.Select(p => p.Fetched ? Task.CompletedTask : Task.Run(() => ReadOld(old, p.From, file.AsSpan((int)p.Offset, p.Length)))).ToArray();
+        try
+        {
+            await AppendInOrderAsync(pending, pieces, reads, file).ConfigureAwait(false);
+        }
+        finally
+        {
+            // Nothing may read into the file once it is let go, nor from the old one once closed.
+            await Task.WhenAll(reads).ContinueWith(_ => { }, TaskScheduler.Default).ConfigureAwait(false);
+        }
+    }
+
+    private async Task AppendInOrderAsync(PendingBundle pending, List<Piece> pieces, Task[] reads, byte[] file)
     {
         var batches = Batches(pieces);
         int current = 0, next = 0;
@@ -218,14 +248,16 @@ internal sealed class DeltaDownload
                 batches[next].Parts = FetchAsync(batches[next].Ranges);
         }
         TopUp();
-        foreach (var piece in pieces)
+        for (int i = 0; i < pieces.Count; i++)
         {
+            var piece = pieces[i];
+            var bytes = file.AsMemory((int)piece.Offset, piece.Length);
             if (!piece.Fetched)
             {
-                pending.Append(old.AsMemory((int)piece.From, piece.Length));
+                await reads[i].ConfigureAwait(false);
+                await pending.AppendAsync(bytes).ConfigureAwait(false);
                 continue;
             }
-            var bytes = new byte[piece.Length];
             for (int filled = 0; filled < bytes.Length;)
             {
                 long at = piece.Offset + filled;
@@ -235,16 +267,48 @@ internal sealed class DeltaDownload
                     TopUp();
                 }
                 var batch = batches[current];
-                var parts = await batch.Parts!.ConfigureAwait(false);
                 int index = batch.Ranges.FindIndex(r => r.Start <= at && at < r.End);
+                var part = await batch.Parts![index].ConfigureAwait(false);
                 var range = batch.Ranges[index];
                 int take = (int)Math.Min(bytes.Length - filled, range.End - at);
-                parts[index].Span.Slice((int)(at - range.Start), take).CopyTo(bytes.AsSpan(filled));
+                part.Span.Slice((int)(at - range.Start), take).CopyTo(bytes.Span[filled..]);
                 filled += take;
             }
-            if (piece.Hash is { } hash && ContentHash.Compute(bytes) != hash)
+            if (piece.Hash is { } hash && ContentHash.Compute(bytes.Span) != hash)
                 throw new DeltaUnusableException($"the server's bytes {piece.Offset}-{piece.End - 1} do not match their chunk's hash; it answered other bytes than asked");
             pending.Append(bytes);
+        }
+    }
+
+    private static SafeFileHandle OpenOld(string path)
+    {
+        try
+        {
+            return File.OpenHandle(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DeltaUnusableException($"its cached older version cannot be read: {e.Message}");
+        }
+    }
+
+    private static void ReadOld(SafeFileHandle old, long at, Span<byte> into)
+    {
+        while (!into.IsEmpty)
+        {
+            int read;
+            try
+            {
+                read = RandomAccess.Read(old, into, at);
+            }
+            catch (IOException e)
+            {
+                throw new DeltaUnusableException($"its cached older version cannot be read: {e.Message}");
+            }
+            if (read == 0)
+                throw new DeltaUnusableException("its cached older version is shorter than its chunk table says");
+            into = into[read..];
+            at += read;
         }
     }
 
@@ -271,25 +335,35 @@ internal sealed class DeltaDownload
     }
 
     // The bytes of each range, by one multi-range request while the server answers those, else
-    // by one request per range.
-    private async Task<ReadOnlyMemory<byte>[]> FetchAsync(List<ByteRange> ranges)
+    // by one request per range; each range can be taken as soon as its own bytes are in.
+    private Task<ReadOnlyMemory<byte>>[] FetchAsync(List<ByteRange> ranges)
     {
-        if (ranges.Count > 1 && !_singleRanges)
+        var several = ranges.Count > 1 && !_singleRanges ? SeveralAsync(ranges) : null;
+        return [.. ranges.Select((range, i) => OneAsync(several, range, i))];
+    }
+
+    private async Task<ReadOnlyMemory<byte>> OneAsync(Task<ReadOnlyMemory<byte>[]?>? several, ByteRange range, int index)
+    {
+        if (several is not null && await several.ConfigureAwait(false) is { } parts)
+            return parts[index];
+        return (await RangesAsync([range]).ConfigureAwait(false))[0];
+    }
+
+    // Null when the server does not answer several ranges in one request usably.
+    private async Task<ReadOnlyMemory<byte>[]?> SeveralAsync(List<ByteRange> ranges)
+    {
+        try
         {
-            try
-            {
-                return await RangesAsync(ranges).ConfigureAwait(false);
-            }
-            catch (DeltaUnusableException)
-            {
-                // Some servers and edges answer several ranges with the whole file, some refuse them (416).
-                if (!_singleRanges)
-                    Log.Info($"'{_bundle.Authority}' does not answer requests for several ranges; '{_key.Name}' asks for one range at a time.");
-                _singleRanges = true;
-            }
+            return await RangesAsync(ranges).ConfigureAwait(false);
         }
-        var each = await Task.WhenAll(ranges.Select(r => RangesAsync([r]))).ConfigureAwait(false);
-        return [.. each.Select(parts => parts[0])];
+        catch (DeltaUnusableException)
+        {
+            // Some servers and edges answer several ranges with the whole file, some refuse them (416).
+            if (!_singleRanges)
+                Log.Info($"'{_bundle.Authority}' does not answer requests for several ranges; '{_key.Name}' asks for one range at a time.");
+            _singleRanges = true;
+            return null;
+        }
     }
 
     private async Task<ReadOnlyMemory<byte>[]> RangesAsync(List<ByteRange> ranges)
@@ -359,7 +433,8 @@ internal sealed class DeltaDownload
 
         public long End => Ranges[^1].End;
 
-        public Task<ReadOnlyMemory<byte>[]>? Parts { get; set; }
+        /// <summary>Each range's bytes, once asked for.</summary>
+        public Task<ReadOnlyMemory<byte>>[]? Parts { get; set; }
     }
 }
 

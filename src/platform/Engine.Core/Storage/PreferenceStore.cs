@@ -154,8 +154,11 @@ public sealed class PreferenceStore
         if (now < _nextSaveAt || TakeChanges() is not { } values)
             return;
         _nextSaveAt = now + SaveInterval;
-        _writing = Task.Run(() => Write(values));
+        _writing = WriteLater(values);
     }
+
+    // Apart, so the frames that save nothing make no closure for the values.
+    private Task<bool> WriteLater(Dictionary<string, string> values) => Task.Run(() => Write(values));
 
     /// <summary>Waits until a write under way has ended.</summary>
     internal void WaitForWrite()

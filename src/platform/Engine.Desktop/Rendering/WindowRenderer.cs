@@ -39,7 +39,6 @@ internal sealed class WindowRenderer : EngineSystem, IDisposable
     {
         _frame = new FrameDrawing(host);
         _atlas = new GlyphAtlas(fonts);
-        _atlasTexture = UploadAtlas();
     }
 
     /// <summary>The draw list of the last frame.</summary>
@@ -138,11 +137,13 @@ internal sealed class WindowRenderer : EngineSystem, IDisposable
             if (_atlas.Resets == resets)
                 break;
         }
-        if (!_atlas.TakeChanges())
+        // The page goes to the GPU with the first frame, once the window's GL context is there.
+        if (!_atlas.TakeChanges() && _atlasTexture.Id != 0)
             return;
-        if (_atlasTexture.Height != _atlas.Height)
+        if (_atlasTexture.Id == 0 || _atlasTexture.Height != _atlas.Height)
         {
-            Raylib.UnloadTexture(_atlasTexture);
+            if (_atlasTexture.Id != 0)
+                Raylib.UnloadTexture(_atlasTexture);
             _atlasTexture = UploadAtlas();
             return;
         }
@@ -229,6 +230,7 @@ internal sealed class WindowRenderer : EngineSystem, IDisposable
     public void Dispose()
     {
         _textures.Dispose();
-        Raylib.UnloadTexture(_atlasTexture);
+        if (_atlasTexture.Id != 0)
+            Raylib.UnloadTexture(_atlasTexture);
     }
 }

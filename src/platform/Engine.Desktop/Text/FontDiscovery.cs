@@ -15,12 +15,18 @@ internal static class FontDiscovery
 
     public static FontStack Load(IReadOnlyDictionary<string, string> settings)
     {
+        // fontconfig is asked for both at once: each answer takes a process start.
+        var latinSet = settings.GetValueOrDefault(LatinSetting) is { Length: > 0 } l ? l : null;
+        var cjkSet = settings.GetValueOrDefault(CjkSetting) is { Length: > 0 } c ? c : null;
+        using var latinMatch = latinSet is null ? StartMatch("sans-serif:lang=en") : null;
+        using var cjkMatch = cjkSet is null ? StartMatch(":lang=zh-cn") : null;
+
         var faces = new List<FontFace>();
-        var latin = Open(settings.GetValueOrDefault(LatinSetting) is { Length: > 0 } l ? l : Match("sans-serif:lang=en"), LatinSetting);
+        var latin = Open(latinSet ?? Matched(latinMatch), LatinSetting);
         if (latin is not null)
             faces.Add(latin);
 
-        var cjkPath = settings.GetValueOrDefault(CjkSetting) is { Length: > 0 } c ? c : Match(":lang=zh-cn");
+        var cjkPath = cjkSet ?? Matched(cjkMatch);
         var cjk = cjkPath == latin?.Path ? null : Open(cjkPath, CjkSetting);
         if (cjk is not null && cjk.FindGlyph(ChineseSample) != 0)
             faces.Add(cjk);
@@ -48,26 +54,31 @@ internal static class FontDiscovery
         return face;
     }
 
-    /// <summary>The file fontconfig picks for a pattern, or null when fontconfig is missing.</summary>
-    private static string? Match(string pattern)
+    /// <summary>Asks fontconfig for the file it picks for a pattern; null when fontconfig is missing.</summary>
+    private static Process? StartMatch(string pattern)
     {
         try
         {
-            using var process = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
+            return Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
             });
-            if (process is null)
-                return null;
-            var file = process.StandardOutput.ReadToEnd().Trim();
-            process.WaitForExit();
-            return process.ExitCode == 0 && File.Exists(file) ? file : null;
         }
         catch (System.ComponentModel.Win32Exception)
         {
             return null;
         }
+    }
+
+    /// <summary>The file fontconfig answered with, or null when it found none.</summary>
+    private static string? Matched(Process? match)
+    {
+        if (match is null)
+            return null;
+        var file = match.StandardOutput.ReadToEnd().Trim();
+        match.WaitForExit();
+        return match.ExitCode == 0 && File.Exists(file) ? file : null;
     }
 }

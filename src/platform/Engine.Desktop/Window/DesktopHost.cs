@@ -9,7 +9,8 @@ namespace Engine.Desktop;
 /// A host with a native window: the same frame loop as the headless host, on the real clock, with
 /// the window's input, clipboard and drawing plugged in. One window per process. A program may
 /// begin opening the window (<see cref="WindowOpening.Begin"/>) before it builds the host, to get on
-/// with its start-up meanwhile.
+/// with its start-up meanwhile: the host takes the window over at its first frame (or at
+/// <see cref="Run"/>), and the device's graphics names are known from then on.
 /// <para>While the window has shown the same for a moment, no input comes and nothing is due, it
 /// waits for input, a wake from another thread or the next timed routine instead of running
 /// frames, and at most <see cref="IdleFrameInterval"/>: per-frame calls that watch the clock by
@@ -57,8 +58,6 @@ public sealed class DesktopHost : Host
             // threads while it finishes opening.
             fonts = Task.Run(() => FontDiscovery.Load(options.Settings));
             _audio = new DesktopAudio(this);
-            _window.TakeOver();
-            _ownsWindow = true;
         }
         catch
         {
@@ -66,12 +65,11 @@ public sealed class DesktopHost : Host
             Loaded(fonts)?.Dispose();
             throw;
         }
-        var (vendor, device, memory) = GraphicsInfo.Read();
-        Device = Device with { GraphicsVendor = vendor, GraphicsDeviceName = device, GraphicsMemoryMB = memory };
-        Clipboard.Use(this, new WindowClipboard());
+        Clipboard.Use(this, new WindowClipboard(TakeWindow));
         _fonts = Loaded(fonts)!;
         TextMetrics.Use(this, _fonts);
 
+        AddSystem(new WindowTakeOver(this));
         _input = new WindowInput(this);
         _inputState = InputState.Of(this);
         AddSystem(_input);
@@ -97,6 +95,7 @@ public sealed class DesktopHost : Host
     /// <summary>Runs frames until the application quits, the window is closed, or <paramref name="until"/> says so.</summary>
     public void Run(Func<bool>? until = null)
     {
+        TakeWindow();
         var watch = Stopwatch.StartNew();
         var next = TimeSpan.Zero;
         while (until?.Invoke() != true)
@@ -157,22 +156,41 @@ public sealed class DesktopHost : Host
             throw new IOException($"The screenshot '{path}' was not written. See the log for the reason.");
     }
 
+    /// <summary>
+    /// Waits until the window is open and takes it over, once: the host's first frame does this,
+    /// so a program may build its first scene while the window opens.
+    /// </summary>
+    public void TakeWindow()
+    {
+        if (_ownsWindow)
+            return;
+        _window!.TakeOver();
+        _ownsWindow = true;
+        var (vendor, device, memory) = GraphicsInfo.Read();
+        Device = Device with { GraphicsVendor = vendor, GraphicsDeviceName = device, GraphicsMemoryMB = memory };
+    }
+
     protected override void Release()
     {
-        // The device may be open while the window failed to.
-        _audio?.Dispose();
-        if (!_ownsWindow)
-        {
-            _window?.Dispose();
-            return;
-        }
-        _ownsWindow = false;
+        // The device (open even when the window failed to) closes beside the window.
+        var audioClosed = Task.Run(() => _audio?.Dispose());
         Dispatcher.OnWake(null);
         _input?.Dispose();
         _wait.Dispose();
-        _renderer?.Dispose();
+        // What the renderer holds lives in the window's GL context, which it has only once taken over.
+        if (_ownsWindow)
+            _renderer?.Dispose();
         _fonts?.Dispose();
         _window?.Dispose();
+#pragma warning disable RS0030 // the host's end, after its last frame
+        audioClosed.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+    }
+
+    // First of the frame: nothing reads or draws the window before the host has taken it over.
+    private sealed class WindowTakeOver(DesktopHost host) : EngineSystem
+    {
+        public override void ReadInput() => host.TakeWindow();
     }
 
 #pragma warning disable RS0030 // loaded beside the window's opening, before any frame

@@ -53,6 +53,8 @@ public sealed partial class WindowOpening : IDisposable
     /// <summary>Waits until the window is open and makes its GL context current on the calling thread.</summary>
     internal void TakeOver()
     {
+        if (_disposed)
+            throw _failure ?? new ObjectDisposedException(nameof(WindowOpening));
         _opened.Wait();
         NativeLog.WriteHeld();
         if (_failure is not null)
