@@ -31,6 +31,7 @@ public sealed class TransferLimit
     {
         if (cancel.IsCancellationRequested)
             return Task.FromCanceled(cancel);
+        Waiter waiter;
         lock (_lock)
         {
             if (_free > 0)
@@ -38,13 +39,11 @@ public sealed class TransferLimit
                 _free--;
                 return Task.CompletedTask;
             }
-            var waiter = new Waiter(this);
+            waiter = new Waiter(this);
             _waiting.AddLast(waiter.Place);
-            // Under the lock, so the turn cannot be granted before the watch is in place (the
-            // lock may be entered again from here, by a token given up meanwhile).
-            waiter.WatchFor(cancel);
-            return waiter.Turn.Task;
         }
+        waiter.WatchFor(cancel);
+        return waiter.Turn.Task;
     }
 
     /// <summary>
