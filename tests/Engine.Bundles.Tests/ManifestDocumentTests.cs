@@ -29,6 +29,20 @@ public class ManifestDocumentTests
     }
 
     [Fact]
+    public void A_content_group_is_written_after_the_chunks_only_for_a_grouped_bundle_and_a_reader_without_it_still_reads_the_rest()
+    {
+        var document = new ManifestDocument(1, [KeyValuePair.Create("a_p", new ManifestEntry("a_p", "ab", 1, 2, "cd", "levels")), KeyValuePair.Create("b_p", new ManifestEntry("b_p", "ef", 3, 4))]);
+
+        string text = document.ToString();
+
+        Assert.Equal("""{"Version":1,"Items":{"a_p":{"Name":"a_p","Hash":"ab","CRC":1,"Size":2,"Chunks":"cd","Group":"levels"},"b_p":{"Name":"b_p","Hash":"ef","CRC":3,"Size":4}}}""", text);
+        Assert.Equal(document.Items, ManifestDocument.Read(text)!.Items);
+        // What a shipped client's reader does: members it does not know are passed over.
+        var older = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(text)!["Items"].GetProperty("a_p");
+        Assert.Equal(("ab", 2), (older.GetProperty("Hash").GetString(), older.GetProperty("Size").GetInt32()));
+    }
+
+    [Fact]
     public void Member_names_match_in_any_case_and_comments_are_skipped()
     {
         var read = ManifestDocument.Read("""

@@ -10,18 +10,19 @@ public class ResumeTests
     // however late a busy machine lets the test get there.
     private const int Size = 4 * 1024 * 1024;
 
-    public static TheoryData<string, int, int> Servers() => new()
+    public static TheoryData<string, int, int, bool> Servers() => new()
     {
-        // server, bytes a second, bytes in when the server goes
-        { "nginx", 256 * 1024, 128 * 1024 },
-        { "update server", 256 * 1024, 128 * 1024 },
+        // server, bytes a second, bytes in when the server goes, stored only (never loaded)
+        { "nginx", 256 * 1024, 128 * 1024, false },
+        { "update server", 256 * 1024, 128 * 1024, false },
         // past what is held in memory: streaming into the partial file by then
-        { "nginx", 512 * 1024, PendingBundle.HeldInMemory + 256 * 1024 },
+        { "nginx", 512 * 1024, PendingBundle.HeldInMemory + 256 * 1024, false },
+        { "update server", 256 * 1024, 128 * 1024, true },
     };
 
     [Theory]
     [MemberData(nameof(Servers))]
-    public async Task A_download_cut_off_mid_way_leaves_a_partial_file_and_the_next_one_fetches_only_the_rest(string kind, int bytesPerSecond, int cutAfter)
+    public async Task A_download_cut_off_mid_way_leaves_a_partial_file_and_the_next_one_fetches_only_the_rest(string kind, int bytesPerSecond, int cutAfter, bool storeOnly)
     {
         using var host = new TestHost();
         using var root = new TempFolder();
@@ -30,7 +31,7 @@ public class ResumeTests
         Put(root, "big_p", file);
 
         var slow = await Served.StartAsync(kind, root.Path, bytesPerSecond);
-        var first = WebRequest.GetBundle(slow.BundleUrl("big_p"), hash);
+        var first = storeOnly ? WebRequest.StoreBundle(slow.BundleUrl("big_p"), hash) : WebRequest.GetBundle(slow.BundleUrl("big_p"), hash);
         first.SendWebRequest();
         Assert.True(host.Host.StepUntil(() => first.DownloadedBytes > (ulong)cutAfter, TimeSpan.FromSeconds(20)));
         if (cutAfter > PendingBundle.HeldInMemory)
@@ -51,12 +52,12 @@ public class ResumeTests
         Assert.Empty(cache.GetCachedVersions("big_p"));
 
         await using var fast = await Served.StartAsync(kind, root.Path);
-        using var second = host.Run(WebRequest.GetBundle(fast.BundleUrl("big_p"), hash));
+        using var second = host.Run(storeOnly ? WebRequest.StoreBundle(fast.BundleUrl("big_p"), hash) : WebRequest.GetBundle(fast.BundleUrl("big_p"), hash));
 
         Assert.Null(second.Error);
         Assert.Equal((ulong)(file.Length - partial.Length), second.DownloadedBytes);
         Assert.Equal(file, File.ReadAllBytes(cache.PathOf("big_p", hash)));
-        Assert.Equal("big_p", second.Bundle!.Name);
+        Assert.Equal(storeOnly ? null : "big_p", second.Bundle?.Name);
         Assert.False(File.Exists(partial.FullName));
         if (fast.Nginx is { } nginx)
             Assert.Equal($"206 bytes={partial.Length}- {file.Length - partial.Length} /AssetBundles/big_p", Assert.Single(nginx.Requests(atLeast: 1)));

@@ -93,6 +93,40 @@ public class ContentBuilderTests
         Assert.True(File.ReadAllBytes(folder.Combine("out", "AssetBundles", "ui_p")).AsSpan().IndexOf(TestImages.Png(8, 4)) > 0);
     }
 
+    [Fact]
+    public void A_groups_file_puts_bundles_in_content_groups_in_the_signed_manifest_and_the_rest_in_the_boot_group()
+    {
+        using var folder = new TempFolder();
+        var source = SampleSource.Write(folder);
+        SampleSource.Put(source, "groups.json", """{"app_p": "menus", "UI_p": "menus"}""");
+
+        var result = Builder.Build(SampleSource.Options(folder, source));
+
+        var manifest = ManifestDocument.Read(File.ReadAllText(result.ManifestPath))!;
+        Assert.Equal([("ui_p", "menus"), ("app_p", "menus"), ("scripts_p", "")], manifest.Items!.Select(i => (i.Key, i.Value.Group)));
+        Assert.Equal(["ui_p", "app_p", "scripts_p"], result.Bundles.Select(b => b.Name));
+        Assert.True(ManifestSignature.Verify(File.ReadAllBytes(result.ManifestPath), File.ReadAllBytes(result.SignaturePath), result.PublicKey));
+    }
+
+    // app_p depends on ui_p: a bundle cannot load before what it depends on is there.
+    [Theory]
+    [InlineData("""{"nope_p": "x"}""", "there is no bundle folder 'nope_p' to put in a group")]
+    [InlineData("""{"ui_p": "art"}""", "The bundle 'app_p' (boot group) depends on 'ui_p' (group 'art')")]
+    [InlineData("""{"ui_p": "art", "app_p": "menus"}""", "The bundle 'app_p' (group 'menus') depends on 'ui_p' (group 'art')")]
+    [InlineData("""{"scripts_p": "../x"}""", "the group name '../x' is refused")]
+    [InlineData("""{"ui_p": 3}""", "must be a JSON object of \"bundle\": \"group\" texts")]
+    public void A_groups_file_that_cannot_work_stops_the_build_naming_the_problem(string groups, string expected)
+    {
+        using var folder = new TempFolder();
+        var source = SampleSource.Write(folder);
+        SampleSource.Put(source, "groups.json", groups);
+
+        var error = Assert.Throws<ContentBuildException>(() => Builder.Build(SampleSource.Options(folder, source)));
+
+        Assert.Contains(expected, error.Message);
+        Assert.False(File.Exists(folder.Combine("out", "UpdateManifest.txt")));
+    }
+
     public static TheoryData<string, string, string> BadSources() => new()
     {
         { "ui_p/Loop.template.json", "{\"name\": \"x\", \"components\": [{\"type\": \"Tools.Tests.Picture\", \"fields\": {\"prefab\": {\"asset\": \"app_p/panel\"}}}]}", "circle (app_p -> ui_p -> app_p)" },

@@ -24,6 +24,15 @@ public sealed class JournalEntry : Behaviour
     protected override void OnLateUpdate() => Journal.Add("late");
 }
 
+/// <summary>A game's root that asks for its content's updates in its first call.</summary>
+public sealed class GroupsEntry : Behaviour
+{
+    public (int Version, IReadOnlyList<string> Groups, bool Present)? Seen { get; private set; }
+
+    protected override void OnStart() =>
+        Seen = (ContentUpdates.Current.Version, ContentUpdates.Current.Groups, ContentUpdates.Current.IsPresent("levels"));
+}
+
 /// <summary>The boot scene's behaviour end to end: progress, the retry dialog, the switch to the game.</summary>
 [Collection(BootCollection.Name)]
 public sealed class BootDriverTests : IAsyncLifetime
@@ -109,6 +118,26 @@ public sealed class BootDriverTests : IAsyncLifetime
         t.Step();
         Assert.True(t.Log.Contains("Showcase started"));
         Assert.NotNull(SceneObject.Find("Canvas")!.Components.SingleOrDefault(c => c.GetType().FullName == "Showcase.GameEntry"));
+    }
+
+    [Fact]
+    public void The_game_finds_its_content_updates_from_its_first_call_with_the_groups_the_boot_left_out()
+    {
+        var source = GameSource("grouped", """{ "name": "Canvas", "components": [ { "type": "Update.Tests.GroupsEntry" } ] }""");
+        Directory.CreateDirectory(Path.Combine(source, "levels_p"));
+        File.WriteAllText(Path.Combine(source, "levels_p", "one.txt"), "level one");
+        File.WriteAllText(Path.Combine(source, "groups.json"), """{"levels_p": "levels"}""");
+        _world.BuildShipped(source, 1);
+        _world.BuildRemote(source, 2);
+        using var t = StartApp();
+
+        Assert.True(Until(t, () => SceneObject.Find("Canvas")?.GetComponent<GroupsEntry>()?.Seen is not null));
+
+        var (version, groups, present) = SceneObject.Find("Canvas")!.GetComponent<GroupsEntry>()!.Seen!.Value;
+        Assert.Equal((2, false), (version, present));
+        Assert.Equal(["levels"], groups);
+        Assert.False(HUResources.Contains("levels_p"));
+        Assert.Empty(Engine.Bundles.BundleCache.Current.GetCachedVersions("levels_p"));
     }
 
     // Not before the whole first frame has run, and without waiting for the next one.

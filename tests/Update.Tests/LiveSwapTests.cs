@@ -45,6 +45,7 @@ public sealed class LiveSwapTests : IAsyncLifetime
 
         Assert.True(t.Log.Contains("Swap probe two started with state 'score=7', failure 'none'."));
         Assert.Equal(2, LiveSwap.Version);
+        Assert.Equal(2, ContentUpdates.Current.Version);
         Assert.Equal("title two", HUResources.Load<TextAsset>("ui_p/title")?.Text);
         Assert.False(oldRoot!.Exists);
         Assert.Single(Scenes.ActiveScene.RootObjects, o => o.Name == "Canvas");
@@ -101,6 +102,7 @@ public sealed class LiveSwapTests : IAsyncLifetime
         var back = t.Log.Entries.Single(e => e.Message.StartsWith("Swap probe one started with state 'screen=shop', failure 'Content version 2 could not start (", StringComparison.Ordinal));
         Assert.EndsWith("); version 1 runs again.'.", back.Message, StringComparison.Ordinal);
         Assert.Equal(1, LiveSwap.Version);
+        Assert.Equal(1, ContentUpdates.Current.Version);
         Assert.Equal("title one", HUResources.Load<TextAsset>("ui_p/title")?.Text);
         Assert.Single(t.Log.Entries, e => e.Message == "Load From Local");
         AssertCollected(t);
@@ -174,6 +176,39 @@ public sealed class LiveSwapTests : IAsyncLifetime
         WaitForSwap(t);
 
         Assert.True(t.Log.Contains("Swap probe two started with state 'first', failure 'none'."));
+    }
+
+    [Fact]
+    public async Task A_swap_asked_during_a_group_download_waits_for_the_group_to_come_in()
+    {
+        string Grouped(string label)
+        {
+            var source = Version(label);
+            Directory.CreateDirectory(Path.Combine(source, "levels_p"));
+            File.WriteAllText(Path.Combine(source, "levels_p", "noise.txt"), ContentGroupTests.Noise(400_000, 7));
+            File.WriteAllText(Path.Combine(source, "groups.json"), """{"levels_p": "levels"}""");
+            return source;
+        }
+        _world.BuildShipped(Grouped("one"), 1);
+        _world.BuildRemote(Grouped("one"), 1);
+        await _world.StopServerAsync();
+        await _world.StartServerAsync(bytesPerSecond: 200_000);
+        Const.updateUrl = _world.Server.UpdateUrlFor(ContentWorld.AppVersion);
+        var t = StartGame();
+        var oldRoot = SceneObject.Find("Canvas");
+        var levels = ContentUpdates.Current.Download("levels");
+        _world.BuildRemote(Grouped("two"), 2);
+
+        LiveSwap.Request("score=3");
+
+        // Long after the swap would have ended the game, the group is still coming in and the game runs.
+        Assert.True(t.Host.StepUntil(() => levels.ReceivedBytes > 150_000, TimeSpan.FromSeconds(30)), Lines(t));
+        Assert.True(oldRoot!.Exists);
+        Assert.True(LiveSwap.IsSwapping);
+        WaitForSwap(t);
+        Assert.Equal(DownloadState.Done, levels.State);
+        Assert.Equal(2, LiveSwap.Version);
+        Assert.True(ContentUpdates.Current.IsPresent("levels"));
     }
 
     [Fact]

@@ -10,7 +10,8 @@ namespace ContentBuilder;
 /// Turns a content source folder into a content folder: "AssetBundles/" with one bundle per source
 /// folder and the dependency manifest bundle "AssetBundles/AssetBundles", "UpdateManifest.txt"
 /// listing the bundles (each after the bundles it depends on, ties by name) and its signature.
-/// A bundle depends on the bundles whose assets its templates and scenes name. The same source
+/// A bundle depends on the bundles whose assets its templates and scenes name; "groups.json" puts
+/// bundles in content groups fetched on demand (see <see cref="GroupsFile"/>). The same source
 /// always gives the same bytes, so an unchanged bundle keeps its content hash.
 /// </summary>
 public static class Builder
@@ -27,6 +28,8 @@ public static class Builder
         using var components = options.CheckComponents ? LoadComponents(sources, options.LogicModule) : null;
         var compiled = sources.ToDictionary(s => s.Name, s => Compile(s, assets, components, options.Compression), StringComparer.Ordinal);
         var order = LoadOrder(compiled);
+        var groups = GroupsFile.Read(Path.GetFullPath(options.SourceFolder), compiled.Keys);
+        GroupsFile.CheckDependencies(groups, compiled.Select(c => (c.Key, (IReadOnlyList<string>)c.Value.Dependencies)));
 
         var output = Path.GetFullPath(options.OutputFolder);
         int version = NextVersion(output, options);
@@ -49,7 +52,7 @@ public static class Builder
             {
                 throw new ContentBuildException(e.Message, e);
             }
-            built.Add(Write(bundleFolder, name, file, dependencies, writer.Count));
+            built.Add(Write(bundleFolder, name, file, dependencies, writer.Count, groups.GetValueOrDefault(name, "")));
         }
 
         Report($"Writing the dependency manifest {DependencyManifest.BundleName}");
@@ -58,7 +61,7 @@ public static class Builder
         AtomicFile.WriteAllBytes(Path.Combine(bundleFolder, DependencyManifest.BundleName), manifestBundle.ToArray());
 
         Report($"Writing and signing {ContentLayout.ManifestFileName}");
-        var manifest = new ManifestDocument(version, [.. built.Select(b => KeyValuePair.Create(b.Name, new ManifestEntry(b.Name, b.Hash, b.Crc, b.Size, b.Chunks)))]).ToUtf8();
+        var manifest = new ManifestDocument(version, [.. built.Select(b => KeyValuePair.Create(b.Name, new ManifestEntry(b.Name, b.Hash, b.Crc, b.Size, b.Chunks, b.Group)))]).ToUtf8();
         var manifestPath = ContentLayout.ManifestPath(output);
         var signaturePath = ContentLayout.SignaturePath(output);
         using var key = SigningKey.LoadOrCreate(options.KeyFile);
@@ -82,14 +85,14 @@ public static class Builder
         return version;
     }
 
-    private static BuiltBundle Write(string folder, string name, byte[] file, IReadOnlyList<string> dependencies, int count)
+    private static BuiltBundle Write(string folder, string name, byte[] file, IReadOnlyList<string> dependencies, int count, string group)
     {
         var path = Path.Combine(folder, name);
         AtomicFile.WriteAllBytes(path, file);
         // Beside the bundle, so a client holding an older version fetches only the chunks it lacks.
         var table = ChunkTable.Build(file).ToBytes();
         AtomicFile.WriteAllBytes(path + ChunkTable.FileSuffix, table);
-        return new BuiltBundle(name, ContentHash.Compute(file).ToString(), Crc32.HashToUInt32(file), file.Length, ContentHash.Compute(table).ToString(), dependencies, count);
+        return new BuiltBundle(name, ContentHash.Compute(file).ToString(), Crc32.HashToUInt32(file), file.Length, ContentHash.Compute(table).ToString(), dependencies, count, group);
     }
 
     // The logic modules of the source (every ".dll") and the one given, which templates may name components of.

@@ -44,6 +44,9 @@ public partial class HotUpdate
     {
         if (scene.Name != "Update")
             return;
+        // From here on the game may ask for its content's groups and newer versions.
+        if (LastGoodContent.Loading is { } running)
+            LiveContent.Register(running);
         var bundles = HUResources.Backup();
         moduleFailure = LoadLogicModule(bundles);
         LoadMetadataForAOTAssemblies();

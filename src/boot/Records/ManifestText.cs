@@ -13,12 +13,12 @@ internal static class ManifestText
         {
             manifest.Items = [];
             foreach (var (key, entry) in items)
-                manifest.Items[key] = new UpdateItem { Name = entry.Name, Hash = entry.Hash, CRC = entry.Crc, Size = entry.Size, Chunks = entry.Chunks };
+                manifest.Items[key] = new UpdateItem { Name = entry.Name, Hash = entry.Hash, CRC = entry.Crc, Size = entry.Size, Chunks = entry.Chunks, Group = entry.Group };
         }
         return manifest;
     }
 
     public static string Write(UpdateManifest manifest) =>
-        new ManifestDocument(manifest.Version, manifest.Items?.Select(p => KeyValuePair.Create(p.Key, new ManifestEntry(p.Value.Name, p.Value.Hash, p.Value.CRC, p.Value.Size, p.Value.Chunks))).ToList())
+        new ManifestDocument(manifest.Version, manifest.Items?.Select(p => KeyValuePair.Create(p.Key, new ManifestEntry(p.Value.Name, p.Value.Hash, p.Value.CRC, p.Value.Size, p.Value.Chunks, p.Value.Group))).ToList())
             .ToString();
 }

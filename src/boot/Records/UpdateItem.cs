@@ -21,6 +21,9 @@ public class UpdateItem
     /// <summary>The content hash of the bundle's chunk table; empty when it has none.</summary>
     public string Chunks { get => _chunks.Text; set => _chunks = HashText.Of(value); }
 
+    /// <summary>The content group the bundle belongs to; empty for the boot group, which the boot loads.</summary>
+    public string Group { get; set; } = "";
+
     /// <summary>The content hash parsed the way the bundle cache keys bundles; bad text gives the all-zero hash.</summary>
     public ContentHash GetHash() => _hash.Hash;
 

@@ -92,6 +92,9 @@ internal sealed class SwapCoordinator : ILiveSwapService
             refused?.Invoke(refusal);
             yield break;
         }
+        // A group the game is fetching comes in first: the game asked for it, and the next version
+        // finds it in the cache. A paused one ends with the old version.
+        yield return new WaitUntil(() => LiveContent.Current is not { IsDownloadingGroups: true });
         // From here on the old version's code goes: nothing of it may be held.
         _refused = null;
         var old = _running;
@@ -188,6 +191,7 @@ internal sealed class SwapCoordinator : ILiveSwapService
         }
         // The new root reads the version it is from its first frame.
         _running = LastGoodContent.Loading ?? _running;
+        LiveContent.Register(_running);
         string? failed = null;
         bool started = false;
         HotUpdate.MakeRoot(HandoverGuard.Watch(p => failed ??= p, () =>

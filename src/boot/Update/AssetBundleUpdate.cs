@@ -41,7 +41,7 @@ public class AssetBundleUpdate
     /// <summary>The setting of how many bundle downloads of the remote pass run at once (default 4).</summary>
     public const string DownloadsAtOnceSetting = "update.downloads-at-once";
 
-    private static int DownloadsAtOnce => Math.Clamp(Host.CurrentSettings.GetInt(DownloadsAtOnceSetting, 4), 1, 16);
+    internal static int DownloadsAtOnce => Math.Clamp(Host.CurrentSettings.GetInt(DownloadsAtOnceSetting, 4), 1, 16);
 
     /// <summary>The setting of how many bundle reads of the cache pass run at once (default 8).</summary>
     public const string CacheReadsAtOnceSetting = "update.cache-reads-at-once";
@@ -153,7 +153,7 @@ public class AssetBundleUpdate
             {
                 EngineLog.Info("Load From Cache");
                 LastGoodContent.Begin(BootPasses.Cache, cacheManifest);
-                yield return LoadCachePackage(cacheManifest, onUpdate, onComplete, onException);
+                yield return LoadCachePackage(ContentGroups.BootPart(cacheManifest), onUpdate, onComplete, onException);
                 yield break;
             }
             else
@@ -167,33 +167,35 @@ public class AssetBundleUpdate
         {
             EngineLog.Info("Load From Local");
             LastGoodContent.Begin(BootPasses.Local, local);
-            yield return LoadLocalPackage(local, onUpdate, onComplete, onException);
+            yield return LoadLocalPackage(ContentGroups.BootPart(local), onUpdate, onComplete, onException);
             Preferences.SetString(CachedManifestKey, ManifestText.Write(local));
             yield break;
         }
 
         if (stored.Length == 0)
         {
-            yield return LoadLocalPackage(local, onUpdate, () => { }, onException);
+            yield return LoadLocalPackage(ContentGroups.BootPart(local), onUpdate, () => { }, onException);
             cacheManifest = local;
         }
         EngineLog.Info("Load From Remote");
         LastGoodContent.Begin(BootPasses.Remote, remote);
+        // The other groups wait until the game asks for them.
+        var boot = ContentGroups.BootPart(remote);
         // What each bundle will bring is looked up once, for the disk check and the remaining time.
-        _toFetch = DiskSpace.ToDownloadEach(BundleCache.Current, remote.Items!.Values);
+        _toFetch = DiskSpace.ToDownloadEach(BundleCache.Current, boot.Items!.Values);
         long total = _toFetch.Values.Sum();
         yield return WaitForDiskSpace(total, onException);
         (remainingDownload, currentDownload, fetchedBefore) = (total, 0, 0);
         // Bundles the cache holds already are read ahead too, from the start, beside the downloads.
         var cachePath = GetCache();
-        using (var prefetch = new BundlePrefetch(RemoteAssetBundle, remote.Items!.Values.Where(item => !IsCached(item)), DownloadsAtOnce))
-        using (var cachedAhead = new BundlePrefetch(cachePath, remote.Items!.Values.Where(IsCached).Select(item => cacheManifest!.Items![item.Name]), CacheReadsAtOnce))
+        using (var prefetch = new BundlePrefetch(RemoteAssetBundle, boot.Items!.Values.Where(item => !IsCached(item)), DownloadsAtOnce))
+        using (var cachedAhead = new BundlePrefetch(cachePath, boot.Items!.Values.Where(IsCached).Select(item => cacheManifest!.Items![item.Name]), CacheReadsAtOnce))
         {
             cachedAhead.FetchAhead();
             fetchingAhead = prefetch;
             try
             {
-                yield return CreateFixedLoading(remote.Items!, onUpdate, onComplete, (item, result) => Download(item, result, onException, prefetch, cachedAhead)).Handle();
+                yield return CreateFixedLoading(boot.Items!, onUpdate, onComplete, (item, result) => Download(item, result, onException, prefetch, cachedAhead)).Handle();
             }
             finally
             {

@@ -32,12 +32,13 @@ internal static class LastGoodContent
     /// <summary>After a fall-back, the version that did not start and the one in use, for the boot screen to say; null when there was none.</summary>
     public static (int Failed, int Good)? Notice { get; private set; }
 
-    /// <summary>The last good manifest when every bundle of it is still in the cache; else null.</summary>
+    /// <summary>The last good manifest when every bundle a boot loads of it is still in the cache; else null.</summary>
     public static UpdateManifest? Available()
     {
-        var manifest = Stored();
+        if (Stored() is not { } manifest)
+            return null;
         var cache = BundleCache.Current;
-        return manifest?.Items is { Count: > 0 } items && items.Values.All(i => i.GetHash().IsValid && cache.IsCached(i.Name, i.GetHash())) ? manifest : null;
+        return ContentGroups.BootPart(manifest).Items is { Count: > 0 } items && items.Values.All(i => i.GetHash().IsValid && cache.IsCached(i.Name, i.GetHash())) ? manifest : null;
     }
 
     /// <summary>Tells the cache to keep the last good version's bundles while newer ones come in.</summary>
@@ -117,7 +118,8 @@ internal static class LastGoodContent
     /// <summary>Whether this version failed to start before, so it is not tried again.</summary>
     public static bool IsRefused(int version) => version <= Refused();
 
-    private static int Refused() =>
+    /// <summary>The newest version that failed to start here; int.MinValue when none did.</summary>
+    internal static int Refused() =>
         int.TryParse(Preferences.GetString(RefusedKey, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out int version) ? version : int.MinValue;
 
 }

@@ -68,6 +68,8 @@ internal static class ManifestTrust
                 return $"{what} names the bundle '{item.Name}', which is refused: {problem}";
             if (!item.GetHash().IsValid)
                 return $"{what} gives the bundle '{item.Name}' no valid content hash (32 hexadecimal digits, not all zero).";
+            if (item.Group.Length > 0 && BundleName.Problem(item.Group) is { } group)
+                return $"{what} puts the bundle '{item.Name}' in the group '{item.Group}', which is refused: {group}";
         }
         manifest = read;
         return null;

@@ -86,11 +86,14 @@ public static class Fetcher
             if (method != HttpMethod.Head)
             {
                 await using var stream = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
-                body = await ReadAllAsync(stream, response.Content.Headers.ContentLength, uri.ToString(), limits.MaxBodyBytes, received =>
+                Progress seen = received =>
                 {
                     stall.Saw(received.Length);
                     progress(received);
-                }, stall.Token).ConfigureAwait(false);
+                };
+                body = limits.KeepBody
+                    ? await ReadAllAsync(stream, response.Content.Headers.ContentLength, uri.ToString(), limits.MaxBodyBytes, seen, stall.Token).ConfigureAwait(false)
+                    : await PassThroughAsync(stream, uri.ToString(), limits.MaxBodyBytes, seen, stall.Token).ConfigureAwait(false);
             }
             return new FetchResponse(code, $"HTTP/{response.Version} {code} {response.ReasonPhrase}", headers, body);
         }
@@ -195,6 +198,30 @@ public static class Fetcher
         if (length != buffer.Length)
             Array.Resize(ref buffer, length);
         return buffer;
+    }
+
+    // The body piece by piece through one pooled buffer, kept by no one: a large download then
+    // costs the memory of one piece, not of the whole.
+    private static async Task<byte[]> PassThroughAsync(Stream stream, string source, long maxBody, Progress progress, CancellationToken cancel)
+    {
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            long length = 0;
+            int read;
+            while ((read = await stream.ReadAsync(buffer.AsMemory(0, ChunkSize), cancel).ConfigureAwait(false)) > 0)
+            {
+                length += read;
+                if (length > maxBody)
+                    throw TooLarge(source, maxBody, "it goes on past that");
+                progress(buffer.AsMemory(0, read));
+            }
+            return [];
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private static AnswerTooLargeException TooLarge(string source, long maxBody, string why) =>

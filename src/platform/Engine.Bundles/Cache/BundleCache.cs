@@ -289,7 +289,7 @@ public sealed class BundleCache
     public string PartialPathOf(string name, ContentHash hash) => Path.Combine(NameFolder(name), $"{TemporaryPrefix}{hash}{PartialSuffix}");
 
     /// <summary>Starts storing a bundle, after what a cut-off download of the same content hash left; see <see cref="PendingBundle"/>.</summary>
-    internal PendingBundle BeginStore(string name, ContentHash hash)
+    internal PendingBundle BeginStore(string name, ContentHash hash, bool piecesPassBy = false)
     {
         var path = PathOf(name, hash);
         var bundle = new CachedBundle(name, hash);
@@ -299,7 +299,7 @@ public sealed class BundleCache
             _checks.Record(bundle, digest);
             _index.Stored(bundle);
             _lost.TryRemove(bundle, out _);
-        }, () => _index.PartialStarted(name));
+        }, () => _index.PartialStarted(name), piecesPassBy);
     }
 
     /// <summary>Stores a whole bundle file at once, unchecked.</summary>

@@ -32,12 +32,15 @@ internal sealed class PendingBundle : IDisposable
     private bool _committed;
     private long _heldBytes;
     private bool _kept;
+    private readonly bool _piecesPassBy;
 
+    /// <param name="piecesPassBy">Pieces are valid only while they are appended (a buffer used again): they are written at once, never held.</param>
     /// <param name="partialPath">Starts with '.', so it is never taken for a stored bundle.</param>
     /// <param name="committing">Given the file's quick check just before the file moves into place.</param>
     /// <param name="leftForResume">Called when the pending bundle ends leaving its partial file behind.</param>
-    public PendingBundle(string finalPath, string partialPath, Action<UInt128> committing, Action leftForResume)
+    public PendingBundle(string finalPath, string partialPath, Action<UInt128> committing, Action leftForResume, bool piecesPassBy = false)
     {
+        _piecesPassBy = piecesPassBy;
         _final = finalPath;
         _committing = committing;
         _leftForResume = leftForResume;
@@ -121,7 +124,7 @@ internal sealed class PendingBundle : IDisposable
 
     private void Store(ReadOnlyMemory<byte> piece)
     {
-        if (_file is null && _heldBytes + piece.Length <= HeldInMemory)
+        if (!_piecesPassBy && _file is null && _heldBytes + piece.Length <= HeldInMemory)
         {
             _held.Add(piece);
             _heldBytes += piece.Length;

@@ -6,8 +6,9 @@ namespace Engine.Bundles;
 
 /// <summary>
 /// The manifest text: compact UTF-8 JSON, "Version" then "Items", an object whose members are
-/// keyed by bundle name, each item "Name", "Hash", "CRC", "Size", and "Chunks" when the bundle has
-/// a chunk table (readers that do not know it pass over it, as over any member). Reading matches member names
+/// keyed by bundle name, each item "Name", "Hash", "CRC", "Size", "Chunks" when the bundle has
+/// a chunk table and "Group" when it is not in the boot group (readers that do not know them pass
+/// over them, as over any member). Reading matches member names
 /// without regard to case, ignores unknown members and leaves missing ones at their defaults;
 /// anything of another shape fails with a <see cref="JsonException"/>.
 /// </summary>
@@ -62,6 +63,8 @@ public sealed record ManifestDocument(int Version, IReadOnlyList<KeyValuePair<st
                     w.WriteNumber("Size", item.Size);
                     if (item.Chunks.Length > 0)
                         w.WriteString("Chunks", item.Chunks);
+                    if (item.Group.Length > 0)
+                        w.WriteString("Group", item.Group);
                     w.WriteEndObject();
                 }
                 w.WriteEndObject();
@@ -91,7 +94,7 @@ public sealed record ManifestDocument(int Version, IReadOnlyList<KeyValuePair<st
         // The text is only made for the error: a manifest has an item per bundle.
         if (reader.TokenType != JsonTokenType.StartObject)
             Expect(ref reader, JsonTokenType.StartObject, $"the item \"{key}\"");
-        (string name, string hash, uint crc, long size, string chunks) = ("", "", 0, 0, "");
+        (string name, string hash, uint crc, long size, string chunks, string group) = ("", "", 0, 0, "", "");
         while (NextMember(ref reader) is { } member)
         {
             if (Is(member, "Name"))
@@ -104,10 +107,12 @@ public sealed record ManifestDocument(int Version, IReadOnlyList<KeyValuePair<st
                 size = Number(ref reader, member, (ref Utf8JsonReader r, out long v) => r.TryGetInt64(out v));
             else if (Is(member, "Chunks"))
                 chunks = Text(ref reader, member);
+            else if (Is(member, "Group"))
+                group = Text(ref reader, member);
             else
                 reader.Skip();
         }
-        return new ManifestEntry(name, hash, crc, size, chunks);
+        return new ManifestEntry(name, hash, crc, size, chunks, group);
     }
 
     // A bundle's name is nearly always its key: one string then serves both, for as long as the manifest is kept.

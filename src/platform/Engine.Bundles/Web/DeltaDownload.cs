@@ -115,7 +115,7 @@ internal sealed class DeltaDownload
         }
         catch (DeltaUnusableException e)
         {
-            // What was written checked out chunk by chunk: the whole download goes on from it.
+            // The whole download goes on from what was written; the content hash still judges all of it.
             pending.KeepForResume();
             return Whole(e.Message);
         }

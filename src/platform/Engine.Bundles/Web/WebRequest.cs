@@ -21,6 +21,7 @@ public sealed class WebRequest : IDisposable
     private readonly BundleCache? _cache;
     private readonly CachedBundle? _cachedAs;
     private readonly bool _isBundle;
+    private readonly bool _storeOnly;
     private readonly string? _contentFolder;
     private readonly Func<double> _clock;
     private readonly NetworkLimits _limits;
@@ -32,8 +33,9 @@ public sealed class WebRequest : IDisposable
     private Dictionary<string, string>? _headers;
     private byte[]? _body;
 
-    private WebRequest(string url, HttpMethod method, WebForm? form = null, bool isBundle = false, CachedBundle? cachedAs = null, bool nameFromUrl = false)
+    private WebRequest(string url, HttpMethod method, WebForm? form = null, bool isBundle = false, CachedBundle? cachedAs = null, bool nameFromUrl = false, bool storeOnly = false)
     {
+        _storeOnly = storeOnly;
         ArgumentNullException.ThrowIfNull(url);
         Url = url;
         Method = method;
@@ -126,6 +128,9 @@ public sealed class WebRequest : IDisposable
     /// <summary>The body bytes, also those of an HTTP error answer; null before the end or for a bundle request.</summary>
     public byte[]? Bytes => _body;
 
+    /// <summary>Whether it failed because the disk that holds the bundle cache is full.</summary>
+    public bool DiskFull { get; private set; }
+
     /// <summary>True when the answer came from an http(s) server, not from the bundle cache or a local file.</summary>
     public bool FromNetwork { get; private set; }
 
@@ -149,6 +154,15 @@ public sealed class WebRequest : IDisposable
     /// <summary>A bundle through the cache under the record's name and content hash, fetched from <paramref name="url"/> when not held.</summary>
     public static WebRequest GetBundle(string url, CachedBundle cachedBundle, uint crc = 0) =>
         new(url, HttpMethod.Get, isBundle: true, cachedAs: cachedBundle);
+
+    /// <summary>
+    /// A bundle at the address stored in the cache (named after the address's last element) and not
+    /// loaded, for content that does not run yet: its body streams into the cache file, checked
+    /// against the content hash, and is never held whole; <see cref="Bundle"/> stays null. A version
+    /// the cache holds already counts as stored.
+    /// </summary>
+    public static WebRequest StoreBundle(string url, ContentHash hash) =>
+        new(url, HttpMethod.Get, isBundle: true, cachedAs: new CachedBundle("", hash), nameFromUrl: true, storeOnly: true);
 
     /// <summary>
     /// The request's run in the background once sent; it ends when the request is done, so code off
@@ -203,7 +217,7 @@ public sealed class WebRequest : IDisposable
             // A bundle for the cache is hashed while it arrives, so checking and storing it cost
             // little beyond the download itself. A cut-off download of the same version is
             // picked up where it ended.
-            using var pending = cachedAs is { } store ? _cache!.BeginStore(store.Name, store.Hash) : null;
+            using var pending = cachedAs is { } store ? _cache!.BeginStore(store.Name, store.Hash, piecesPassBy: _storeOnly) : null;
             try
             {
                 await FetchAsync(address, cachedAs, pending).ConfigureAwait(false);
@@ -224,6 +238,7 @@ public sealed class WebRequest : IDisposable
         }
         catch (CacheWriteException e)
         {
+            DiskFull = e.DiskFull;
             Finish(WebRequestResult.DataProcessingError, e.Message);
         }
         catch (FormatException e)
@@ -278,6 +293,13 @@ public sealed class WebRequest : IDisposable
             Complete(Bundle.LoadFromMemory(response.Body, $"from '{address}'"));
             return;
         }
+        if (_storeOnly)
+        {
+            CheckHash(cachedAs!.Value, pending.Finish(), address);
+            pending.Commit();
+            Finish(WebRequestResult.Success, null);
+            return;
+        }
         Complete(StoreInCache(cachedAs!.Value, pending, pending.Finish(), pending.Resumed ? pending.ReadAll() : response.Body, address));
     }
 
@@ -296,14 +318,22 @@ public sealed class WebRequest : IDisposable
         }
         ResponseCode = 206;
         FromNetwork = true;
-        Complete(bundle);
+        if (_storeOnly)
+        {
+            bundle.Unload(unloadAllLoadedObjects: true);
+            Finish(WebRequestResult.Success, null);
+        }
+        else
+        {
+            Complete(bundle);
+        }
         return true;
     }
 
     private Task<FetchResponse> FetchOnceAsync(WebAddress address, PendingBundle? pending)
     {
         var range = pending is { Started: false } ? new RangeStart(pending.PartialLength, continues => pending.Start(continues)) : null;
-        return Fetcher.FetchAsync(Method, address, _form, FetchLimits.For(_limits, ExpectedSize), received =>
+        return Fetcher.FetchAsync(Method, address, _form, FetchLimits.For(_limits, ExpectedSize) with { KeepBody = !_storeOnly }, received =>
         {
             // Only the answer that carries the bundle is stored; an error page is not.
             if (pending is { Started: true })
@@ -329,6 +359,12 @@ public sealed class WebRequest : IDisposable
     private bool FinishedFromCache(CachedBundle key, bool atCache)
     {
         string? miss;
+        // Checked against its hash when it was stored; whatever loads it checks it again.
+        if (_storeOnly && _cache!.IsCached(key))
+        {
+            ResponseCode = 200;
+            return Finish(WebRequestResult.Success, null);
+        }
         try
         {
             var file = _cache!.ReadChecked(key.Name, key.Hash, out miss);
@@ -362,7 +398,7 @@ public sealed class WebRequest : IDisposable
         return false;
     }
 
-    private Bundle StoreInCache(CachedBundle key, PendingBundle pending, ContentHash actual, byte[] file, WebAddress address)
+    private static void CheckHash(CachedBundle key, ContentHash actual, WebAddress address)
     {
         if (actual != key.Hash)
         {
@@ -370,6 +406,11 @@ public sealed class WebRequest : IDisposable
                 $"The bundle '{key.Name}' from '{address}' has the content hash {actual}, not the expected {key.Hash}; it was not stored. " +
                 "The download was damaged, or the manifest and the bundles on the server do not belong together.");
         }
+    }
+
+    private Bundle StoreInCache(CachedBundle key, PendingBundle pending, ContentHash actual, byte[] file, WebAddress address)
+    {
+        CheckHash(key, actual, address);
         var bundle = Bundle.InCache(_cache!, key, file, $"'{key.Name}' from '{address}'");
         pending.Commit();
         return bundle;
