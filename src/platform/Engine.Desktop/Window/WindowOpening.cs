@@ -70,7 +70,7 @@ public sealed partial class WindowOpening : IDisposable
         }
     }
 
-    /// <summary>Closes the window (once open) on its own thread; the caller gives up its GL context first.</summary>
+    /// <summary>Closes the window (once open) on its own thread, taking its GL context from the calling thread first.</summary>
     public void Dispose()
     {
         if (_disposed)
