@@ -3,11 +3,25 @@ namespace Engine.Testing;
 /// <summary>A fresh folder under the system's temporary folder, deleted on dispose.</summary>
 public sealed class TempFolder : IDisposable
 {
+    private const string SharedMemory = "/dev/shm";
+
     public TempFolder(string? prefix = null)
+        : this(prefix, System.IO.Path.GetTempPath())
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"{prefix ?? "shell-test"}-{Guid.NewGuid():N}");
+    }
+
+    private TempFolder(string? prefix, string parent)
+    {
+        Path = System.IO.Path.Combine(parent, $"{prefix ?? "shell-test"}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(Path);
     }
+
+    /// <summary>
+    /// A fresh folder in memory (the system's tmpfs) where there is one, else in the temporary
+    /// folder: for a test that writes thousands of small files, each flushed to the disk, when what
+    /// it checks is not the disk. On a busy disk the flushes alone took half a minute.
+    /// </summary>
+    public static TempFolder InMemory(string prefix) => new(prefix, Directory.Exists(SharedMemory) ? SharedMemory : System.IO.Path.GetTempPath());
 
     public string Path { get; }
 

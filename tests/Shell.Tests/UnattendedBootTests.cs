@@ -29,7 +29,7 @@ public class UnattendedBootTests
     [Fact]
     public async Task The_boot_summary_of_more_bundles_than_the_log_keeps_lines_still_tells_where_they_came_from()
     {
-        using var folder = new TempFolder("shell-many");
+        using var folder = TempFolder.InMemory("shell-many");
         var releases = new ShowcaseReleases(folder);
         // Two lines a bundle in a boot of this many push its first lines out of the 10,000 the host keeps.
         for (int i = 0; i < 5500; i++)
