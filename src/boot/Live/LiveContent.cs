@@ -14,14 +14,13 @@ internal sealed class LiveContent : IContentUpdates
     /// <summary>The setting of how many minutes pass between checks for a newer version while the game runs; 0 (the default) for none.</summary>
     public const string CheckMinutesSetting = "update.check-minutes";
 
+    private readonly IReadOnlyList<string> _servers;
     private readonly Dictionary<string, BundleDownload> _groups = new(StringComparer.Ordinal);
     private readonly int _atOnce = AssetBundleUpdate.DownloadsAtOnce;
     private (int Version, BundleDownload Download)? _update;
     private UpdateCheck? _periodic;
     private double _nextCheck = double.PositiveInfinity;
     private Action? _tick;
-
-    private readonly IReadOnlyList<string> _servers;
 
     private LiveContent(UpdateManifest running, IReadOnlyList<string> servers)
     {
@@ -67,6 +66,9 @@ internal sealed class LiveContent : IContentUpdates
 
     /// <summary>Whether a group of the running version is coming in (not paused): a swap waits for it.</summary>
     public bool IsDownloadingGroups => _groups.Values.Any(d => !d.HasEnded && d.State == DownloadState.Running);
+
+    /// <summary>Whether a newer version is being downloaded (and not paused).</summary>
+    public bool IsDownloadingUpdate => _update is { Download: { HasEnded: false, State: DownloadState.Running } };
 
     public bool IsPresent(string group) => GroupItems(group).All(IsCached);
 
