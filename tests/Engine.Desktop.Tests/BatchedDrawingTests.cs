@@ -33,7 +33,8 @@ public class BatchedDrawingTests
         for (int y = 0; y < Cells; y++)
             for (int x = 0; x < Cells; x++)
                 Place(canvas, x * Cell, y * Cell, Cell, Cell).Sprite = (x + y) % 2 == 0 ? red : blue;
-        Place(canvas, 0, 0, Cells * Cell / 2, Cells * Cell).Color = new Color(1, 1, 1, 0.5f);
+        // The veil is a picture of one translucent colour, the square a plain colour.
+        Place(canvas, 0, 0, Cells * Cell / 2, Cells * Cell).Sprite = new Sprite("veil", Texture.Solid("veil", 2, 2, new Color(1, 1, 1, 0.5f)));
         Place(canvas, 30, 30, 60, 60).Color = Color.Green;
         host.RunFrame();
         // The window library's batch holds 8192 quads.

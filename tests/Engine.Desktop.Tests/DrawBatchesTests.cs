@@ -25,7 +25,7 @@ public class DrawBatchesTests
     // The items in the order they are drawn, one list per draw.
     private static List<List<int>> Plan(DrawBatches batches, DrawItem[] items, uint[] textures)
     {
-        batches.Plan(items, textures, Color.Black, White, Width, Height);
+        batches.Plan(items, textures, items.Select(i => i.Color).ToArray(), Color.Black, White, Width, Height);
         var draws = new List<List<int>>();
         foreach (var batch in batches.Batches)
         {

@@ -39,6 +39,36 @@ public class WindowTests
         }
     }
 
+    // Frames of a screen with text, a picture and a square turning (so every frame is drawn), then
+    // still frames: once warm, neither kind allocates.
+    [Fact]
+    public void Drawn_and_still_frames_allocate_nothing()
+    {
+        using var folder = new TempFolder();
+        using var host = OpenWindow(folder);
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        Add<UiLabel>(canvas, "label", new(0, 100), new(600, 80)).Text = "文字 text";
+        Add<UiImage>(canvas, "image", new(0, -100), new(200, 200)).Sprite = new Sprite("swatch", Texture.Solid("swatch", 4, 4, Color.Red));
+        var square = Add<UiImage>(canvas, "square", new(0, -250), new(40, 40));
+        for (int i = 0; i < 30; i++)
+            host.RunFrame();
+
+        foreach (bool moving in (bool[])[true, false])
+        {
+            int drawn = host.FramesDrawn;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                if (moving)
+                    square.Node.LocalRotation = Rotation.FromEuler(0, 0, i);
+                host.RunFrame();
+            }
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(moving ? host.FramesDrawn - drawn == 100 : host.FramesDrawn - drawn < 10, $"{host.FramesDrawn - drawn} frames drawn");
+            Assert.True(allocated == 0, $"{(moving ? "drawn" : "still")} frames allocated {allocated} bytes in 100");
+        }
+    }
+
     [Fact]
     public void The_window_draws_a_filled_bar_Chinese_and_Latin_text_and_a_button()
     {

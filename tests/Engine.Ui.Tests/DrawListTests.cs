@@ -161,6 +161,45 @@ public class DrawListTests
     internal static void Near(Vector3 expected, Vector3 actual, float tolerance = 0.01f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
+    // Along the bottom and up the right side of a 100x20 rect, 4 wide: a repeated point adds no
+    // piece; each piece reaches a quarter of the width past its points.
+    [Fact]
+    public void A_line_strip_draws_one_piece_from_point_to_point_in_its_rect()
+    {
+        using var ui = new UiScene();
+        var strip = ui.Add<UiLineStrip>("line", Vector2.Zero, new(100, 20));
+        strip.Points = (Vector2[])[new(0, 0), new(0, 0), new(1, 0), new(1, 1)];
+        strip.Width = 4;
+        strip.Color = Color.Red;
+        ui.Host.Step();
+
+        var items = Draw(ui).ToArray();
+        var c = ui.Screen(0, 0);
+        Assert.Equal(2, items.Length);
+        Assert.All(items, i => Assert.Equal(Color.Red, i.Color));
+        Near(new Vector3(-51, -12, 0), new Vector3(items[0].BottomLeft - c, 0));
+        Near(new Vector3(51, -8, 0), new Vector3(items[0].TopRight - c, 0));
+        Near(new Vector3(52, -11, 0), new Vector3(items[1].BottomLeft - c, 0));
+        Near(new Vector3(48, 11, 0), new Vector3(items[1].TopRight - c, 0));
+    }
+
+    // On a 100x20 rect: points on the straight piece, or off it by under a quarter of a pixel, add
+    // no piece; a bend of a pixel does.
+    [Theory]
+    [InlineData(new[] { 0f, 0f, 0.25f, 0.25f, 0.5f, 0.5f, 1f, 1f }, 1)]
+    [InlineData(new[] { 0f, 0f, 0.5f, 0.51f, 1f, 1f }, 1)]
+    [InlineData(new[] { 0f, 0f, 0.5f, 0.55f, 1f, 1f }, 2)]
+    [InlineData(new[] { 0f, 0f, 0.3f, 0.3f, 0.5f, 0.55f, 0.7f, 0.7f, 1f, 1f }, 4)]
+    public void A_line_strip_leaves_out_points_that_would_not_show(float[] xy, int pieces)
+    {
+        using var ui = new UiScene();
+        var strip = ui.Add<UiLineStrip>("line", Vector2.Zero, new(100, 20));
+        strip.Points = Enumerable.Range(0, xy.Length / 2).Select(i => new Vector2(xy[2 * i], xy[2 * i + 1])).ToArray();
+        ui.Host.Step();
+
+        Assert.Equal(pieces, Draw(ui).Length);
+    }
+
     // A checkerboard on two layers (textures n… near, f… far): each layer's tiles come grouped by
     // texture, the farther layer first; with a negative gap cells overlap, so the order they were
     // set in stays.

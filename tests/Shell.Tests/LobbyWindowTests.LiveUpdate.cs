@@ -9,8 +9,8 @@ public partial class LobbyWindowTests
     private static readonly (int R, int G, int B) s_newsAccent = (252, 199, 77);
 
     // The live update as a player goes through it: the screen from the lobby, the counter clicked
-    // up, the swap; the new version opens the screen again with the same count and shows what it
-    // brought, in the same process.
+    // up, the check, the download, the swap; the new version opens the screen again with the same
+    // count and shows what it brought, in the same process.
     [Fact]
     public async Task The_live_update_screen_swaps_to_the_version_published_meanwhile_and_the_count_carries_over()
     {
@@ -28,6 +28,8 @@ public partial class LobbyWindowTests
         Assert.True(await Click(display, shell, ShowcaseLobby.ButtonRect(live, screens.Count).Center, "Live update screen on version 2, count 0.") is not null, shell.Output);
         for (int count = 1; count <= 3; count++)
             Assert.True(await Click(display, shell, LiveUpdateScreen.AddButton.Center, $"Live update count: {count}.") is not null, shell.Output);
+        Assert.True(await Click(display, shell, LiveUpdateScreen.CheckButton.Center, "Live update check: version 3 offered.") is not null, shell.Output);
+        Assert.True(await Click(display, shell, LiveUpdateScreen.DownloadButton.Center, "Live update download: Done.") is not null, shell.Output);
         Assert.True(await Click(display, shell, LiveUpdateScreen.SwapButton.Center, "Live update screen on version 3, count 3.") is not null, shell.Output);
 
         Assert.Equal(0, await shell.WaitForExitAsync(s_stepLimit));
@@ -35,6 +37,7 @@ public partial class LobbyWindowTests
         // One process throughout: the boot ran once.
         Assert.Single(shell.Output.Split('\n'), l => l.Contains("Boot summary: ", StringComparison.Ordinal));
         // What only version 3 has, the note of what it brought, is on the screen.
-        Assert.True(new ScreenShot(PngImage.Read(path)).Count(s_newsAccent) > 200, shell.Output);
+        int accent = new ScreenShot(PngImage.Read(path)).Count(rgb => Near(rgb, s_newsAccent, 40));
+        Assert.True(accent > 300, $"{accent} pixels of the note's colour\n{shell.Output}");
     }
 }

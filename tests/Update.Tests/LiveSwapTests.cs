@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Testing;
+using Engine.Ui;
 
 namespace Update.Tests;
 
@@ -178,15 +179,20 @@ public sealed class LiveSwapTests : IAsyncLifetime
         Assert.True(t.Log.Contains("Swap probe two started with state 'first', failure 'none'."));
     }
 
-    [Fact]
-    public async Task A_swap_asked_during_a_group_download_waits_for_the_group_to_come_in()
+    // A download the game started, of a group or of the newer version in the background, comes in
+    // before the swap ends the game; the next version then finds it in the cache.
+    [Theory]
+    [InlineData("group")]
+    [InlineData("newer version")]
+    public async Task A_swap_asked_during_a_download_waits_for_it_to_come_in(string downloading)
     {
         string Grouped(string label)
         {
             var source = Version(label);
             Directory.CreateDirectory(Path.Combine(source, "levels_p"));
-            File.WriteAllText(Path.Combine(source, "levels_p", "noise.txt"), ContentGroupTests.Noise(400_000, 7));
-            File.WriteAllText(Path.Combine(source, "groups.json"), """{"levels_p": "levels"}""");
+            File.WriteAllText(Path.Combine(source, "levels_p", "noise.txt"), ContentGroupTests.Noise(400_000, label == "two" && downloading == "newer version" ? 8 : 7));
+            if (downloading == "group")
+                File.WriteAllText(Path.Combine(source, "groups.json"), """{"levels_p": "levels"}""");
             return source;
         }
         _world.BuildShipped(Grouped("one"), 1);
@@ -196,19 +202,32 @@ public sealed class LiveSwapTests : IAsyncLifetime
         Const.updateUrl = _world.Server.UpdateUrlFor(ContentWorld.AppVersion);
         var t = StartGame();
         var oldRoot = SceneObject.Find("Canvas");
-        var levels = ContentUpdates.Current.Download("levels");
-        _world.BuildRemote(Grouped("two"), 2);
+        IContentDownload download;
+        if (downloading == "group")
+        {
+            download = ContentUpdates.Current.Download("levels");
+            _world.BuildRemote(Grouped("two"), 2);
+        }
+        else
+        {
+            _world.BuildRemote(Grouped("two"), 2);
+            var check = ContentUpdates.Current.Check();
+            Assert.True(t.SettleUntil(() => check.IsFinished), Lines(t));
+            download = ContentUpdates.Current.DownloadUpdate(check);
+        }
 
         LiveSwap.Request("score=3");
 
-        // Long after the swap would have ended the game, the group is still coming in and the game runs.
-        Assert.True(t.Host.StepUntil(() => levels.ReceivedBytes > 150_000, TimeSpan.FromSeconds(30)), Lines(t));
+        // Long after the swap would have ended the game, the download is still coming in and the game runs.
+        Assert.True(t.Host.StepUntil(() => download.ReceivedBytes > 150_000, TimeSpan.FromSeconds(30)), Lines(t));
         Assert.True(oldRoot!.Exists);
         Assert.True(LiveSwap.IsSwapping);
         WaitForSwap(t);
-        Assert.Equal(DownloadState.Done, levels.State);
+        Assert.Equal(DownloadState.Done, download.State);
         Assert.Equal(2, LiveSwap.Version);
-        Assert.True(ContentUpdates.Current.IsPresent("levels"));
+        Assert.True(t.Log.Contains("Swap probe two started with state 'score=3', failure 'none'."));
+        if (downloading == "group")
+            Assert.True(ContentUpdates.Current.IsPresent("levels"));
     }
 
     [Fact]
@@ -228,6 +247,8 @@ public sealed class LiveSwapTests : IAsyncLifetime
     private TestHost StartGame(string label = "one", Dictionary<string, string>? settings = null)
     {
         _host = _world.Start(BootScenes.Load(), settings: settings);
+        // As the shell's hosts do: the UI's presentation pass, which must let go of the old game's canvases too.
+        _host.Host.AddSystem(new PresentationSystem(_host.Host));
         _host.Host.Resources.Add("AOT/MyScripts.dll", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "MyScripts.dll")));
         _host.Host.Start();
         Assert.True(_host.Host.StepUntil(() => LiveSwap.Service is not null && SceneObject.Find(nameof(HandoverGuard)) is null, TimeSpan.FromSeconds(30)), Lines(_host));

@@ -21,6 +21,9 @@ namespace Benchmarks.Showcase;
 /// Needs a display: xvfb-run -a -s '-screen 0 1280x1024x24' dotnet run -c Release --project bench/Benchmarks -- --filter '*ScreenWindowFrame*'
 /// </summary>
 [MemoryDiagnoser]
+// An iteration lasts a whole run and rest of the curves screen's runners (2.6 s), so every one
+// holds the same share of frames with something new.
+[IterationTime(2600)]
 public class ScreenWindowFrameBenchmark
 {
     private const string Empty = "Empty";

@@ -54,13 +54,13 @@ public partial class HotUpdate
         Scenes.Unloaded -= OnSceneUnloaded;
     }
 
-    /// <summary>The logic module in use, if one is loaded.</summary>
-    internal static Assembly? LogicAssembly => mainAssembly;
-
-    /// <summary>Loads the logic module from the registered scripts bundle; why it did not load, or null.</summary>
+    /// <summary>
+    /// Loads the logic module from the registered scripts bundle, in place of one a failed start
+    /// left loaded; why it did not load, or null.
+    /// </summary>
     internal static string? LoadLogicModule(Bundle[] bundles)
     {
-        mainAssembly = null;
+        UnloadLogicModule();
         var module = LogicModule(ScriptsBundle(bundles));
         if (module is null)
         {

@@ -67,6 +67,9 @@ internal sealed class LiveContent : IContentUpdates
     /// <summary>Whether a group of the running version is coming in (not paused): a swap waits for it.</summary>
     public bool IsDownloadingGroups => _groups.Values.Any(d => !d.HasEnded && d.State == DownloadState.Running);
 
+    /// <summary>Whether a newer version is being downloaded (and not paused).</summary>
+    public bool IsDownloadingUpdate => _update is { Download: { HasEnded: false, State: DownloadState.Running } };
+
     public bool IsPresent(string group) => GroupItems(group).All(IsCached);
 
     public long BytesToFetch(string group) => DiskSpace.ToDownloadEach(BundleCache.Current, GroupItems(group)).Values.Sum();

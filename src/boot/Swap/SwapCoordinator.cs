@@ -92,9 +92,9 @@ internal sealed class SwapCoordinator : ILiveSwapService
             refused?.Invoke(refusal);
             yield break;
         }
-        // A group the game is fetching comes in first: the game asked for it, and the next version
-        // finds it in the cache. A paused one ends with the old version.
-        yield return new WaitUntil(() => LiveContent.Current is not { IsDownloadingGroups: true });
+        // A group the game is fetching, or the newer version downloading in the background, comes
+        // in first: the next version then finds it in the cache. A paused one ends with the old version.
+        yield return new WaitUntil(() => LiveContent.Current is not ({ IsDownloadingGroups: true } or { IsDownloadingUpdate: true }));
         // From here on the old version's code goes: nothing of it may be held.
         _refused = null;
         var old = _running;

@@ -46,8 +46,7 @@ public sealed class CurvesScreen : ShowcaseScreen
         {
             var cell = Widgets.Place(root, types[i].ToString(), Left + i % Columns * CellWidth, Top + i / Columns * CellHeight, CellWidth - 10, CellHeight - 8);
             Widgets.Label(Widgets.Place(cell.SceneObject, "Name", 0, 0, CellWidth - 10, NameHeight), DisplayName(types[i]), 21, Widgets.Ink);
-            var plotSize = new Vector2(CellWidth - 22, CellHeight - NameHeight - 16);
-            Plot(Widgets.Place(cell.SceneObject, "Plot", 6, NameHeight + 2, plotSize.X, plotSize.Y), types[i], plotSize);
+            Plot(Widgets.Place(cell.SceneObject, "Plot", 6, NameHeight + 2, CellWidth - 22, CellHeight - NameHeight - 16), types[i]);
         }
     }
 
@@ -76,21 +75,20 @@ public sealed class CurvesScreen : ShowcaseScreen
         return (lowest - Headroom, highest + Headroom);
     }
 
-    private static void Plot(UiRect plot, EaseType type, Vector2 size)
+    private static void Plot(UiRect plot, EaseType type)
     {
         plot.SceneObject.AddComponent<UiImage>().Color = s_plotColor;
         foreach (float level in (float[])[0f, 1f])
             Mark(plot, "Level", new Vector2(0f, Height(level, type)), new Vector2(1f, Height(level, type)), new Vector2(0f, 1f), s_levelColor);
-        // The curve as short straight pieces from sample to sample, each a thin turned bar.
-        var from = Point(0f, type) * size;
-        for (int k = 1; k < Samples; k++)
-        {
-            var to = Point(k / (Samples - 1f), type) * size;
-            var piece = Mark(plot, "Line", Vector2.Zero, Vector2.Zero, new Vector2(Vector2.Distance(from, to) + LineWidth / 2, LineWidth), CurveColor);
-            piece.AnchoredPosition = (from + to) / 2;
-            piece.Node.LocalRotation = Rotation.FromEuler(0f, 0f, MathF.Atan2(to.Y - from.Y, to.X - from.X) * (180f / MathF.PI));
-            from = to;
-        }
+        // The curve as one line through its samples.
+        var points = new Vector2[Samples];
+        for (int k = 0; k < Samples; k++)
+            points[k] = Point(k / (Samples - 1f), type);
+        var strip = Widgets.Fill(plot.SceneObject, "Line").SceneObject.AddComponent<UiLineStrip>();
+        strip.Points = points;
+        strip.Width = LineWidth;
+        strip.Color = CurveColor;
+        strip.RaycastTarget = false;
 
         var runner = Mark(plot, "Runner", Vector2.Zero, Vector2.Zero, new Vector2(10f, 10f), RunnerColor);
         new TweenState(0f, 1f, RunSeconds + RestSeconds, (float)GameTime.RealTimeSinceStartup, false)

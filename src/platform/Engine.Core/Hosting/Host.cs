@@ -118,10 +118,13 @@ public abstract class Host : IDisposable
         if (IsFocused == focused)
             return;
         IsFocused = focused;
-        _all.ForEach(b => b.CallFocusChanged(focused));
+        TellFocus(focused);
         if (!focused)
             Preferences.Save();
     }
+
+    // Apart from SetFocus, which the window calls every frame, so the closure is only made on a change.
+    private void TellFocus(bool focused) => _all.ForEach(b => b.CallFocusChanged(focused));
 
     /// <summary>
     /// How long the host may wait before its next frame if no input comes: zero while work is

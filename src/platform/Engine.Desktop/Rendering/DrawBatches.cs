@@ -35,10 +35,10 @@ internal sealed class DrawBatches
 
     /// <summary>
     /// Plans the frame: <paramref name="textures"/> names each item's texture as the GPU knows it
-    /// (items of one texture and clip may share a draw), in a screen of <paramref name="width"/> by
-    /// <paramref name="height"/> pixels.
+    /// (items of one texture and clip may share a draw) and <paramref name="colors"/> the colour it
+    /// is drawn in, in a screen of <paramref name="width"/> by <paramref name="height"/> pixels.
     /// </summary>
-    public void Plan(ReadOnlySpan<DrawItem> items, ReadOnlySpan<uint> textures, Color background, uint solid, float width, float height)
+    public void Plan(ReadOnlySpan<DrawItem> items, ReadOnlySpan<uint> textures, ReadOnlySpan<Color> colors, Color background, uint solid, float width, float height)
     {
         Count = 0;
         Clear = background;
@@ -48,9 +48,9 @@ internal sealed class DrawBatches
         int first = 0;
         for (int i = items.Length - 1; i >= 0; i--)
         {
-            if (textures[i] == solid && CoversOpaquely(items[i], screen))
+            if (textures[i] == solid && CoversOpaquely(items[i], colors[i], screen))
             {
-                Clear = items[i].Color;
+                Clear = colors[i];
                 first = i + 1;
                 break;
             }
@@ -58,7 +58,7 @@ internal sealed class DrawBatches
         for (int i = first; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
-            if (!Visible(item, screen, out var box))
+            if (!Visible(item, colors[i], screen, out var box))
                 continue;
             _next[i] = -1;
             int batch = Find(textures[i], item, box);
@@ -92,22 +92,22 @@ internal sealed class DrawBatches
     }
 
     // The item's screen area, cut to its clip; false when nothing of it shows.
-    private static bool Visible(in DrawItem item, Rect screen, out Rect box)
+    private static bool Visible(in DrawItem item, Color color, Rect screen, out Rect box)
     {
         box = Bounds(item);
-        if (Channel(item.Color.A) == 0)
+        if (Channel(color.A) == 0)
             return false;
         if (!Overlap(box, screen))
             return false;
         return !item.HasClip || Overlap(box, item.Clip);
     }
 
-    private static bool CoversOpaquely(in DrawItem item, Rect screen)
+    private static bool CoversOpaquely(in DrawItem item, Color color, Rect screen)
     {
         bool upright = item.BottomLeft.X == item.TopLeft.X && item.BottomRight.X == item.TopRight.X
             && item.BottomLeft.Y == item.BottomRight.Y && item.TopLeft.Y == item.TopRight.Y;
         var box = Bounds(item);
-        return upright && Channel(item.Color.A) == 255 && item.Codepoint == 0
+        return upright && Channel(color.A) == 255 && item.Codepoint == 0
             && box.X <= 0 && box.Y <= 0 && box.XMax >= screen.Width && box.YMax >= screen.Height
             && (!item.HasClip || (item.Clip.X <= 0 && item.Clip.Y <= 0 && item.Clip.XMax >= screen.Width && item.Clip.YMax >= screen.Height));
     }

@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
+using CoreColor = Engine.Core.Color;
 using CoreTexture = Engine.Core.Texture;
 
 namespace Engine.Desktop;
@@ -9,7 +11,8 @@ namespace Engine.Desktop;
 /// changes. A texture is filtered bilinear; in a frame that draws it smaller than its pixels it is
 /// filtered trilinear through mipmaps (made the first time they are needed), so it does not
 /// shimmer. Drawn at its size or larger, the GPU uses the magnifying filter either way, so the
-/// cheaper setting shows the same pixels. Copies of textures that were collected are released
+/// cheaper setting shows the same pixels. A texture of one colour is known as such, so it can be
+/// drawn as that colour without sampling it. Copies of textures that were collected are released
 /// every few hundred frames.
 /// </summary>
 internal sealed class TextureCache : IDisposable
@@ -20,12 +23,15 @@ internal sealed class TextureCache : IDisposable
     private readonly List<Entry> _used = [];
     private int _framesToSweep = SweepInterval;
 
-    /// <summary>The GPU copy of <paramref name="texture"/>, to be drawn this frame, <paramref name="smaller"/> than its pixels or not.</summary>
-    public unsafe Texture2D Get(CoreTexture texture, bool smaller)
+    /// <summary>
+    /// The GPU copy of <paramref name="texture"/>, to be drawn this frame, <paramref name="smaller"/>
+    /// than its pixels or not; <paramref name="solid"/> is its colour when every pixel has the same.
+    /// </summary>
+    public unsafe Texture2D Get(CoreTexture texture, bool smaller, out CoreColor? solid)
     {
         if (!_entries.TryGetValue(texture, out var entry))
         {
-            entry = new Entry { Gpu = Upload(texture.Pixels, texture.Width, texture.Height), Revision = texture.Revision };
+            entry = new Entry { Gpu = Upload(texture.Pixels, texture.Width, texture.Height), Revision = texture.Revision, Solid = SolidColor(texture.Pixels) };
             _entries.Add(texture, entry);
             _all.Add((new WeakReference<CoreTexture>(texture), entry));
         }
@@ -36,7 +42,9 @@ internal sealed class TextureCache : IDisposable
             if (entry.Gpu.Mipmaps > 1)
                 Raylib.GenTextureMipmaps(ref entry.Gpu);
             entry.Revision = texture.Revision;
+            entry.Solid = SolidColor(texture.Pixels);
         }
+        solid = entry.Solid;
         if (!entry.Used)
         {
             entry.Used = true;
@@ -61,6 +69,16 @@ internal sealed class TextureCache : IDisposable
             entry.Trilinear = entry.Smaller;
         }
         _used.Clear();
+    }
+
+    // The colour of RGBA pixels that are all the same, or null.
+    private static CoreColor? SolidColor(byte[] pixels)
+    {
+        var all = MemoryMarshal.Cast<byte, uint>(pixels);
+        uint first = all[0];
+        if (all.ContainsAnyExcept(first))
+            return null;
+        return new CoreColor(pixels[0] / 255f, pixels[1] / 255f, pixels[2] / 255f, pixels[3] / 255f);
     }
 
     public static unsafe Texture2D Upload(byte[] data, int width, int height, PixelFormat format = PixelFormat.UncompressedR8G8B8A8)
@@ -101,6 +119,7 @@ internal sealed class TextureCache : IDisposable
         public Texture2D Gpu;
         public int Revision;
         public bool Trilinear;
+        public CoreColor? Solid;
 
         // Drawn this frame, and drawn smaller than its pixels somewhere in it.
         public bool Used;

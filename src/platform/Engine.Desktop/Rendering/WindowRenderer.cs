@@ -26,6 +26,7 @@ internal sealed class WindowRenderer : EngineSystem, IDisposable
     private readonly GlyphAtlas _atlas;
     private readonly DrawBatches _batches = new();
     private uint[] _itemTextures = new uint[256];
+    private CoreColor[] _itemColors = new CoreColor[256];
     private Texture2D _atlasTexture;
     private string? _screenshotPath;
     private DrawItem[] _shown = [];
@@ -158,16 +159,31 @@ internal sealed class WindowRenderer : EngineSystem, IDisposable
     {
         var items = _list.Items;
         if (_itemTextures.Length < items.Length)
+        {
             _itemTextures = new uint[Math.Max(items.Length, _itemTextures.Length * 2)];
+            _itemColors = new CoreColor[_itemTextures.Length];
+        }
         uint white = Rlgl.GetTextureIdDefault();
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
-            _itemTextures[i] = item.Codepoint != 0 ? _atlasTexture.Id : item.Texture is null ? white : _textures.Get(item.Texture, DrawnSmaller(item)).Id;
+            _itemColors[i] = item.Color;
+            if (item.Codepoint != 0)
+                _itemTextures[i] = _atlasTexture.Id;
+            else if (item.Texture is null)
+                _itemTextures[i] = white;
+            else
+            {
+                uint id = _textures.Get(item.Texture, DrawnSmaller(item), out var solid).Id;
+                // A picture of one colour is that colour: drawn untextured, it joins the plain quads' draws.
+                _itemTextures[i] = solid is null ? id : white;
+                if (solid is { } c)
+                    _itemColors[i] = item.Color * c;
+            }
         }
         _textures.ApplyFilters();
         int height = Raylib.GetScreenHeight();
-        _batches.Plan(items, _itemTextures.AsSpan(0, items.Length), _list.Background, white, Raylib.GetScreenWidth(), height);
+        _batches.Plan(items, _itemTextures.AsSpan(0, items.Length), _itemColors.AsSpan(0, items.Length), _list.Background, white, Raylib.GetScreenWidth(), height);
         Raylib.ClearBackground(ToRaylib(_batches.Clear));
         bool clipping = false;
         Rect clip = default;
@@ -184,7 +200,7 @@ internal sealed class WindowRenderer : EngineSystem, IDisposable
             }
             Rlgl.SetTexture(batch.Texture);
             for (int i = batch.First; i >= 0; i = _batches.Next(i))
-                DrawItem(items[i], height);
+                DrawItem(items[i], _itemColors[i], height);
         }
         Rlgl.SetTexture(0);
         if (clipping)
@@ -198,7 +214,7 @@ internal sealed class WindowRenderer : EngineSystem, IDisposable
         return Vector2.Distance(item.BottomLeft, item.BottomRight) < MathF.Abs(texels.X) || Vector2.Distance(item.BottomLeft, item.TopLeft) < MathF.Abs(texels.Y);
     }
 
-    private void DrawItem(in DrawItem item, int height)
+    private void DrawItem(in DrawItem item, CoreColor color, int height)
     {
         Vector2 uvMin = item.UvMin, uvMax = item.UvMax;
         if (item.Codepoint != 0)
@@ -209,7 +225,7 @@ internal sealed class WindowRenderer : EngineSystem, IDisposable
             uvMin = new Vector2(glyph.X / width, 1f - (glyph.Y + glyph.Height) / rows);
             uvMax = new Vector2((glyph.X + glyph.Width) / width, 1f - glyph.Y / rows);
         }
-        var c = ToRaylib(item.Color);
+        var c = ToRaylib(color);
         Rlgl.Begin(Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         // Texture rows run from the top, so v turns over; the screen's y does too.

@@ -4,8 +4,8 @@ using Engine.Core;
 namespace Engine.Ui;
 
 /// <summary>
-/// Where a UI graphic puts its quads while the draw list is built: rectangles in the graphic's local
-/// space, taken to the screen through its node and its canvas's camera, tinted by the groups above it
+/// Where a UI graphic puts its quads while the draw list is built: rectangles (or any four corners)
+/// in the graphic's local space, taken to the screen through its node and its canvas's camera, tinted by the groups above it
 /// and clipped by the masks above it.
 /// </summary>
 public sealed class UiGeometry
@@ -46,6 +46,18 @@ public sealed class UiGeometry
 
     public void AddQuad(Rect local, Color color) => AddQuad(local, color, null, new Rect(0, 0, 1, 1));
 
+    /// <summary>A solid quad of any shape, its corners in local units.</summary>
+    public void AddQuad(Vector2 bottomLeft, Vector2 bottomRight, Vector2 topRight, Vector2 topLeft, Color color)
+    {
+        ref var item = ref _list.Add();
+        item.BottomLeft = ToScreen(bottomLeft);
+        item.BottomRight = ToScreen(bottomRight);
+        item.TopRight = ToScreen(topRight);
+        item.TopLeft = ToScreen(topLeft);
+        Finish(ref item, color);
+        item.UvMax = Vector2.One;
+    }
+
     /// <summary>A character drawn into its ink box at a font size in local units.</summary>
     public void AddGlyph(Rect local, int codepoint, float size, Color color)
     {
@@ -61,6 +73,11 @@ public sealed class UiGeometry
         item.BottomRight = ToScreen(new Vector2(local.XMax, local.YMin));
         item.TopRight = ToScreen(new Vector2(local.XMax, local.YMax));
         item.TopLeft = ToScreen(new Vector2(local.XMin, local.YMax));
+        Finish(ref item, color);
+    }
+
+    private void Finish(ref DrawItem item, Color color)
+    {
         item.Color = color with { A = color.A * _alpha };
         item.HasClip = _hasClip;
         item.Clip = _clip;
