@@ -109,6 +109,12 @@ public static class Fetcher
         {
             throw new FetchFailedException($"The connection broke before the whole answer arrived ({e.Message}).", e);
         }
+        catch (IOException e)
+        {
+            // Released while the connection broke: a cancellation all the same, so the caller
+            // keeps what came for the next attempt instead of taking it for a failed write.
+            throw new OperationCanceledException("The request was released.", e, cancel);
+        }
     }
 
     // Redirects are followed up to the limit; a redirect answer that is left means a loop, or one
