@@ -26,9 +26,12 @@ internal sealed class BundleDownload : IContentDownload
     // By name: the bundle loaded, or null for one only stored.
     private readonly Dictionary<string, Bundle?> _fetched = [];
     private readonly Dictionary<WebRequest, UpdateItem> _running = [];
+    // By name: what a delta of a stopped or ended request took from the cached older version.
+    private readonly Dictionary<string, long> _spared = [];
     private readonly List<Task> _stopping = [];
     private readonly List<Action<IContentDownload>> _answers = [];
     private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly long _wholeBytes;
     private long _receivedBefore;
     private bool _ended;
     private (double At, long Received) _sample;
@@ -52,18 +55,36 @@ internal sealed class BundleDownload : IContentDownload
         _limit = new TransferLimit(Math.Max(1, atOnce));
         _dispatcher = Host.Current.Dispatcher;
         _toFetch = DiskSpace.ToDownloadEach(BundleCache.Current, items);
-        TotalBytes = _toFetch.Values.Sum();
+        _wholeBytes = _toFetch.Values.Sum();
     }
 
     public string Name { get; }
 
-    public long TotalBytes { get; }
+    // A bundle brought up from its cached older version by a delta fetches only what that lacks.
+    public long TotalBytes
+    {
+        get
+        {
+            lock (_lock)
+            {
+                long spared = 0;
+                foreach (var (name, bytes) in _spared)
+                    spared += bytes;
+                foreach (var (request, item) in _running)
+                {
+                    if (request.SparedBytes > 0)
+                        spared += request.SparedBytes - _spared.GetValueOrDefault(item.Name);
+                }
+                return _wholeBytes - spared;
+            }
+        }
+    }
 
     public long ReceivedBytes
     {
         get
         {
-            long received = Volatile.Read(ref _receivedBefore);
+            long received = Volatile.Read(ref _receivedBefore), total = TotalBytes;
             lock (_lock)
             {
                 foreach (var (request, item) in _running)
@@ -72,7 +93,7 @@ internal sealed class BundleDownload : IContentDownload
                         received += (long)request.DownloadedBytes;
                 }
             }
-            return Math.Min(received, TotalBytes);
+            return Math.Min(received, total);
         }
     }
 
@@ -124,7 +145,7 @@ internal sealed class BundleDownload : IContentDownload
     /// <summary>Starts it: fails at once when the disk lacks room for it.</summary>
     public BundleDownload Start()
     {
-        if (DiskSpace.Shortfall(BundleCache.Current, TotalBytes) is { } shortfall)
+        if (DiskSpace.Shortfall(BundleCache.Current, _wholeBytes) is { } shortfall)
             End(DownloadState.Failed, DownloadFailure.DiskSpace, shortfall);
         else
             SendRest();
@@ -201,8 +222,7 @@ internal sealed class BundleDownload : IContentDownload
     {
         foreach (var (request, item) in _running)
         {
-            if (_toFetch.ContainsKey(item.Name))
-                _receivedBefore += (long)request.DownloadedBytes;
+            Count(request, item);
             _stopping.Add(request.Work!);
             // One that ended just now is stored; the next attempt takes it from the cache.
             if (request.IsDone)
@@ -210,6 +230,16 @@ internal sealed class BundleDownload : IContentDownload
             request.Dispose();
         }
         _running.Clear();
+    }
+
+    // Under the lock: what a request that stops or ends fetched, and spared by a delta.
+    private void Count(WebRequest request, UpdateItem item)
+    {
+        if (!_toFetch.ContainsKey(item.Name))
+            return;
+        _receivedBefore += (long)request.DownloadedBytes;
+        if (request.SparedBytes > 0)
+            _spared[item.Name] = request.SparedBytes;
     }
 
     // Sends a request for every bundle not in yet, once those stopped before have ended.
@@ -272,8 +302,7 @@ internal sealed class BundleDownload : IContentDownload
         {
             if (!_running.Remove(request, out var item))
                 return; // stopped by a pause or cancel
-            if (_toFetch.ContainsKey(item.Name))
-                _receivedBefore += (long)request.DownloadedBytes;
+            Count(request, item);
             if (request.IsNetworkError || request.IsHttpError)
             {
                 StopAll();

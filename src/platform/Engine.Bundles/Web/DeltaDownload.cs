@@ -41,17 +41,17 @@ internal sealed class DeltaDownload
     private readonly ContentHash _tableHash;
     private readonly long _size;
     private readonly NetworkLimits _network;
+    private readonly SingleRangeHosts _singleRangeHosts;
     private readonly Action<int> _received;
     private readonly Action<long> _spared;
     private readonly TransferLimit? _turns;
     private readonly SemaphoreSlim _connections = new(RequestsAtOnce);
     private readonly CancellationTokenSource _stop;
-    private bool _singleRanges;
     private int _requests;
 
-    private DeltaDownload(BundleCache cache, CachedBundle key, Uri bundle, ContentHash tableHash, long size, NetworkLimits network, Action<int> received, Action<long> spared, TransferLimit? turns, CancellationToken cancel)
+    private DeltaDownload(BundleCache cache, CachedBundle key, Uri bundle, ContentHash tableHash, long size, NetworkLimits network, SingleRangeHosts singleRangeHosts, Action<int> received, Action<long> spared, TransferLimit? turns, CancellationToken cancel)
     {
-        (_cache, _key, _bundle, _tableHash, _size, _network, _received, _spared, _turns) = (cache, key, bundle, tableHash, size, network, received, spared, turns);
+        (_cache, _key, _bundle, _tableHash, _size, _network, _singleRangeHosts, _received, _spared, _turns) = (cache, key, bundle, tableHash, size, network, singleRangeHosts, received, spared, turns);
         _stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
     }
 
@@ -60,15 +60,16 @@ internal sealed class DeltaDownload
     /// instead. Throws <see cref="FetchFailedException"/> when the connection fails; what was
     /// written stays for the next attempt.
     /// </summary>
+    /// <param name="singleRangeHosts">The servers known to answer single ranges only; one found so is added.</param>
     /// <param name="received">Sees the count of every body byte fetched, the table's included.</param>
     /// <param name="spared">
     /// Once the download knows what it fetches: the bytes it takes from the old file less the table's,
     /// so that with those <paramref name="received"/> counts they make what a whole download would fetch.
     /// </param>
     /// <param name="turns">Shared with other downloads; each request of this one waits for its turn.</param>
-    public static async Task<Bundle?> TryAsync(BundleCache cache, CachedBundle key, Uri bundle, ContentHash tableHash, long size, NetworkLimits network, Action<int> received, Action<long> spared, TransferLimit? turns, CancellationToken cancel)
+    public static async Task<Bundle?> TryAsync(BundleCache cache, CachedBundle key, Uri bundle, ContentHash tableHash, long size, NetworkLimits network, SingleRangeHosts singleRangeHosts, Action<int> received, Action<long> spared, TransferLimit? turns, CancellationToken cancel)
     {
-        var delta = new DeltaDownload(cache, key, bundle, tableHash, size, network, received, spared, turns, cancel);
+        var delta = new DeltaDownload(cache, key, bundle, tableHash, size, network, singleRangeHosts, received, spared, turns, cancel);
         try
         {
             return await delta.RunAsync().ConfigureAwait(false);
@@ -338,7 +339,7 @@ internal sealed class DeltaDownload
     // by one request per range; each range can be taken as soon as its own bytes are in.
     private Task<ReadOnlyMemory<byte>>[] FetchAsync(List<ByteRange> ranges)
     {
-        var several = ranges.Count > 1 && !_singleRanges ? SeveralAsync(ranges) : null;
+        var several = ranges.Count > 1 && !_singleRangeHosts.Contains(_bundle.Authority) ? SeveralAsync(ranges) : null;
         return [.. ranges.Select((range, i) => OneAsync(several, range, i))];
     }
 
@@ -359,9 +360,8 @@ internal sealed class DeltaDownload
         catch (DeltaUnusableException)
         {
             // Some servers and edges answer several ranges with the whole file, some refuse them (416).
-            if (!_singleRanges)
-                Log.Info($"'{_bundle.Authority}' does not answer requests for several ranges; '{_key.Name}' asks for one range at a time.");
-            _singleRanges = true;
+            if (_singleRangeHosts.Add(_bundle.Authority))
+                Log.Info($"'{_bundle.Authority}' does not answer requests for several ranges; deltas from it ask for one range at a time from now on.");
             return null;
         }
     }

@@ -25,6 +25,7 @@ public sealed class WebRequest : IDisposable
     private readonly string? _contentFolder;
     private readonly Func<double> _clock;
     private readonly NetworkLimits _limits;
+    private readonly SingleRangeHosts _singleRangeHosts;
     private double _sentAt;
     private long _downloaded;
     private long _spared;
@@ -44,6 +45,7 @@ public sealed class WebRequest : IDisposable
         var host = Host.CurrentOrNull;
         _contentFolder = host?.Options.ContentFolder;
         _limits = host is null ? new NetworkLimits() : NetworkLimits.From(host.Options.Settings);
+        _singleRangeHosts = SingleRangeHosts.Of(host);
         var watch = Stopwatch.StartNew();
         _clock = host is null ? () => watch.Elapsed.TotalSeconds : () => host.Time.RealTimeSinceStartup;
         if (cachedAs is not null || nameFromUrl)
@@ -308,7 +310,7 @@ public sealed class WebRequest : IDisposable
     {
         if (!ChunkTableHash.IsValid || ExpectedSize <= 0 || address.WithQuery("v=" + key.Hash).Http is not { } bundleAddress)
             return false;
-        var bundle = await DeltaDownload.TryAsync(_cache!, key, bundleAddress, ChunkTableHash, ExpectedSize, _limits,
+        var bundle = await DeltaDownload.TryAsync(_cache!, key, bundleAddress, ChunkTableHash, ExpectedSize, _limits, _singleRangeHosts,
             received => Interlocked.Add(ref _downloaded, received), spared => Interlocked.Exchange(ref _spared, spared), Limit, _cancel.Token).ConfigureAwait(false);
         if (bundle is null)
         {

@@ -9,7 +9,11 @@ public interface IContentDownload
     /// <summary>The group's name, or "version N" for a newer version.</summary>
     string Name { get; }
 
-    /// <summary>The bytes it had to fetch when it started (what the cache and cut downloads held already not counted).</summary>
+    /// <summary>
+    /// The bytes it fetches: what it had to fetch when it started (what the cache and cut downloads
+    /// held already not counted), less, once a bundle's delta knows the chunks it lacks, what that
+    /// takes from the cached older version. So it can fall while the download runs.
+    /// </summary>
     long TotalBytes { get; }
 
     /// <summary>The bytes fetched so far, up to <see cref="TotalBytes"/>.</summary>
