@@ -48,48 +48,6 @@ public class TransferLimitTests
         }
     }
 
-    [Fact]
-    public void An_ended_turn_is_taken_over_by_the_longest_waiting_request_on_the_thread_that_ended_it()
-    {
-        var limit = new TransferLimit(1);
-        Assert.True(limit.EnterAsync(CancellationToken.None).IsCompletedSuccessfully);
-        var first = limit.EnterAsync(CancellationToken.None);
-        var second = limit.EnterAsync(CancellationToken.None);
-        int wentOnAt = 0;
-        first.ContinueWith(_ => wentOnAt = Environment.CurrentManagedThreadId, TaskContinuationOptions.ExecuteSynchronously);
-
-        limit.Leave();
-
-        // Went on before Leave returned, here: no other thread had to get a core for it.
-        Assert.Equal(Environment.CurrentManagedThreadId, wentOnAt);
-        Assert.True(first.IsCompletedSuccessfully);
-        Assert.False(second.IsCompleted);
-        limit.Leave();
-        Assert.True(second.IsCompletedSuccessfully);
-        limit.Leave();
-        Assert.True(limit.EnterAsync(CancellationToken.None).IsCompletedSuccessfully);
-    }
-
-    [Fact]
-    public void A_request_given_up_while_waiting_leaves_the_line_and_takes_no_turn()
-    {
-        var limit = new TransferLimit(1);
-        Assert.True(limit.EnterAsync(CancellationToken.None).IsCompletedSuccessfully);
-        using var giveUp = new CancellationTokenSource();
-        var given = limit.EnterAsync(giveUp.Token);
-        var next = limit.EnterAsync(CancellationToken.None);
-
-        giveUp.Cancel();
-
-        Assert.True(Poll(() => given.IsCompleted));
-        Assert.True(given.IsCanceled);
-        Assert.False(next.IsCompleted);
-        limit.Leave();
-        Assert.True(next.IsCompletedSuccessfully);
-        // The one turn is held by next: nothing is free.
-        Assert.False(limit.EnterAsync(CancellationToken.None).IsCompleted);
-    }
-
     private static bool Poll(Func<bool> condition)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();

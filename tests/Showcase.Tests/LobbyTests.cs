@@ -91,7 +91,10 @@ public class LobbyTests
     [Fact]
     public void The_echo_screen_shows_a_failure_with_a_retry_and_then_the_round_trips()
     {
-        int kcpPort = FreePort(SocketType.Dgram, ProtocolType.Udp), tcpPort = FreePort(SocketType.Stream, ProtocolType.Tcp);
+        // The ports stay held, unanswered, until the server takes them, so no other process can.
+        using var kcpHeld = Unanswered(SocketType.Dgram, ProtocolType.Udp);
+        using var tcpHeld = Unanswered(SocketType.Stream, ProtocolType.Tcp);
+        int kcpPort = ((IPEndPoint)kcpHeld.LocalEndPoint!).Port, tcpPort = ((IPEndPoint)tcpHeld.LocalEndPoint!).Port;
         var address = Const.ipUrl;
         Const.ipUrl = $"127.0.0.1:{kcpPort}";
         try
@@ -107,6 +110,8 @@ public class LobbyTests
             Assert.True(t.StepUntil(() => Status("KCP").Text.StartsWith("连接失败") && Status("TCP").Text.StartsWith("连接失败")), $"{Status("KCP").Text} / {Status("TCP").Text}");
             Assert.True(Retry("KCP").ActiveSelf && Retry("TCP").ActiveSelf);
 
+            kcpHeld.Dispose();
+            tcpHeld.Dispose();
             using var server = new SampleGameServer(new GameServerOptions { KcpPort = kcpPort, TcpPort = tcpPort });
             t.Click(Retry("KCP"));
             t.Click(Retry("TCP"));
@@ -163,11 +168,12 @@ public class LobbyTests
         }
     }
 
-    private static int FreePort(SocketType type, ProtocolType protocol)
+    // A port bound but not served: a TCP connect to it is refused and a datagram to it gets no answer.
+    private static Socket Unanswered(SocketType type, ProtocolType protocol)
     {
-        using var socket = new Socket(AddressFamily.InterNetwork, type, protocol);
+        var socket = new Socket(AddressFamily.InterNetwork, type, protocol);
         socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+        return socket;
     }
 
     [Fact]
