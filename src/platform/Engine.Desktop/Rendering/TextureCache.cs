@@ -51,7 +51,8 @@ internal sealed class TextureCache : IDisposable
             entry.Smaller = false;
             _used.Add(entry);
         }
-        entry.Smaller |= smaller;
+        // A picture of one colour looks the same at any size: it never needs its mipmaps.
+        entry.Smaller |= smaller && entry.Solid is null;
         return entry.Gpu;
     }
 

@@ -174,11 +174,11 @@ internal sealed class WindowRenderer : EngineSystem, IDisposable
                 _itemTextures[i] = white;
             else
             {
-                uint id = _textures.Get(item.Texture, DrawnSmaller(item), out var solid).Id;
+                var gpu = _textures.Get(item.Texture, DrawnSmaller(item), out var solid);
                 // A picture of one colour is that colour: drawn untextured, it joins the plain quads' draws.
-                _itemTextures[i] = solid is null ? id : white;
+                _itemTextures[i] = solid is null ? gpu.Id : white;
                 if (solid is { } c)
-                    _itemColors[i] = item.Color * c;
+                    _itemColors[i] *= c;
             }
         }
         _textures.ApplyFilters();
