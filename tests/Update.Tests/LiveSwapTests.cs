@@ -206,6 +206,9 @@ public sealed class LiveSwapTests : IAsyncLifetime
         if (downloading == "group")
         {
             download = ContentUpdates.Current.Download("levels");
+            // The build clears the served bundle folder before it writes: a request that came
+            // in meanwhile would find nothing, so version 2 is built once the group is coming in.
+            Assert.True(t.Host.StepUntil(() => download.ReceivedBytes > 0, TimeSpan.FromSeconds(30)), Lines(t));
             _world.BuildRemote(Grouped("two"), 2);
         }
         else
