@@ -234,6 +234,30 @@ public sealed class LiveSwapTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_old_version_loaded_again_after_a_failed_swap_loads_its_boot_group_only()
+    {
+        string Grouped(string label, string breakage)
+        {
+            var source = Version(label, breakage);
+            Directory.CreateDirectory(Path.Combine(source, "levels_p"));
+            File.WriteAllText(Path.Combine(source, "levels_p", "level.txt"), "level " + label);
+            File.WriteAllText(Path.Combine(source, "groups.json"), """{"levels_p": "levels"}""");
+            return source;
+        }
+        _world.BuildShipped(Grouped("one", ""), 1);
+        _world.BuildRemote(Grouped("one", ""), 1);
+        var t = StartGame();
+        _world.BuildRemote(Grouped("two", "start"), 2);
+
+        LiveSwap.Request("score=4");
+        WaitForSwap(t);
+
+        Assert.Contains(t.Log.Entries, e => e.Message.StartsWith("Swap probe one started with state 'score=4', failure 'Content version 2 could not start (", StringComparison.Ordinal));
+        Assert.False(HUResources.Contains("levels_p"));
+        Assert.False(ContentUpdates.Current.IsPresent("levels"));
+    }
+
+    [Fact]
     public void A_game_that_asks_for_no_swap_is_never_swapped()
     {
         var t = StartGame();

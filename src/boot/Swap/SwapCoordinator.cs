@@ -117,7 +117,8 @@ internal sealed class SwapCoordinator : ILiveSwapService
         Failure = $"Content version {offered.Version} could not start ({outcome.Problem}); version {old.Version} runs again.";
         yield return EndGame();
         LastGoodContent.Begin(BootPasses.Cache, old);
-        yield return StartVersion(update, e => update.LoadCachePackage(old, null, null, e), o => outcome = o);
+        // As a boot of it would: what its boot loads, its groups again when the game asks.
+        yield return StartVersion(update, e => update.LoadCachePackage(ContentGroups.BootPart(old), null, null, e), o => outcome = o);
         if (outcome is null)
         {
             Started("Content version {0} runs again, {1:0} ms after the swap was asked for.");
