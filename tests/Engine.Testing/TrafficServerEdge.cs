@@ -15,7 +15,7 @@ public sealed class TrafficServerEdge : IDisposable
 
     private readonly TempFolder _work = new("traffic-server");
     private readonly Process _process;
-    private readonly System.Text.StringBuilder _output = new();
+    private readonly ProcessOutput _output = new();
 
     /// <param name="records">records.config lines.</param>
     /// <param name="remap">remap.config for the edge's port: what "http://127.0.0.1:port/" maps to.</param>
@@ -75,7 +75,7 @@ public sealed class TrafficServerEdge : IDisposable
             File.WriteAllText(Path.Combine(etc, empty), "");
         try
         {
-            (_process, Port) = ServerPort.Start("traffic_server", port => Launch(port, remap), _ => $"{Output} {Diagnostics()}", TimeSpan.FromSeconds(60));
+            (_process, Port) = ServerPort.Start("traffic_server", port => Launch(port, remap), _ => $"{_output} {Diagnostics()}", TimeSpan.FromSeconds(60));
         }
         catch
         {
@@ -102,19 +102,12 @@ public sealed class TrafficServerEdge : IDisposable
 
     private Process Launch(int port, Func<int, string> remap)
     {
-        lock (_output)
-            _output.Clear();
         File.Delete(_work.Combine("log", "diags.log"));
         File.WriteAllText(_work.Combine("etc", "remap.config"), remap(port));
-        var start = new ProcessStartInfo(Program) { RedirectStandardError = true, RedirectStandardOutput = true };
+        var start = new ProcessStartInfo(Program);
         foreach (var arg in new[] { $"--run-root={_work.Combine("runroot.yaml")}", "--httpport", $"{port.ToString(CultureInfo.InvariantCulture)}:ip-in=127.0.0.1" })
             start.ArgumentList.Add(arg);
-        var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, e) => Note(e.Data);
-        process.ErrorDataReceived += (_, e) => Note(e.Data);
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
+        return _output.Start(start);
     }
 
     // The last of what traffic_server logged, for the error when it does not start.
@@ -125,24 +118,5 @@ public sealed class TrafficServerEdge : IDisposable
             return "";
         var text = File.ReadAllText(log);
         return text.Length > 4096 ? text[^4096..] : text;
-    }
-
-    private string Output
-    {
-        get
-        {
-            lock (_output)
-                return _output.ToString();
-        }
-    }
-
-    // What traffic_server says on starting, for the error when it does not; bounded.
-    private void Note(string? line)
-    {
-        lock (_output)
-        {
-            if (line is not null && _output.Length < 64 * 1024)
-                _output.AppendLine(line);
-        }
     }
 }

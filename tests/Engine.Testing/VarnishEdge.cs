@@ -13,7 +13,7 @@ public sealed class VarnishEdge : IDisposable
 
     private readonly TempFolder _work = new("varnish");
     private readonly Process _process;
-    private readonly System.Text.StringBuilder _output = new();
+    private readonly ProcessOutput _output = new();
 
     /// <param name="vcl">The edge's configuration, its backend the origin.</param>
     public VarnishEdge(string vcl)
@@ -22,7 +22,7 @@ public sealed class VarnishEdge : IDisposable
             throw new InvalidOperationException($"{Program} is missing: run scripts/prerequisites.sh (it installs Debian's varnish).");
         var config = _work.Combine("edge.vcl");
         File.WriteAllText(config, vcl);
-        (_process, Port) = ServerPort.Start("varnishd", port => Launch(port, config), _ => Output, TimeSpan.FromSeconds(30));
+        (_process, Port) = ServerPort.Start("varnishd", port => Launch(port, config), _ => _output.ToString(), TimeSpan.FromSeconds(30));
     }
 
     public int Port { get; }
@@ -54,35 +54,9 @@ public sealed class VarnishEdge : IDisposable
 
     private Process Launch(int port, string config)
     {
-        lock (_output)
-            _output.Clear();
-        var start = new ProcessStartInfo(Program) { RedirectStandardError = true, RedirectStandardOutput = true };
+        var start = new ProcessStartInfo(Program);
         foreach (var arg in new[] { "-F", "-a", $"127.0.0.1:{port}", "-T", "127.0.0.1:0", "-f", config, "-n", _work.Combine("state"), "-s", "malloc,64m" })
             start.ArgumentList.Add(arg);
-        var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, e) => Note(e.Data);
-        process.ErrorDataReceived += (_, e) => Note(e.Data);
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
-    }
-
-    private string Output
-    {
-        get
-        {
-            lock (_output)
-                return _output.ToString();
-        }
-    }
-
-    // What varnishd says on starting, for the error when it does not; bounded.
-    private void Note(string? line)
-    {
-        lock (_output)
-        {
-            if (line is not null && _output.Length < 64 * 1024)
-                _output.AppendLine(line);
-        }
+        return _output.Start(start);
     }
 }

@@ -8,52 +8,26 @@ namespace Update.Tests;
 
 /// <summary>Downloads while the game runs bring a changed bundle up from its older cached version, as the boot does.</summary>
 [Collection(BootCollection.Name)]
-public sealed partial class LiveDeltaTests : IAsyncLifetime
+public sealed partial class LiveDeltaTests : AfterHandoverTests
 {
-    private readonly ContentWorld _world = new();
-    private TestHost? _host;
-
-    public async Task InitializeAsync()
-    {
-        await _world.StartServerAsync();
-        HUResources.RemoveAllAssetBundle(false);
-    }
-
-    public async Task DisposeAsync()
-    {
-        HUResources.RemoveAllAssetBundle(false);
-        _host?.Dispose();
-        await _world.DisposeAsync();
-    }
 
     // Two grouped bundles of the same shape: the first and last assets change with the title, the
     // noise between them does not, so a delta asks for two ranges apart.
     private string Source(string name, string title)
     {
-        var folder = _world.Source(name, new()
+        var folder = World.Source(name, new()
         {
             ["ui_p"] = new() { ["title.txt"] = title },
-            ["levels_p"] = new() { ["a.txt"] = "first " + title, ["m.txt"] = ContentGroupTests.Noise(200_000, 1), ["z.txt"] = "last " + title },
-            ["music_p"] = new() { ["a.txt"] = "first " + title, ["m.txt"] = ContentGroupTests.Noise(200_000, 2), ["z.txt"] = "last " + title },
+            ["levels_p"] = new() { ["a.txt"] = "first " + title, ["m.txt"] = Noise(200_000, 1), ["z.txt"] = "last " + title },
+            ["music_p"] = new() { ["a.txt"] = "first " + title, ["m.txt"] = Noise(200_000, 2), ["z.txt"] = "last " + title },
         });
         File.WriteAllText(Path.Combine(folder, "groups.json"), """{"levels_p": "levels", "music_p": "music"}""");
         return folder;
     }
 
-    private LiveContent Boot()
-    {
-        _host?.Dispose();
-        HUResources.RemoveAllAssetBundle(false);
-        _host = _world.Start();
-        var server = _world.Server.UpdateUrlFor(ContentWorld.AppVersion);
-        var routine = _host.Run(new AssetBundleUpdate(server, App.ContentPath).Start(null, null, e => Assert.Fail(e)));
-        Assert.True(_host.Host.StepUntil(() => !routine.IsRunning, TimeSpan.FromSeconds(30)), "the boot did not finish");
-        return LiveContent.Register(LastGoodContent.Loading!, [server]);
-    }
-
     private IContentDownload Finish(IContentDownload download)
     {
-        Assert.True(_host!.Host.StepUntil(() => download.IsFinished, TimeSpan.FromSeconds(30)), $"{download.Name} did not finish");
+        Assert.True(Game!.Host.StepUntil(() => download.IsFinished, TimeSpan.FromSeconds(30)), $"{download.Name} did not finish");
         Assert.Equal((DownloadState.Done, null), (download.State, download.Error));
         return download;
     }
@@ -62,12 +36,12 @@ public sealed partial class LiveDeltaTests : IAsyncLifetime
     private (LiveContent Live, long ChangedSize) OlderCached()
     {
         var v1 = Source("v1", "one");
-        _world.BuildShipped(v1, 1);
-        _world.BuildRemote(v1, 1);
+        World.BuildShipped(v1, 1);
+        World.BuildRemote(v1, 1);
         var live = Boot();
         Finish(live.Download("levels"));
         Finish(live.Download("music"));
-        var v2 = _world.BuildRemote(Source("v2", "two"), 2);
+        var v2 = World.BuildRemote(Source("v2", "two"), 2);
         return (live, v2.Bundles.Where(b => b.Name != "ui_p").Sum(b => b.Size));
     }
 
@@ -81,7 +55,7 @@ public sealed partial class LiveDeltaTests : IAsyncLifetime
         if (newVersion)
         {
             var check = live.Check();
-            Assert.True(_host!.Host.StepUntil(() => check.IsFinished, TimeSpan.FromSeconds(30)), "the check had no answer");
+            Assert.True(Game!.Host.StepUntil(() => check.IsFinished, TimeSpan.FromSeconds(30)), "the check had no answer");
             download = live.DownloadUpdate(check);
         }
         else
@@ -109,7 +83,7 @@ public sealed partial class LiveDeltaTests : IAsyncLifetime
         Finish(live.Download("levels"));
         Finish(live.Download("music"));
 
-        var info = _host!.Log.Messages(LogLevel.Info);
+        var info = Game!.Log.Messages(LogLevel.Info);
         int Requests(string bundle) => int.Parse(
             info.Select(m => BroughtUp().Match(m)).Single(m => m.Success && m.Groups[1].Value == bundle).Groups[2].Value, CultureInfo.InvariantCulture);
         // The same shape of change: the second asks for the same ranges, less the wasted request for several.

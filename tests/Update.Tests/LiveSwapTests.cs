@@ -190,7 +190,7 @@ public sealed class LiveSwapTests : IAsyncLifetime
         {
             var source = Version(label);
             Directory.CreateDirectory(Path.Combine(source, "levels_p"));
-            File.WriteAllText(Path.Combine(source, "levels_p", "noise.txt"), ContentGroupTests.Noise(400_000, label == "two" && downloading == "newer version" ? 8 : 7));
+            File.WriteAllText(Path.Combine(source, "levels_p", "noise.txt"), AfterHandoverTests.Noise(400_000, label == "two" && downloading == "newer version" ? 8 : 7));
             if (downloading == "group")
                 File.WriteAllText(Path.Combine(source, "groups.json"), """{"levels_p": "levels"}""");
             return source;
