@@ -77,12 +77,7 @@ public sealed partial class EdgeDeliveryTests : IAsyncDisposable
             AssertLoaded("hello v2", "second");
         Assert.Equal(["200 UpdateManifest.txt", "200 UpdateManifest.txt.sig"], Reached(origin, firstClient.Count, 2).Order(StringComparer.Ordinal));
 
-        // A new generation changes one bundle: its new version is a new address at the edge.
-        int before = origin.Requests().Count;
-        _world.BuildRemote(Generation(3, "second"), version: 3);
-        using (var third = Boot(edge.Port))
-            AssertLoaded("hello v3", "second");
-        Assert.Equal(["200 UpdateManifest.txt", "200 UpdateManifest.txt.sig", "200 ui_p"], Reached(origin, before, 3).Order(StringComparer.Ordinal));
+        AssertANewGenerationReachesTheOriginForItsChangedBundleOnly(origin, edge.Port);
     }
 
     [Fact]
@@ -113,10 +108,15 @@ public sealed partial class EdgeDeliveryTests : IAsyncDisposable
         }
         Assert.Equal(["200 UpdateManifest.txt", "200 UpdateManifest.txt.sig"], Reached(origin, firstClient.Count, 2).Order(StringComparer.Ordinal));
 
-        // A new generation changes one bundle: its new version is a new address at the edge.
+        AssertANewGenerationReachesTheOriginForItsChangedBundleOnly(origin, edge.Port);
+    }
+
+    // A new generation changes one bundle: its new version is a new address at the edge.
+    private void AssertANewGenerationReachesTheOriginForItsChangedBundleOnly(NginxServer origin, int edgePort)
+    {
         int before = origin.Requests().Count;
         _world.BuildRemote(Generation(3, "second"), version: 3);
-        using (var third = Boot(edge.Port))
+        using (var third = Boot(edgePort))
             AssertLoaded("hello v3", "second");
         Assert.Equal(["200 UpdateManifest.txt", "200 UpdateManifest.txt.sig", "200 ui_p"], Reached(origin, before, 3).Order(StringComparer.Ordinal));
     }
